@@ -1,0 +1,113 @@
+using System.Runtime.CompilerServices;
+
+namespace Swish.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+/// <summary>
+/// The host's log. Every line reads "Class.Method text"; the class and method are taken from the caller
+/// unless given. Lines go to the console and to "swish.log" in the persistent data folder.
+/// </summary>
+public static class Log
+{
+    static readonly object gate = new();
+    static StreamWriter? file;
+    static string? filePath;
+    static readonly int[] counts = new int[3];
+
+    /// <summary>Every line as it is written (tests listen here).</summary>
+    public static event Action<LogLevel, string>? Written;
+
+    /// <summary>Lowest level that reaches the console; the file takes everything.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static int Count(LogLevel level) => Volatile.Read(ref counts[(int)level]);
+
+    public static void Info(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Info, Where(file, member), text);
+
+    public static void Warning(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Warning, Where(file, member), text);
+
+    public static void Error(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Error, Where(file, member), text);
+
+    /// <summary>Writes a line for an explicit "Class.Method".</summary>
+    public static void At(LogLevel level, string classAndMethod, string text) => Write(level, classAndMethod, text);
+
+    /// <summary>Logs an exception thrown by <paramref name="className"/>.<paramref name="method"/> as an error.</summary>
+    public static void Exception(string className, string method, Exception e) =>
+        Write(LogLevel.Error, $"{className}.{method}", $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+
+    static string Where(string path, string member)
+    {
+        var name = Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
+        if (member is ".ctor" or ".cctor")
+            member = name;
+        return $"{name}.{member}";
+    }
+
+    static void Write(LogLevel level, string where, string text)
+    {
+        var line = $"{where} {text}";
+        Interlocked.Increment(ref counts[(int)level]);
+        lock (gate)
+        {
+            if (level >= ConsoleLevel)
+            {
+                var tw = level == LogLevel.Info ? Console.Out : Console.Error;
+                tw.WriteLine(level == LogLevel.Info ? line : $"{level}: {line}");
+            }
+            try
+            {
+                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {line}");
+            }
+            catch (IOException)
+            {
+                file = null;
+            }
+        }
+        Written?.Invoke(level, line);
+    }
+
+    /// <summary>Sends the log file to <paramref name="folder"/>; the previous run's file is kept as "swish.prev.log".</summary>
+    internal static void OpenFile(string folder)
+    {
+        lock (gate)
+        {
+            var path = Path.Combine(folder, "swish.log");
+            if (path == filePath && file is not null)
+                return;
+            CloseFile();
+            try
+            {
+                Directory.CreateDirectory(folder);
+                if (File.Exists(path))
+                    File.Move(path, Path.Combine(folder, "swish.prev.log"), overwrite: true);
+                file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                filePath = path;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Log.OpenFile cannot write {path}: {e.Message}");
+                file = null;
+            }
+        }
+    }
+
+    internal static void CloseFile()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+            filePath = null;
+        }
+    }
+
+    internal static void ResetCounts()
+    {
+        for (int i = 0; i < counts.Length; i++)
+            counts[i] = 0;
+    }
+}

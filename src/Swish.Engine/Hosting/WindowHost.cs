@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using Swish.Engine.Backend.Raylib;
+
+namespace Swish.Engine;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Swish";
+    public int Width { get; init; } = 540;
+    public int Height { get; init; } = 960;
+
+    /// <summary>The scene to start in; null takes the first registered one.</summary>
+    public string? StartScene { get; init; }
+
+    /// <summary>Quit after this many frames (tests, screenshots).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame here as a PNG.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public bool Antialiasing { get; init; } = true;
+    public bool Audio { get; init; } = true;
+    public string? PersistentDataPath { get; init; }
+
+    /// <summary>Print how long the process took to draw its first frame (start-up benchmark).</summary>
+    public bool ReportFirstFrame { get; init; }
+}
+
+/// <summary>Runs scenes in a native window until it is closed, <see cref="Application.Quit"/> or the frame limit.</summary>
+public static class WindowHost
+{
+    public const int ExitNoDisplay = 3;
+    public const int ExitUnknownScene = 2;
+
+    /// <summary>Why a window cannot open here, or null when it can.</summary>
+    public static string? NoDisplayReason()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return "no display to open a window on (DISPLAY is not set); run it in a desktop session, or under Xvfb with xvfb-run -a";
+        return null;
+    }
+
+    /// <summary>Opens the window, lets <paramref name="register"/> add the scenes, runs, and answers the exit code.</summary>
+    public static int Run(WindowOptions options, Action<Host> register)
+    {
+        var reason = NoDisplayReason();
+        if (reason is not null)
+        {
+            Console.Error.WriteLine($"{options.Title}: {reason}");
+            return ExitNoDisplay;
+        }
+        using var backend = new RaylibBackend(options.Title, options.Width, options.Height, options.Antialiasing, options.Audio);
+        var host = new Host(new HostOptions
+        {
+            PersistentDataPath = options.PersistentDataPath,
+            ScreenWidth = options.Width,
+            ScreenHeight = options.Height,
+        }, backend);
+        try
+        {
+            register(host);
+            var start = options.StartScene ?? host.Scenes.Registered.FirstOrDefault();
+            if (start is null || !host.Scenes.IsRegistered(start))
+            {
+                Console.Error.WriteLine($"{options.Title}: unknown scene \"{start}\". Scenes: {string.Join(", ", host.Scenes.Registered)}");
+                return ExitUnknownScene;
+            }
+            host.Scenes.LoadNow(start);
+            int frame = 0;
+            bool reported = false;
+            while (!backend.ShouldClose && !Application.QuitRequested)
+            {
+                bool last = options.Frames is int n && frame == n - 1;
+                if (last && options.ScreenshotPath is not null)
+                    backend.Screenshot(options.ScreenshotPath);
+                host.Frame(frame == 0 ? 0.0 : backend.FrameTime);
+                frame++;
+                if (!reported && options.ReportFirstFrame)
+                {
+                    reported = true;
+                    var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                    Console.WriteLine($"first frame after {ms:0} ms");
+                }
+                if (options.Frames is int max && frame >= max)
+                    break;
+            }
+            return 0;
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Swish.Engine;
+
+/// <summary>A directional light shining along its transform's forward direction.</summary>
+public sealed class Light : Component
+{
+    public Color Color = Color.White;
+    public float Intensity = 1f;
+
+    public Vector3 Direction => Transform.Forward;
+
+    protected internal override void OnEnable() => RenderWorld.Get().Add(this);
+    protected internal override void OnDisable() => RenderWorld.Get().Remove(this);
+}

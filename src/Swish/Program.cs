@@ -1,0 +1,31 @@
+using Swish.Engine;
+using Swish.Game;
+
+namespace Swish;
+
+public static class Program
+{
+    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--report-first-frame]";
+
+    public static int Main(string[] args)
+    {
+        if (!CommandLine.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Swish: {error}");
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        return WindowHost.Run(new WindowOptions
+        {
+            StartScene = options.Scene,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ReportFirstFrame = options.ReportFirstFrame,
+        }, host => GameScenes.RegisterAll(host.Scenes));
+    }
+}

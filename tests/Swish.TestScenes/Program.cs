@@ -1,0 +1,44 @@
+using Swish.Engine;
+using Swish.Game;
+
+namespace Swish.TestScenes;
+
+/// <summary>Opens a test scene in a window: its steps play, then the scene is yours to play.</summary>
+public static class Program
+{
+    const string Usage = "usage: Swish.TestScenes NAME [--frames N] [--screenshot FILE.png] | --list";
+
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--list"))
+        {
+            foreach (var s in TestSceneCatalog.All)
+                Console.WriteLine($"{s.Name,-28} {s.Description}");
+            return 0;
+        }
+        if (!CommandLine.TryParse(args, out var options, out var error) || options.Rest.Count != 1)
+        {
+            Console.Error.WriteLine(error.Length > 0 ? $"Swish.TestScenes: {error}" : Usage);
+            if (error.Length > 0)
+                Console.Error.WriteLine(Usage);
+            return 64;
+        }
+        var scene = TestSceneCatalog.Find(options.Rest[0]);
+        if (scene is null)
+        {
+            Console.Error.WriteLine($"Swish.TestScenes: no test scene \"{options.Rest[0]}\". Test scenes: {string.Join(", ", TestSceneCatalog.All.Select(s => s.Name))}");
+            return WindowHost.ExitUnknownScene;
+        }
+        return WindowHost.Run(new WindowOptions
+        {
+            Title = $"Swish - {scene.Name}",
+            StartScene = scene.Name,
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+        }, host =>
+        {
+            TestSceneCatalog.Register(host.Scenes, scene);
+            GameScenes.RegisterAll(host.Scenes);
+        });
+    }
+}
