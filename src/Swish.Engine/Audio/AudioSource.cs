@@ -38,14 +38,14 @@ public sealed class AudioSource : Component
         set => position = Clip is null ? 0f : Numbers.Clamp(value, 0f, Clip.Length);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         AudioSystem.Get().Add(this);
         if (PlayOnAwake && Clip is not null)
             Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         oneShots.Clear();

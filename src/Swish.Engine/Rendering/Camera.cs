@@ -58,8 +58,8 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnable() => RenderWorld.Get().Add(this);
-    protected internal override void OnDisable() => RenderWorld.Get().Remove(this);
+    protected override void OnEnable() => RenderWorld.Get().Add(this);
+    protected override void OnDisable() => RenderWorld.Get().Remove(this);
 
     public bool Draws(int layer) => (CullingMask & (1 << layer)) != 0;
 

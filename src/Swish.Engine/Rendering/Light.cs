@@ -8,6 +8,6 @@ public sealed class Light : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnable() => RenderWorld.Get().Add(this);
-    protected internal override void OnDisable() => RenderWorld.Get().Remove(this);
+    protected override void OnEnable() => RenderWorld.Get().Add(this);
+    protected override void OnDisable() => RenderWorld.Get().Remove(this);
 }

@@ -11,8 +11,8 @@ public abstract class Renderer : Component
     /// <summary>Per-instance tint multiplied with the material's colour.</summary>
     public Color Color = Color.White;
 
-    protected internal override void OnEnable() => RenderWorld.Get().Add(this);
-    protected internal override void OnDisable() => RenderWorld.Get().Remove(this);
+    protected override void OnEnable() => RenderWorld.Get().Add(this);
+    protected override void OnDisable() => RenderWorld.Get().Remove(this);
 
     /// <summary>Whether this draws in the transparent pass.</summary>
     public abstract bool IsTransparent { get; }

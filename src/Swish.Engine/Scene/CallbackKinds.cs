@@ -22,11 +22,11 @@ internal static class CallbackTable
     static CallbackKinds Find(Type t)
     {
         var kinds = CallbackKinds.None;
-        if (Overrides(t, nameof(Component.Update)))
+        if (Overrides(t, "Update"))
             kinds |= CallbackKinds.Update;
-        if (Overrides(t, nameof(Component.LateUpdate)))
+        if (Overrides(t, "LateUpdate"))
             kinds |= CallbackKinds.LateUpdate;
-        if (Overrides(t, nameof(Component.FixedUpdate)))
+        if (Overrides(t, "FixedUpdate"))
             kinds |= CallbackKinds.FixedUpdate;
         return kinds;
     }

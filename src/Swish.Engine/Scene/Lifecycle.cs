@@ -160,9 +160,9 @@ internal sealed class Lifecycle
                         continue;
                     switch (id)
                     {
-                        case CallbackId.Update: c.Update(); break;
-                        case CallbackId.LateUpdate: c.LateUpdate(); break;
-                        default: c.FixedUpdate(); break;
+                        case CallbackId.Update: c.CallUpdate(); break;
+                        case CallbackId.LateUpdate: c.CallLateUpdate(); break;
+                        default: c.CallFixedUpdate(); break;
                     }
                 }
             }
@@ -317,13 +317,13 @@ internal sealed class Lifecycle
         {
             switch (id)
             {
-                case CallbackId.Awake: c.Awake(); break;
-                case CallbackId.OnEnable: c.OnEnable(); break;
-                case CallbackId.Start: c.Start(); break;
-                case CallbackId.OnDisable: c.OnDisable(); break;
-                case CallbackId.OnDestroy: c.OnDestroy(); break;
-                case CallbackId.Pause: c.OnApplicationPause(arg); break;
-                case CallbackId.Quit: c.OnApplicationQuit(); break;
+                case CallbackId.Awake: c.CallAwake(); break;
+                case CallbackId.OnEnable: c.CallOnEnable(); break;
+                case CallbackId.Start: c.CallStart(); break;
+                case CallbackId.OnDisable: c.CallOnDisable(); break;
+                case CallbackId.OnDestroy: c.CallOnDestroy(); break;
+                case CallbackId.Pause: c.CallOnApplicationPause(arg); break;
+                case CallbackId.Quit: c.CallOnApplicationQuit(); break;
             }
         }
         catch (Exception e)

@@ -1,0 +1,48 @@
+using System.Diagnostics;
+using Swish.Engine;
+
+namespace Swish.Tests.Support;
+
+/// <summary>
+/// Runs one of the project's programs in a real window (under Xvfb in CI) and collects its output.
+/// Window tests skip where there is no display; CI makes sure there is one.
+/// </summary>
+public static class WindowRun
+{
+    public static void SkipWithoutDisplay() => Skip.If(WindowHost.NoDisplayReason() is not null, "no display for window tests");
+
+    /// <summary>Runs "dotnet PROGRAM.dll args" from the test's output folder; answers exit code and output.</summary>
+    public static (int code, string output) Run(string program, string dataDir, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        psi.Environment["SWISH_DATA_DIR"] = dataDir;
+        psi.Environment["SWISH_SCREENSHOT_DIR"] = dataDir;
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{program} did not exit");
+        }
+        MarkRan();
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>CI checks this file to know the window tests did run and were not skipped.</summary>
+    static void MarkRan()
+    {
+        var marker = Environment.GetEnvironmentVariable("SWISH_WINDOW_MARKER");
+        if (!string.IsNullOrEmpty(marker))
+            File.AppendAllText(marker, "ran\n");
+    }
+}
