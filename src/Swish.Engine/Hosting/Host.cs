@@ -148,7 +148,9 @@ public sealed class Host : IDisposable
         for (int i = 0; i < systemOrder.Length; i++)
             systemOrder[i].EndOfFrame();
         Lifecycle.EndOfFrame();
-        Scenes.EndOfFrame();
+        if (Scenes.EndOfFrame())
+            Lifecycle.EndOfFrame(); // what the new scene's Awake calls destroyed (a second singleton) goes now
+
         if (Prefs.IsDirty)
             Prefs.Save();
     }

@@ -152,8 +152,8 @@ public sealed class Scenes
                 yield return d;
     }
 
-    /// <summary>End of frame: performs a requested load, advances background loads.</summary>
-    internal void EndOfFrame()
+    /// <summary>End of frame: performs a requested load, advances background loads; true when a scene was loaded.</summary>
+    internal bool EndOfFrame()
     {
         if (background.Count > 0)
         {
@@ -172,13 +172,14 @@ public sealed class Scenes
             }
         }
         if (pendingName is null)
-            return;
+            return false;
         var name = pendingName;
         var load = pendingLoad;
         pendingName = null;
         pendingLoad = null;
         LoadNow(name);
         load?.Complete();
+        return true;
     }
 
     internal void UnloadAll()

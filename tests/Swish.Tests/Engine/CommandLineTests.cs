@@ -1,0 +1,35 @@
+using Swish.Engine;
+
+namespace Swish.Tests.Engine;
+
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--scene Court --frames 30 --screenshot a.png", "Court", 30, "a.png", "")]
+    [InlineData("host-basics --frames 1", null, 1, null, "host-basics")]
+    [InlineData("", null, null, null, "")]
+    public void Options_are_read(string line, string? scene, int? frames, string? shot, string rest)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var c, out _));
+        Assert.Equal(scene, c.Scene);
+        Assert.Equal(frames, c.Frames);
+        Assert.Equal(shot, c.Screenshot);
+        Assert.Equal(rest, string.Join(' ', c.Rest));
+    }
+
+    [Theory]
+    [InlineData("--frames", "--frames needs a whole number above 0")]
+    [InlineData("--frames 0", "--frames needs a whole number above 0")]
+    [InlineData("--frames -3", "--frames needs a whole number above 0")]
+    [InlineData("--frames ten", "--frames needs a whole number above 0")]
+    [InlineData("--scene", "--scene needs a scene name")]
+    [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--fast", "unknown option --fast")]
+    public void Bad_options_are_refused_with_a_message(string line, string message)
+    {
+        Assert.False(CommandLine.TryParse(Split(line), out _, out var error));
+        Assert.Equal(message, error);
+    }
+
+    static string[] Split(string s) => s.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,101 @@
+using Swish.Engine;
+using Swish.Tests.Support;
+using Swish.TestScenes.Engine;
+
+namespace Swish.Tests.Engine;
+
+/// <summary>Real windows: under Xvfb in CI. Skipped where there is no display.</summary>
+[Collection(HostCollection.Name)]
+public sealed class WindowTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "swish-window", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [SkippableFact]
+    public void The_test_scene_runner_draws_the_host_scene_with_the_expected_colours()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var shot = Path.Combine(dir, "basics.png");
+        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, HostScenes.Basics, "--frames", "30", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        Assert.Contains("all steps passed", output);
+        var png = Png.Read(shot);
+        Assert.Equal((540, 960), (png.Width, png.Height));
+
+        // Where the same scene puts things headless is where the window must draw them.
+        Vector3 sphere, box;
+        using (var host = new TestHost())
+        {
+            host.Scene(HostScenes.BuildBasics);
+            sphere = Camera.Main!.WorldToScreenPoint(HostScenes.SpherePosition);
+            box = Camera.Main!.WorldToScreenPoint(HostScenes.BoxPosition);
+        }
+        var sky = png.AtWindow(270, 940);
+        Assert.True(Near(sky, HostScenes.Sky), $"sky {sky}");
+        var red = png.AtWindow(sphere.X, sphere.Y);
+        Assert.True(red.r > 150 && red.g < 90 && red.b < 90, $"sphere {red}");
+        var blue = png.AtWindow(box.X, box.Y);
+        Assert.True(blue.b > 150 && blue.r < 90, $"box {blue}");
+        var floor = png.AtWindow(270, 40);
+        Assert.True(floor.g > 120 && floor.r < 100 && floor.b < 100, $"floor {floor}");
+        // Lit, not flat: the sphere's lit side is brighter than its shadowed side.
+        var litSide = png.AtWindow(sphere.X - 50, sphere.Y + 50);
+        var darkSide = png.AtWindow(sphere.X + 60, sphere.Y - 60);
+        Assert.True(litSide.r > darkSide.r + 40, $"lit {litSide} dark {darkSide}");
+    }
+
+    [SkippableFact]
+    public void The_game_starts_draws_its_first_scene_and_exits_cleanly()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var shot = Path.Combine(dir, "game.png");
+        var (code, output) = WindowRun.Run("Swish", dir, "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var png = Png.Read(shot);
+        var top = png.AtWindow(20, 940);
+        Assert.True(top.b > top.r, $"sky {top}"); // the court's blue backdrop, not a black window
+        Assert.True(File.Exists(Path.Combine(dir, "swish.log")));
+    }
+
+    [SkippableFact]
+    public void An_unknown_scene_lists_the_scenes_and_fails()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var (code, output) = WindowRun.Run("Swish", dir, "--scene", "Nowhere", "--frames", "2");
+        Assert.Equal(WindowHost.ExitUnknownScene, code);
+        Assert.Contains("Court", output);
+    }
+
+    static bool Near((byte r, byte g, byte b, byte a) p, Color c) =>
+        Math.Abs(p.r - c.R8) < 6 && Math.Abs(p.g - c.G8) < 6 && Math.Abs(p.b - c.B8) < 6;
+}
+
+/// <summary>Without a display the program says so in one line and fails, instead of crashing.</summary>
+public sealed class NoDisplayTests
+{
+    [Fact]
+    public void Without_a_display_the_game_says_so_and_exits_with_an_error()
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swish.dll"));
+        psi.ArgumentList.Add("--frames");
+        psi.ArgumentList.Add("1");
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment["SWISH_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "swish-nodisplay");
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(60_000));
+        Assert.Equal(WindowHost.ExitNoDisplay, p.ExitCode);
+        Assert.Contains("no display", err);
+        Assert.Single(err.Trim().Split('\n'));
+    }
+}
