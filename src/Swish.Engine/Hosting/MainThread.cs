@@ -18,6 +18,8 @@ public static class MainThread
 
     internal static void Drain()
     {
+        if (queue.IsEmpty)
+            return;
         int n = queue.Count;
         while (n-- > 0 && queue.TryDequeue(out var a))
         {

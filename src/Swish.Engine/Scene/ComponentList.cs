@@ -9,6 +9,11 @@ internal sealed class ComponentList
     Component?[] items = new Component?[64];
     int count;
     int holes;
+
+    /// <summary>Walks under way. A walk reads the array it started with; when the list grows meanwhile,
+    /// that array is kept in step with removals until the walk ends.</summary>
+    internal int walking;
+    Component?[]? previous;
     readonly Func<Component, int> getSlot;
     readonly Action<Component, int> setSlot;
 
@@ -26,7 +31,13 @@ internal sealed class ComponentList
         if (getSlot(c) >= 0)
             return;
         if (count == items.Length)
-            Array.Resize(ref items, count * 2);
+        {
+            var bigger = new Component?[items.Length * 2];
+            Array.Copy(items, bigger, count);
+            if (walking > 0)
+                previous ??= items;
+            items = bigger;
+        }
         items[count] = c;
         setSlot(c, count);
         count++;
@@ -38,8 +49,16 @@ internal sealed class ComponentList
         if (slot < 0)
             return;
         items[slot] = null;
+        if (previous is not null && slot < previous.Length)
+            previous[slot] = null;
         setSlot(c, -1);
         holes++;
+    }
+
+    internal void EndWalk()
+    {
+        if (--walking == 0)
+            previous = null;
     }
 
     /// <summary>Closes the holes left by removals, keeping the order.</summary>

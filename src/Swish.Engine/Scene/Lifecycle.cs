@@ -141,36 +141,67 @@ internal sealed class Lifecycle
 
     // ---- per-frame lists ----
 
-    public void RunUpdates() => Run(updates, CallbackId.Update);
-    public void RunLateUpdates() => Run(lateUpdates, CallbackId.LateUpdate);
-    public void RunFixedUpdates() => Run(fixedUpdates, CallbackId.FixedUpdate);
+    public void RunUpdates() => Run<UpdateCall>(updates);
+    public void RunLateUpdates() => Run<LateUpdateCall>(lateUpdates);
+    public void RunFixedUpdates() => Run<FixedUpdateCall>(fixedUpdates);
 
-    void Run(ComponentList list, CallbackId id)
+    interface ICall
+    {
+        static abstract CallbackId Id { get; }
+        static abstract void Invoke(Component c);
+    }
+
+    struct UpdateCall : ICall
+    {
+        public static CallbackId Id => CallbackId.Update;
+        public static void Invoke(Component c) => c.CallUpdate();
+    }
+
+    struct LateUpdateCall : ICall
+    {
+        public static CallbackId Id => CallbackId.LateUpdate;
+        public static void Invoke(Component c) => c.CallLateUpdate();
+    }
+
+    struct FixedUpdateCall : ICall
+    {
+        public static CallbackId Id => CallbackId.FixedUpdate;
+        public static void Invoke(Component c) => c.CallFixedUpdate();
+    }
+
+    /// <summary>
+    /// Walks a list, calling one callback; a throw is reported and the walk goes on after it.
+    /// Components put on the list during the walk wait for the next frame; removed ones leave a hole that is skipped.
+    /// </summary>
+    static void Run<T>(ComponentList list) where T : struct, ICall
     {
         int i = 0;
-        while (i < list.Count)
+        int n = list.Count;
+        list.walking++;
+        try
         {
-            try
+            while (i < n)
             {
-                var items = list.Items;
-                for (; i < list.Count; i++)
+                try
                 {
-                    var c = items[i];
-                    if (c is null)
-                        continue;
-                    switch (id)
+                    var items = list.Items;
+                    for (; i < n; i++)
                     {
-                        case CallbackId.Update: c.CallUpdate(); break;
-                        case CallbackId.LateUpdate: c.CallLateUpdate(); break;
-                        default: c.CallFixedUpdate(); break;
+                        var c = items[i];
+                        if (c is not null)
+                            T.Invoke(c);
                     }
                 }
+                catch (Exception e)
+                {
+                    Report(list.Items[i], T.Id, e);
+                    i++;
+                }
             }
-            catch (Exception e)
-            {
-                Report(list.Items[i], id, e);
-                i++;
-            }
+        }
+        finally
+        {
+            list.EndWalk();
         }
     }
 

@@ -7,6 +7,9 @@ namespace Swish.Engine;
 internal sealed class Routines
 {
     readonly List<Routine> all = new(128);
+    // Routines waiting for the end of the frame or a fixed step, so the other passes skip the rest.
+    List<Routine> endOfFrame = new(), endOfFrameRunning = new();
+    List<Routine> fixedStep = new(), fixedStepRunning = new();
     bool dirty;
 
     public int Count => all.Count;
@@ -45,15 +48,22 @@ internal sealed class Routines
             }
     }
 
-    /// <summary>Resumes every routine whose wait is over, for one point of the frame.</summary>
+    /// <summary>Resumes the routines waiting for the end of the frame or a fixed step.</summary>
     public void Resume(Routine.WaitKind point)
     {
-        int frame = Time.FrameCount;
-        int n = all.Count;
-        for (int i = 0; i < n; i++)
+        if (point == Routine.WaitKind.Frame)
         {
-            var r = all[i];
-            if (r.stopped || r.running)
+            ResumeFrame();
+            return;
+        }
+        ref var waiting = ref point == Routine.WaitKind.EndOfFrame ? ref endOfFrame : ref fixedStep;
+        ref var running = ref point == Routine.WaitKind.EndOfFrame ? ref endOfFrameRunning : ref fixedStepRunning;
+        if (waiting.Count == 0)
+            return;
+        (waiting, running) = (running, waiting);
+        foreach (var r in running)
+        {
+            if (r.stopped || r.kind != point)
                 continue;
             if (r.owner.destroyed)
             {
@@ -61,34 +71,66 @@ internal sealed class Routines
                 dirty = true;
                 continue;
             }
+            Step(r);
+        }
+        running.Clear();
+        Compact();
+    }
+
+    /// <summary>Resumes every routine whose frame, time, condition or task wait is over.</summary>
+    void ResumeFrame()
+    {
+        int frame = Time.FrameCount;
+        double game = Time.gameTime, real = Time.realTime;
+        int n = all.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = all[i];
+            if (r.stopped || r.running)
+                continue;
             bool ready;
             switch (r.kind)
             {
-                case Routine.WaitKind.EndOfFrame:
-                    ready = point == Routine.WaitKind.EndOfFrame;
+                case Routine.WaitKind.GameTime:
+                    ready = game >= r.resumeAt;
                     break;
-                case Routine.WaitKind.FixedStep:
-                    ready = point == Routine.WaitKind.FixedStep;
+                case Routine.WaitKind.RealTime:
+                    ready = real >= r.resumeAt;
+                    break;
+                case Routine.WaitKind.Frame:
+                case Routine.WaitKind.None:
+                    ready = frame >= r.resumeFrame;
+                    break;
+                case Routine.WaitKind.Condition:
+                    ready = frame >= r.resumeFrame && Check(r, true);
+                    break;
+                case Routine.WaitKind.ConditionWhile:
+                    ready = frame >= r.resumeFrame && !Check(r, true);
+                    break;
+                case Routine.WaitKind.Waitable:
+                    ready = r.waitable!.IsDone;
+                    break;
+                case Routine.WaitKind.Task:
+                    ready = r.task!.IsCompleted;
                     break;
                 default:
-                    if (point != Routine.WaitKind.Frame)
-                        continue;
-                    ready = r.kind switch
-                    {
-                        Routine.WaitKind.Frame or Routine.WaitKind.None => frame >= r.resumeFrame,
-                        Routine.WaitKind.GameTime => Time.gameTime >= r.resumeAt,
-                        Routine.WaitKind.RealTime => Time.realTime >= r.resumeAt,
-                        Routine.WaitKind.Condition => frame >= r.resumeFrame && Check(r, true),
-                        Routine.WaitKind.ConditionWhile => frame >= r.resumeFrame && !Check(r, true),
-                        Routine.WaitKind.Waitable => r.waitable!.IsDone,
-                        Routine.WaitKind.Task => r.task!.IsCompleted,
-                        _ => true,
-                    };
-                    break;
+                    continue;
             }
-            if (ready)
-                Step(r);
+            if (!ready)
+                continue;
+            if (r.owner.destroyed)
+            {
+                r.stopped = true;
+                dirty = true;
+                continue;
+            }
+            Step(r);
         }
+        Compact();
+    }
+
+    void Compact()
+    {
         if (dirty)
         {
             all.RemoveAll(static r => r.stopped);
@@ -154,7 +196,7 @@ internal sealed class Routines
     }
 
     /// <summary>Records what the routine waits for; false when it should go on at once (a nested iterator).</summary>
-    static bool Arm(Routine r, object? yielded)
+    bool Arm(Routine r, object? yielded)
     {
         r.condition = null;
         r.waitable = null;
@@ -176,9 +218,11 @@ internal sealed class Routines
                 return true;
             case WaitEndOfFrame:
                 r.kind = Routine.WaitKind.EndOfFrame;
+                endOfFrame.Add(r);
                 return true;
             case WaitFixedStep:
                 r.kind = Routine.WaitKind.FixedStep;
+                fixedStep.Add(r);
                 return true;
             case WaitUntil u:
                 r.kind = Routine.WaitKind.Condition;
@@ -210,5 +254,10 @@ internal sealed class Routines
         }
     }
 
-    public void Clear() => all.Clear();
+    public void Clear()
+    {
+        all.Clear();
+        endOfFrame.Clear();
+        fixedStep.Clear();
+    }
 }

@@ -183,4 +183,47 @@ public sealed class LifecycleTests : IDisposable
         host.Step();
         Assert.Equal(3, c.Updates);
     }
+
+    sealed class Flipper : Component
+    {
+        public List<Counter> Wake = new();
+        public Counter? Victim;
+        public bool Go;
+
+        protected override void Update()
+        {
+            if (!Go)
+                return;
+            Go = false;
+            foreach (var c in Wake)
+                c.Enabled = true; // started before, so they join the list at once and make it grow mid-walk
+            Destroy(Victim!.SceneObject);
+        }
+    }
+
+    [Fact]
+    public void A_list_that_grows_during_its_walk_never_calls_what_was_removed_meanwhile()
+    {
+        Flipper f = null!;
+        var sleepers = new List<Counter>();
+        Counter victim = null!;
+        host.Scene(() =>
+        {
+            f = new SceneObject("flipper").AddComponent<Flipper>();
+            victim = new SceneObject("victim").AddComponent<Counter>();
+            for (int i = 0; i < 200; i++)
+                sleepers.Add(new SceneObject($"s{i}").AddComponent<Counter>());
+        });
+        host.Step();
+        foreach (var s in sleepers)
+            s.Enabled = false;
+        host.Step(); // the holes close: the list is now small
+        f.Wake = sleepers;
+        f.Victim = victim;
+        f.Go = true;
+        int before = victim.Updates;
+        host.Step(2);
+        Assert.Equal(before, victim.Updates);
+        Assert.All(sleepers, s => Assert.Equal(2, s.Updates)); // one before sleeping; woken mid-walk, they wait for the next frame
+    }
 }
