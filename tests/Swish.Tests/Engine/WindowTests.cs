@@ -48,6 +48,33 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void Sprites_lines_text_and_a_second_camera_with_its_own_layer_and_viewport_are_drawn()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var shot = Path.Combine(dir, "drawing.png");
+        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, HostScenes.Drawing, "--frames", "20", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var png = Png.Read(shot);
+        Vector3 sprite, line;
+        using (var host = new TestHost())
+        {
+            host.Scene(HostScenes.BuildDrawing);
+            sprite = Camera.Main!.WorldToScreenPoint(HostScenes.SpriteCentre);
+            line = Camera.Main!.WorldToScreenPoint(HostScenes.LineMiddle);
+        }
+        var s = png.AtWindow(sprite.X + 4, sprite.Y + 4);
+        Assert.True(s.g > 100 && s.r < 60, $"sprite {s}");
+        var l = png.AtWindow(line.X, line.Y);
+        Assert.True(l.r > 200 && l.b < 80, $"line {l}");
+        var corner = png.AtWindow(405, 120); // the corner camera's box
+        Assert.True(corner.r > 200 && corner.g > 150 && corner.b < 60, $"corner {corner}");
+        var cornerClear = png.AtWindow(530, 10);
+        Assert.True(cornerClear.r < 30 && cornerClear.g < 30, $"corner background {cornerClear}");
+        var middle = png.AtWindow(270, 480); // the hidden box would be black here
+        Assert.True(Near(middle, HostScenes.Sky), $"main view {middle}");
+    }
+
+    [SkippableFact]
     public void The_game_starts_draws_its_first_scene_and_exits_cleanly()
     {
         WindowRun.SkipWithoutDisplay();
