@@ -164,15 +164,20 @@ public sealed class FakeGameServer : IDisposable
 
     static void Close(Client c)
     {
-        c.Closed = true;
-        try
+        lock (c.WriteGate)
         {
-            c.Tcp.Client.Shutdown(SocketShutdown.Both);
+            if (c.Closed)
+                return;
+            c.Closed = true;
+            try
+            {
+                c.Tcp.Client?.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+            c.Tcp.Close();
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-        }
-        c.Tcp.Close();
     }
 
     async Task AcceptLoop()
