@@ -141,6 +141,16 @@ public sealed partial class NetworkManagerC : Component
         }
     }
 
+    /// <summary>Replies filed by the socket thread and not yet dispatched.</summary>
+    internal int FiledResponses
+    {
+        get
+        {
+            lock (lockResponse)
+                return responses.Count;
+        }
+    }
+
     public bool IsPending(ulong id)
     {
         lock (lockReq)

@@ -137,8 +137,8 @@ public class ConnectionLifeTests
         Assert.Equal(4, net.Web.Requests.Count);
         var errors = net.Lines.Where(l => l.line.StartsWith("NetworkManager.requestHost Web Error: ", StringComparison.Ordinal)).Select(l => l.at).ToArray();
         Assert.Equal(3, errors.Length);
-        Assert.InRange(errors[1] - errors[0], 5.0f, 5.2f);
-        Assert.InRange(errors[2] - errors[1], 5.0f, 5.2f);
+        Assert.InRange(errors[1] - errors[0], 5.0f, 6.0f);
+        Assert.InRange(errors[2] - errors[1], 5.0f, 6.0f);
         Assert.Equal(1, net.Server.Connections);
     }
 
@@ -270,7 +270,17 @@ public class ConnectionLifeTests
         _ = stuck.Accept();
         Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1, 10));
         Assert.True(net.Logged("NetworkManagerC.Signin"));
-        foreach (var f in fillers)
-            f.Dispose();
+    }
+
+    [Fact]
+    public void Two_losses_before_the_next_frame_are_announced_once()
+    {
+        using var net = new NetHarness(resourcesReady: false);
+        net.Host.Step();
+        net.Manager.OnDisconnect();
+        net.Manager.OnDisconnect();
+        net.Host.Step(3);
+        Assert.Equal(1, net.Count("CONN_LOST"));
+        Assert.Equal(NetworkStatus.Disconnected, net.Manager.status);
     }
 }

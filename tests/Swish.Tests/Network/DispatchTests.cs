@@ -111,6 +111,26 @@ public class DispatchTests
     }
 
     [Fact]
+    public void While_a_handler_runs_the_socket_thread_can_still_file_replies()
+    {
+        using var net = new NetHarness();
+        net.LogIn();
+        net.Server.On("Test.D", _ => FakeGameServer.Answer.Silence);
+        bool filedMeanwhile = false;
+        ulong second = 0;
+        ulong first = net.Manager.Request("Test.D", this, new Login.PingReq(), (NetworkRequester.RespHandler)(_ =>
+        {
+            net.Server.Reply(second, "Test.D", []);
+            filedMeanwhile = net.Server.WaitUntil(() => net.Manager.FiledResponses == 1, 2);
+        }));
+        second = net.Manager.Request("Test.D", this, new Login.PingReq(), (NetworkRequester.RespHandler)(_ => { }));
+        Assert.True(net.Until(() => net.Server.FramesNamed("Test.D").Length == 2));
+        net.Server.Reply(first, "Test.D", []);
+        Assert.True(net.Until(() => !net.Manager.IsPending(second)));
+        Assert.True(filedMeanwhile);
+    }
+
+    [Fact]
     public void A_script_form_request_returns_handler_body_and_request_data()
     {
         using var net = new NetHarness();
