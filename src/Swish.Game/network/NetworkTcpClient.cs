@@ -186,6 +186,13 @@ public sealed class NetworkTcpClient
                         state.client.Close();
                     }
                 }
+                else if (!valid)
+                {
+                    // Bytes of a replaced connection never reach the current one's reassembly.
+                    NetLog.Info("NetworkTcpClient.OnRead NOT validConn");
+                    state.socketStream.Close();
+                    state.client.Close();
+                }
                 else
                 {
                     manager.OnReceive(byteBuffer, bytesRead);
