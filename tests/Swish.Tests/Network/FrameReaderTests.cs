@@ -1,0 +1,105 @@
+using network;
+using Swish.Tests.Support;
+
+namespace Swish.Tests.Network;
+
+/// <summary>Splitting successive reads into frames, and refusing streams whose lengths do not add up.</summary>
+public class FrameReaderTests
+{
+    static List<(string name, ulong session, byte[] body)> Feed(FrameReader reader, byte[] data, int chunk)
+    {
+        var got = new List<(string, ulong, byte[])>();
+        for (int at = 0; at < data.Length; at += chunk)
+            reader.Append(data.AsSpan(at, Math.Min(chunk, data.Length - at)), (n, h, b) => got.Add((h.Name, h.Session, b.ToArray())));
+        return got;
+    }
+
+    static byte[] Frames(int count, int bodySize = 3)
+    {
+        var all = new List<byte>();
+        for (int i = 1; i <= count; i++)
+            all.AddRange(FakeGameServer.Encode((ulong)i, 2, "Login.Time", Enumerable.Repeat((byte)i, bodySize).ToArray()));
+        return all.ToArray();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(7)]
+    [InlineData(1000)]
+    public void Frames_split_anywhere_arrive_once_whole_and_in_order(int chunk)
+    {
+        var reader = new FrameReader();
+        var got = Feed(reader, Frames(20), chunk);
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => (ulong)i), got.Select(g => g.session));
+        Assert.All(got, g => Assert.Equal(3, g.body.Length));
+        Assert.Equal(0, reader.Buffered);
+    }
+
+    [Fact]
+    public void Every_complete_frame_of_one_read_is_delivered_at_once()
+    {
+        var reader = new FrameReader();
+        var data = Frames(1025, bodySize: 0);
+        Assert.True(data.Length <= FrameReader.MaxRead);
+        Assert.Equal(1025, Feed(reader, data, data.Length).Count);
+    }
+
+    [Fact]
+    public void A_frame_of_the_largest_size_is_accepted_across_two_reads()
+    {
+        var header = new byte[] { 0x10, 0x02, 0x1A, 0x01, 0x41 };
+        var frame = FakeGameServer.BuildFrame(header, new byte[65535 - 4 - header.Length]);
+        Assert.Equal(FrameCodec.MaxFrame, frame.Length);
+        var reader = new FrameReader();
+        var got = Feed(reader, frame, FrameReader.MaxRead);
+        Assert.Single(got);
+        Assert.Equal(65535 - 4 - header.Length, got[0].body.Length);
+    }
+
+    [Fact]
+    public void The_buffer_never_holds_more_than_a_largest_frame_and_a_read()
+    {
+        var reader = new FrameReader();
+        // A largest frame less one byte, then a full read: both fit, nothing overflows.
+        var frame = FakeGameServer.BuildFrame([0x10, 0x02], new byte[65535 - 6]);
+        reader.Append(frame.AsSpan(0, frame.Length - 1), (_, _, _) => { });
+        Assert.Equal(frame.Length - 1, reader.Buffered);
+        var more = new byte[FrameReader.MaxRead];
+        more[0] = frame[^1];
+        Assert.Throws<BrokenStreamException>(() => reader.Append(more, (_, _, _) => { }));
+        Assert.True(reader.Buffered <= FrameReader.Capacity);
+    }
+
+    public static TheoryData<string, byte[]> Broken() => new()
+    {
+        { "total length below 4", [0x00, 0x03, 0x00, 0x00, 0x00] },
+        { "header longer than the frame", FakeGameServer.BuildFrame([0x08, 0x01], [], headerLengthOverride: 200) },
+        { "body longer than the frame", FakeGameServer.BuildFrame([0x08, 0x01], [1, 2], bodyLengthOverride: 300) },
+        { "header does not decode", FakeGameServer.BuildFrame([0x08, 0xFF], []) },
+        { "header with a bad wire type", FakeGameServer.BuildFrame([0x0F, 0x01], []) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_bad_length_or_header_breaks_the_stream_and_empties_the_buffer(string what, byte[] data)
+    {
+        var reader = new FrameReader();
+        int delivered = 0;
+        var e = Assert.Throws<BrokenStreamException>(() => reader.Append(data, (_, _, _) => delivered++));
+        Assert.NotNull(e.Message);
+        Assert.Equal(0, delivered);
+        Assert.Equal(0, reader.Buffered);
+        _ = what;
+    }
+
+    [Fact]
+    public void Bytes_of_a_frame_beyond_its_body_are_skipped_with_it()
+    {
+        var padded = FakeGameServer.BuildFrame([0x08, 0x01, 0x10, 0x02], [9], lengthOverride: 4 + 4 + 1 + 3).Concat(new byte[3]).ToArray();
+        var data = padded.Concat(FakeGameServer.Encode(2, 2, "", [8])).ToArray();
+        var got = Feed(new FrameReader(), data, data.Length);
+        Assert.Equal(new ulong[] { 1, 2 }, got.Select(g => g.session));
+        Assert.Equal(new byte[] { 9 }, got[0].body);
+    }
+}
