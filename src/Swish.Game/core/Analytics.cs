@@ -95,7 +95,7 @@ public sealed class EventController : Component
 
     public void adFailToLoad(string name, int count)
     {
-        Log.Info($"EventController.adFailToLoad {name} {count}");
+        Log.Info($"{name} {count}");
         Send("ad_fail_load", new() { ["name"] = name, ["cnt"] = count });
     }
 
@@ -105,7 +105,7 @@ public sealed class EventController : Component
 
     public void bannerAd(string name)
     {
-        Log.Info("EventController.bannerAd " + name);
+        Log.Info(name);
         Send("banner_ad", new() { ["name"] = name });
     }
 

@@ -179,7 +179,7 @@ public sealed class CommonUtil : Component
                 Util.CallMethod("Tutorial", func, args);
                 yield break;
             }
-            Log.Info("_TutorialLoop wait for LuaManager to init");
+            Log.Info("wait for LuaManager to init");
             yield return wait;
         }
     }

@@ -119,8 +119,8 @@ public static class CsvParser
             throw new ArgumentException($"table name \"{name}\" is not a plain name", nameof(name));
         }
         var folder = Util.DataPathRead();
-        Log.Info("CsvData.Parse " + folder);
-        Log.Info("CsvData.Parse " + name);
+        Log.At(LogLevel.Info, "CsvData.Parse", folder);
+        Log.At(LogLevel.Info, "CsvData.Parse", name);
         var path = folder + "config/" + name + ".csv";
         if (!File.Exists(path))
             throw new CsvParseException($"{name}: no file {path}");
@@ -184,7 +184,7 @@ public static class CsvParser
             if (!dropped && id > 0)
                 table.Add(id, row);
         }
-        Log.Info("CsvData.Parse " + name + (names.Count == 0 ? "NOT " : "") + "Inited");
+        Log.At(LogLevel.Info, "CsvData.Parse", name + (names.Count == 0 ? "NOT " : "") + "Inited");
         return table;
     }
 
@@ -199,7 +199,7 @@ public static class CsvParser
             case "map": return CsvElemType.MAP;
             case "skip": return CsvElemType.SKIP;
             default:
-                Log.Error("CsvParser unknow type " + field);
+                Log.At(LogLevel.Error, "CsvParser", "unknow type " + field);
                 return CsvElemType.NONE;
         }
     }
@@ -227,7 +227,7 @@ public sealed class CsvManager : Component
 
     public CsvData Load(string name)
     {
-        Log.Info("CsvManager.Load " + name);
+        Log.Info(name);
         return CsvParser.Parse(name);
     }
 }

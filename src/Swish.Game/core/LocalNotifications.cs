@@ -156,7 +156,7 @@ public sealed class GameNotificationsManager : Component
     /// <summary>Schedules the next batch when the web time is known and six days passed since the last; true when it did.</summary>
     public bool TrySendLuckyNotification()
     {
-        Log.Info("TrySendLuckyNotification");
+        Log.At(LogLevel.Info, "GameNotificationsManager.TrySendLuckyNotification", "");
         var clock = TimeManager.instance;
         if (clock == null || !clock.isDateTimeInited())
             return false;
@@ -174,7 +174,7 @@ public sealed class GameNotificationsManager : Component
 
     public void ScheduleNotification(string title, string text, DateTime time)
     {
-        Log.Info("ScheduleNotification " + title + " " + time.ToString(TimeManager.TimeFormat, CultureInfo.InvariantCulture));
+        Log.At(LogLevel.Info, "GameNotificationsManager.ScheduleNotification", title + " " + time.ToString(TimeManager.TimeFormat, CultureInfo.InvariantCulture));
         Platform.Schedule(new LocalNotification(CHANNEL_ID, time, title, text));
     }
 

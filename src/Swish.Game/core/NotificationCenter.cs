@@ -41,12 +41,12 @@ public sealed partial class NotificationCenter
     {
         if (name is null)
             return;
-        Log.Info("NotificationCenter.RegisterLua " + name);
+        Log.Info(name);
         if (!observersLua.TryGetValue(name, out var list))
             observersLua[name] = list = new();
         if (list.Exists(p => SamePair(p, func, caller)))
         {
-            Log.Error("NotificationCenter.RegisterLua duplicate " + name);
+            Log.Error("duplicate " + name);
             return;
         }
         list.Add((func, caller));
@@ -56,7 +56,7 @@ public sealed partial class NotificationCenter
     {
         if (name is null)
             return;
-        Log.Info("NotificationCenter.UnRegisterLua " + name);
+        Log.Info(name);
         if (!observersLua.TryGetValue(name, out var list) || list.Count == 0)
             return;
         for (int n = list.Count; n > 0; n--)
@@ -81,7 +81,7 @@ public sealed partial class NotificationCenter
         bag ??= new GenericDictionary();
         if (!bag.ContainKeys("event_name"))
             bag.Add("event_name", name);
-        Log.Info("NotificationCenter.Notify " + name);
+        Log.Info(name);
 
         if (observers.TryGetValue(name, out var list) && list.Count > 0)
         {
@@ -93,12 +93,12 @@ public sealed partial class NotificationCenter
         if (observersLua.TryGetValue(name, out var luaList) && luaList.Count > 0)
         {
             var copy = luaList.ToArray();
-            var current = GameManager.instance?.LuaManager?.lua ?? AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.lua;
+            var current = AppFacade.Instance.GetManager<LuaManager>("LuaManager")?.lua;
             foreach (var (func, caller) in copy)
             {
                 if (!ReferenceEquals(func.State, current))
                 {
-                    Log.Info("NotificationCenter.Notify lua state has changed, remove lua handler for event " + name);
+                    Log.Info("lua state has changed, remove lua handler for event " + name);
                     int i = luaList.FindIndex(p => SamePair(p, func, caller));
                     if (i >= 0)
                         luaList.RemoveAt(i);

@@ -144,7 +144,7 @@ public sealed class SoundController : Component
 
     public void playBallInWind()
     {
-        Log.Info("SoundController.playBallInWind");
+        Log.At(LogLevel.Info, "SoundController.playBallInWind", "");
         if (soundAudioSource == null || ballInWind is null)
             return;
         if (soundAudioSource.Clip == ballInWind && soundAudioSource.IsPlaying)
@@ -156,7 +156,7 @@ public sealed class SoundController : Component
 
     public void stopBallInWind()
     {
-        Log.Info("SoundController.stopBallInWind");
+        Log.At(LogLevel.Info, "SoundController.stopBallInWind", "");
         if (soundAudioSource == null || soundAudioSource.Clip != ballInWind || ballInWind is null)
             return;
         soundAudioSource.Stop();

@@ -48,6 +48,9 @@ public sealed class TimeManager : Component
     /// <summary>Web time requests sent so far (diagnostics and tests).</summary>
     public int TimeRequestsSent { get; private set; }
 
+    /// <summary>Web requests not yet completed; a stepped test clock waits for them before the next frame.</summary>
+    internal readonly List<Task> inFlight = new();
+
     public static DateTime DateTimeLocal => DeviceClock.Now;
 
     /// <summary>Whole seconds from 1970-01-01 to the local date-time, both on the local wall clock.</summary>
@@ -94,15 +97,15 @@ public sealed class TimeManager : Component
     IEnumerator RequestTime()
     {
         TimeRequestsSent++;
-        var task = WebService.Get("/time?uid=" + WebService.Uid);
+        var task = Track(WebService.Get("/time?uid=" + WebService.Uid));
         yield return task;
         var result = task.Result;
         if (result.ok)
         {
-            Log.Info("RequestTime Received: " + result.body);
+            Log.At(LogLevel.Info, "TimeManager.RequestTime", "Received: " + result.body);
             if (ReadTime(result.body) is string text)
             {
-                Log.Info("RequestTime Received: " + text);
+                Log.At(LogLevel.Info, "TimeManager.RequestTime", "Received: " + text);
                 if (TryParseTime(text, out var t))
                 {
                     dateTime = t;
@@ -113,7 +116,7 @@ public sealed class TimeManager : Component
         }
         else
         {
-            Log.Info("RequestTime Web Error: " + result.error);
+            Log.At(LogLevel.Info, "TimeManager.RequestTime", "Web Error: " + result.error);
             StartRoutine(getTimeAfter(RETRY_FAIL));
         }
     }
@@ -129,20 +132,34 @@ public sealed class TimeManager : Component
     {
         if (delaySeconds > 0)
             yield return new WaitRealSeconds(delaySeconds);
-        var task = WebService.Get("/serveropentime?uid=" + WebService.Uid);
+        var task = Track(WebService.Get("/serveropentime?uid=" + WebService.Uid));
         yield return task;
         var result = task.Result;
         if (!result.ok)
         {
-            Log.Info("RequestServerOpenTime Web Error: " + result.error);
+            Log.At(LogLevel.Info, "TimeManager.RequestServerOpenTime", "Web Error: " + result.error);
             yield break;
         }
-        Log.Info("RequestServerOpenTime Received: " + result.body);
+        Log.At(LogLevel.Info, "TimeManager.RequestServerOpenTime", "Received: " + result.body);
         if (ReadTime(result.body) is not string text)
             yield break;
-        Log.Info("RequestServerOpenTime Received: " + text);
+        Log.At(LogLevel.Info, "TimeManager.RequestServerOpenTime", "Received: " + text);
         if (TryParseTime(text, out var t))
             serverOpenTime = t;
+    }
+
+    Task<WebResult> Track(Task<WebResult> task)
+    {
+        inFlight.RemoveAll(t => t.IsCompleted);
+        inFlight.Add(task);
+        return task;
+    }
+
+    /// <summary>Sets the server date-time as a web reply would.</summary>
+    internal void SetWebTime(DateTime t)
+    {
+        dateTime = t;
+        dateTimeInited = true;
     }
 
     IEnumerator CoUpdate()
