@@ -11,7 +11,17 @@ public sealed class NotificationCenterTests : IDisposable
     readonly NotificationCenter bus = NotificationCenter.getInstance();
     readonly List<string> calls = new();
 
-    public void Dispose() => host.Dispose();
+    readonly List<string> lines = new();
+
+    public NotificationCenterTests() => Log.Written += OnLine;
+
+    void OnLine(LogLevel level, string line) => lines.Add(line);
+
+    public void Dispose()
+    {
+        Log.Written -= OnLine;
+        host.Dispose();
+    }
 
     sealed class Listener(List<string> calls, string name)
     {
@@ -119,8 +129,6 @@ public sealed class NotificationCenterTests : IDisposable
     [Fact]
     public void Stale_script_handlers_are_dropped_once_and_duplicates_refused()
     {
-        var lines = new List<string>();
-        Log.Written += (_, l) => lines.Add(l);
         var state = new LuaManager();
         AppFacade.Instance.AddManager("LuaManager", state);
         var old = state.InitLoad();
