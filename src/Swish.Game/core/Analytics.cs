@@ -135,6 +135,6 @@ public sealed class EventController : Component
     {
         Send("rate_us", new() { ["act"] = act.ToString(), ["star"] = star });
         if (act == RateAction.rate && star <= 3)
-            UIController.ShowMsgDialog("Thank you for your feedback!");
+            UIController.instance?.ShowMsgDialog("Thank you for your feedback!", 0);
     }
 }

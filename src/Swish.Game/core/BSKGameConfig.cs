@@ -71,9 +71,14 @@ public sealed class BSKGameConfig : Component
     /// <summary>Where the tables come from: by default the shipped text assets.</summary>
     public Func<string, string?> ReadTable { get; set; } = path => Resources.Load<TextAsset>(path)?.Text;
 
+    protected override void Awake() => Singleton.Claim(this, ref instance);
+
+    protected override void OnDestroy() => Singleton.Release(this, ref instance);
+
     protected override void Start()
     {
-        instance = this;
+        if (!ReferenceEquals(instance, this))
+            return;
         try
         {
             Load();

@@ -18,7 +18,7 @@ public static class CoreServices
         go.AddComponent<TimeManager>();
         SoundController.Create(go);
         go.AddComponent<EventController>();
-        go.AddComponent<UIController>();
+        go.AddComponent<UIController>().UseDefaultTemplates();
         go.AddComponent<CsvManager>();
         go.AddComponent<GameNotificationsManager>();
         return go;

@@ -221,7 +221,7 @@ public sealed class CsvManager : Component
 
     static CsvManager() => Host.OnReset(() => instance = null);
 
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Singleton.Claim(this, ref instance);
 
     protected override void OnDestroy() => Singleton.Release(this, ref instance);
 

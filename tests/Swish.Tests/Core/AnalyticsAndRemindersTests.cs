@@ -10,7 +10,12 @@ public sealed class EventControllerTests : IDisposable
     readonly TestHost host = new();
     EventController events = null!;
 
-    public EventControllerTests() => host.Scene(() => events = new SceneObject("events").AddComponent<EventController>());
+    public EventControllerTests() => host.Scene(() =>
+    {
+        var go = new SceneObject("events");
+        events = go.AddComponent<EventController>();
+        go.AddComponent<UIController>().UseDefaultTemplates();
+    });
 
     public void Dispose() => host.Dispose();
 
@@ -48,7 +53,8 @@ public sealed class EventControllerTests : IDisposable
         ((StoreRatePrompt)CommonUtil.ratePrompt).Answer(act, star);
         Assert.Equal("rate_us", Last.name);
         Assert.Equal(star, Last.values!["star"]);
-        Assert.Equal(dialog ? "Thank you for your feedback!" : null, UIController.LastMessage);
+        var shown = SceneObject.FindAll<MessageDialog>().Select(d => d.message);
+        Assert.Equal(dialog ? ["Thank you for your feedback!"] : [], shown);
     }
 
     [Fact]
