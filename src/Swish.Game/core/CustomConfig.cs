@@ -15,85 +15,78 @@ public static class CustomConfig
     public const string appName = "swish_gauntlet";
     public const string resAppName = "swish_gauntlet_res";
 
-    static Settings? current;
+    // Setting name in the file, and the environment variable that overrides it.
+    static readonly (string key, string env)[] names =
+    [
+        ("homeUrl", "SWISH_HOME_URL"),
+        ("resUrl", "SWISH_RES_URL"),
+        ("adBanner", "SWISH_AD_BANNER"),
+        ("adInterstitial", "SWISH_AD_INTERSTITIAL"),
+        ("adRewardAd", "SWISH_AD_REWARD"),
+        ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
+        ("storeUrl", "SWISH_STORE_URL"),
+    ];
+
+    static Dictionary<string, string>? current;
 
     static CustomConfig() => Host.OnReset(() => current = null);
 
-    sealed class Settings
-    {
-        public string homeUrl = "";
-        public string resUrl = "";
-        public string adBanner = "";
-        public string adInterstitial = "";
-        public string adRewardAd = "";
-        public string adShopRewardAd = "";
-        public string storeUrl = "";
-    }
+    static Dictionary<string, string> S => current ??= Read(Path.Combine(AppContext.BaseDirectory, SettingsFileName), Environment.GetEnvironmentVariable);
 
-    static Settings S => current ??= Read(Path.Combine(AppContext.BaseDirectory, SettingsFileName), Environment.GetEnvironmentVariable);
+    static string Get(string key) => S.GetValueOrDefault(key, "");
 
     /// <summary>Base address of the web service (its path ends in "/swish_gauntlet"); empty when offline.</summary>
-    public static string homeUrl => S.homeUrl;
+    public static string homeUrl => Get("homeUrl");
 
     /// <summary>Base address of the download host (path "/swish_gauntlet_res/streamingassets/"); empty when offline.</summary>
-    public static string resUrl => S.resUrl;
+    public static string resUrl => Get("resUrl");
 
     public static AppConst.RunMode debugMode => AppConst.RunMode.PRODUCT;
     public static bool updateMode => true;
     public static bool luaBundleMode => true;
 
-    public static string adBanner => S.adBanner;
-    public static string adInterstitial => S.adInterstitial;
-    public static string adRewardAd => S.adRewardAd;
-    public static string adShopRewardAd => S.adShopRewardAd;
+    public static string adBanner => Get("adBanner");
+    public static string adInterstitial => Get("adInterstitial");
+    public static string adRewardAd => Get("adRewardAd");
+    public static string adShopRewardAd => Get("adShopRewardAd");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
-    public static string storeUrl => S.storeUrl;
+    public static string storeUrl => Get("storeUrl");
 
     /// <summary>Replaces the settings (tests, tools); null values keep what is read from the file and environment.</summary>
     public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null)
     {
-        var s = S;
         if (homeUrl is not null)
-            s.homeUrl = homeUrl.TrimEnd('/');
+            S["homeUrl"] = homeUrl.TrimEnd('/');
         if (resUrl is not null)
-            s.resUrl = resUrl;
+            S["resUrl"] = resUrl;
         if (storeUrl is not null)
-            s.storeUrl = storeUrl;
+            S["storeUrl"] = storeUrl;
     }
 
     /// <summary>Reads a settings file (absent is fine) and lets the environment override it.</summary>
-    static Settings Read(string file, Func<string, string?> env)
+    internal static Dictionary<string, string> Read(string file, Func<string, string?> env)
     {
-        var s = new Settings();
+        var s = new Dictionary<string, string>(StringComparer.Ordinal);
         if (File.Exists(file))
         {
             try
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(file));
-                string Get(string key, string def) =>
-                    doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()! : def;
-                s.homeUrl = Get("homeUrl", s.homeUrl);
-                s.resUrl = Get("resUrl", s.resUrl);
-                s.adBanner = Get("adBanner", s.adBanner);
-                s.adInterstitial = Get("adInterstitial", s.adInterstitial);
-                s.adRewardAd = Get("adRewardAd", s.adRewardAd);
-                s.adShopRewardAd = Get("adShopRewardAd", s.adShopRewardAd);
-                s.storeUrl = Get("storeUrl", s.storeUrl);
+                foreach (var (key, _) in names)
+                    if (doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String)
+                        s[key] = v.GetString()!;
             }
-            catch (Exception e) when (e is JsonException or IOException)
+            catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
             {
                 Log.Error($"{file} not read: {e.Message}");
             }
         }
-        string Env(string name, string def) => env(name) is { Length: > 0 } v ? v : def;
-        s.homeUrl = Env("SWISH_HOME_URL", s.homeUrl).TrimEnd('/');
-        s.resUrl = Env("SWISH_RES_URL", s.resUrl);
-        s.adBanner = Env("SWISH_AD_BANNER", s.adBanner);
-        s.adInterstitial = Env("SWISH_AD_INTERSTITIAL", s.adInterstitial);
-        s.adRewardAd = Env("SWISH_AD_REWARD", s.adRewardAd);
-        s.adShopRewardAd = Env("SWISH_AD_SHOP_REWARD", s.adShopRewardAd);
-        s.storeUrl = Env("SWISH_STORE_URL", s.storeUrl);
+        foreach (var (key, name) in names)
+            if (env(name) is { Length: > 0 } v)
+                s[key] = v;
+        if (s.TryGetValue("homeUrl", out var home))
+            s["homeUrl"] = home.TrimEnd('/');
         return s;
     }
 }

@@ -84,24 +84,11 @@ public sealed class BSKGameConfigTests : IDisposable
     [Fact]
     public void A_malformed_table_stops_loading_with_a_logged_error_naming_table_and_field()
     {
-        var errors = new List<string>();
-        void OnLine(LogLevel level, string line)
-        {
-            if (level == LogLevel.Error)
-                errors.Add(line);
-        }
-        Log.Written += OnLine;
-        BSKGameConfig cfg;
-        try
-        {
-            cfg = Loaded(path => path == ConfigTables.ItemsData
-                ? """{"ItemsData": [{"id": 1, "name": "n", "desc": "d"}]}"""
-                : Resources.Load<TextAsset>(path)?.Text);
-        }
-        finally
-        {
-            Log.Written -= OnLine;
-        }
+        using var log = new LogCapture();
+        var cfg = Loaded(path => path == ConfigTables.ItemsData
+            ? """{"ItemsData": [{"id": 1, "name": "n", "desc": "d"}]}"""
+            : Resources.Load<TextAsset>(path)?.Text);
+        var errors = log.Lines(LogLevel.Error);
         Assert.False(cfg.FinishedLoad);
         Assert.Contains("Config/ItemsData", cfg.LoadError);
         Assert.Contains("ItemsData[0].price_list", cfg.LoadError);

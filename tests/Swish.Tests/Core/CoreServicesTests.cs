@@ -41,3 +41,27 @@ public sealed class CoreServicesTests : IDisposable
         Assert.False(TimeManager.instance!.isDateTimeInited());
     }
 }
+
+public sealed class CustomConfigTests
+{
+    [Fact]
+    public void Settings_come_from_the_file_and_the_environment_wins()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "swish-settings-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, """{"homeUrl": "https://example.test/swish_gauntlet/", "adBanner": "file-banner", "storeUrl": "https://store.test/swish"}""");
+        try
+        {
+            var env = new Dictionary<string, string> { ["SWISH_AD_BANNER"] = "env-banner" };
+            var s = CustomConfig.Read(file, name => env.GetValueOrDefault(name));
+            Assert.Equal("https://example.test/swish_gauntlet", s["homeUrl"]);
+            Assert.Equal("env-banner", s["adBanner"]);
+            Assert.Equal("https://store.test/swish", s["storeUrl"]);
+            Assert.False(s.ContainsKey("resUrl"));
+            Assert.Empty(CustomConfig.Read(file + ".absent", _ => null));
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}

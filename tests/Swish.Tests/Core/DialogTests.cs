@@ -116,22 +116,10 @@ public sealed class DialogTests : IDisposable
     [Fact]
     public void A_second_controller_destroys_itself_and_logs()
     {
-        var errors = new List<string>();
-        void OnLine(LogLevel level, string line)
-        {
-            if (level == LogLevel.Error)
-                errors.Add(line);
-        }
-        Log.Written += OnLine;
-        try
-        {
-            new SceneObject("ui2").AddComponent<UIController>();
-        }
-        finally
-        {
-            Log.Written -= OnLine;
-        }
+        using var log = new LogCapture();
+        new SceneObject("ui2").AddComponent<UIController>();
         host.Step();
+        var errors = log.Lines(LogLevel.Error);
         Assert.Same(ui, UIController.instance);
         Assert.Contains(errors, e => e.Contains("ui2 component is singleton, Destroying object ui2"));
     }

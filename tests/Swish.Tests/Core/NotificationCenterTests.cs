@@ -11,15 +11,11 @@ public sealed class NotificationCenterTests : IDisposable
     readonly NotificationCenter bus = NotificationCenter.getInstance();
     readonly List<string> calls = new();
 
-    readonly List<string> lines = new();
-
-    public NotificationCenterTests() => Log.Written += OnLine;
-
-    void OnLine(LogLevel level, string line) => lines.Add(line);
+    readonly LogCapture log = new();
 
     public void Dispose()
     {
-        Log.Written -= OnLine;
+        log.Dispose();
         host.Dispose();
     }
 
@@ -135,13 +131,13 @@ public sealed class NotificationCenterTests : IDisposable
         var fn = new LuaFunction(old, _ => calls.Add("old"));
         bus.RegisterLua("x", fn, null);
         bus.RegisterLua("x", fn, null);
-        Assert.Contains("NotificationCenter.RegisterLua duplicate x", lines);
+        Assert.Contains("NotificationCenter.RegisterLua duplicate x", log.Lines(LogLevel.Error));
 
         state.InitLoad();
         bus.Notify("x");
         bus.Notify("x");
         Assert.Empty(calls);
-        Assert.Single(lines, l => l.Contains("lua state has changed, remove lua handler for event x"));
+        Assert.Single(log.Lines(), l => l.Contains("lua state has changed, remove lua handler for event x"));
     }
 
     [Fact]

@@ -153,19 +153,11 @@ public sealed class TimeManagerTests : IDisposable
     [Fact]
     public void Offline_every_request_fails_at_once_and_retries_after_15_s()
     {
-        var lines = new List<string>();
-        void OnLine(LogLevel level, string line) => lines.Add(line);
-        Log.Written += OnLine;
-        try
-        {
-            CustomConfig.Use(homeUrl: "");
-            Start();
-            Run(31);
-        }
-        finally
-        {
-            Log.Written -= OnLine;
-        }
+        using var log = new LogCapture();
+        CustomConfig.Use(homeUrl: "");
+        Start();
+        Run(31);
+        var lines = log.Lines();
         Assert.Equal(3, clock.TimeRequestsSent);
         Assert.Contains(lines, l => l.Contains("RequestTime Web Error: " + WebService.Unreachable));
         Assert.Contains(lines, l => l.Contains("RequestServerOpenTime Web Error: "));
