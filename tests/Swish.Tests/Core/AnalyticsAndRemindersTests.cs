@@ -144,3 +144,26 @@ public sealed class LuckyReminderTests : IDisposable
         Assert.Equal(5, new LocalNotifications(host.DataPath).Scheduled.Count);
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class LaunchedFromReminderTests : IDisposable
+{
+    readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Opening_the_game_through_a_reminder_reports_its_title()
+    {
+        GameNotificationsManager.Platform.LaunchNotification = new LocalNotification("channel_id", new DateTime(2024, 5, 11, 1, 0, 0), "Time For Lucky Shot", "Come to try your luck");
+        host.Scene(() =>
+        {
+            var go = new SceneObject("services");
+            go.AddComponent<EventController>();
+            go.AddComponent<GameNotificationsManager>();
+        });
+        host.Step();
+        var sent = Assert.Single(EventController.Recorder.Events);
+        Assert.Equal(("return_via_noti", "Time For Lucky Shot"), (sent.name, sent.values!["title"]));
+    }
+}
