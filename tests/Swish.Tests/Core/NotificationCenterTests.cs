@@ -156,6 +156,18 @@ public sealed class NotificationCenterTests : IDisposable
     }
 
     [Fact]
+    public void Clearing_script_handlers_leaves_program_handlers()
+    {
+        var state = new LuaManager();
+        AppFacade.Instance.AddManager("LuaManager", state);
+        bus.RegisterLua("x", new LuaFunction(state.InitLoad(), _ => calls.Add("script")), null);
+        bus.Register("x", _ => calls.Add("program"));
+        bus.ClearLuaObservers();
+        bus.Notify("x");
+        Assert.Equal(["program"], calls);
+    }
+
+    [Fact]
     public void There_are_75_distinct_event_names()
     {
         Assert.Equal(75, NotificationCenter.AllEventNames.Distinct().Count());

@@ -101,6 +101,17 @@ public sealed class TimeManagerTests : IDisposable
     }
 
     [Fact]
+    public void Requests_carry_the_players_user_id()
+    {
+        DataPlayer.getInstance().uid = 4200000001L;
+        web.Handler = p => (200, Json("2024-03-05 07:08:09"));
+        Start();
+        Run(2);
+        Assert.Equal("/time?uid=4200000001", web.RequestsTo("/time")[0].PathAndQuery);
+        Assert.Equal("/serveropentime?uid=4200000001", web.RequestsTo("/serveropentime")[0].PathAndQuery);
+    }
+
+    [Fact]
     public void A_failed_opening_time_request_reads_as_already_open()
     {
         web.Handler = p => p.StartsWith("/serveropentime") ? (500, "") : (200, Json("2024-03-05 07:08:09"));
