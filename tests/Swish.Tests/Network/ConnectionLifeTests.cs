@@ -53,7 +53,7 @@ public class ConnectionLifeTests
         Assert.Equal(1, net.Count("NET_CONNECTING"));
         Assert.Equal(1, net.Count("NET_CONNECTED"));
         Assert.Equal(0, net.Count("CONN_LOST"));
-        Assert.StartsWith("/serverlist?ver=1.2.0", net.Web.Requests[0]);
+        Assert.StartsWith("/serverlist?ver=1.2.0", net.Web.Paths[0]);
     }
 
     public static TheoryData<string, string> ListsThatDoNotConnect() => new()
@@ -75,7 +75,7 @@ public class ConnectionLifeTests
     {
         using var net = new NetHarness();
         net.ServerList = list.Replace("PORT", net.Server.Port.ToString(), StringComparison.Ordinal);
-        Assert.True(net.Until(() => net.Web.Requests.Count >= 1 && !net.Manager.IsLookupRunning), what);
+        Assert.True(net.Until(() => net.Web.Paths.Count >= 1 && !net.Manager.IsLookupRunning), what);
         net.RunFor(0.5);
         Assert.Equal(0, net.Server.Connections);
         Assert.NotEqual(NetworkStatus.Loggedin, net.Manager.status);
@@ -108,8 +108,8 @@ public class ConnectionLifeTests
         using var net = new NetHarness(resourcesReady: false);
         NetworkBridge.AppVersion = () => "1.2 beta&x=1";
         net.Manager.OnResInited();
-        Assert.True(net.Until(() => net.Web.Requests.Count >= 1));
-        Assert.Contains("/serverlist?ver=1.2%20beta%26x%3D1", net.Web.Requests);
+        Assert.True(net.Until(() => net.Web.Paths.Count >= 1));
+        Assert.Contains("/serverlist?ver=1.2%20beta%26x%3D1", net.Web.Paths);
     }
 
     [Fact]
@@ -125,16 +125,16 @@ public class ConnectionLifeTests
             return Interlocked.Decrement(ref fails) >= 0 ? (500, "down") : (200, net.GoodList());
         };
         net.Manager.OnResInited();
-        Assert.True(net.Until(() => net.Web.Requests.Count >= 1));
+        Assert.True(net.Until(() => net.Web.Paths.Count >= 1));
         for (int i = 0; i < 5; i++)
         {
             net.Manager.Reconnect();
             net.RunFor(0.5);
         }
         Assert.Equal(NetworkStatus.Connecting, net.Manager.status);
-        Assert.Single(net.Web.Requests);
+        Assert.Single(net.Web.Paths);
         net.LogIn();
-        Assert.Equal(4, net.Web.Requests.Count);
+        Assert.Equal(4, net.Web.Paths.Count);
         var errors = net.Lines.Where(l => l.line.StartsWith("NetworkManager.requestHost Web Error: ", StringComparison.Ordinal)).Select(l => l.at).ToArray();
         Assert.Equal(3, errors.Length);
         Assert.InRange(errors[1] - errors[0], 5.0f, 6.0f);

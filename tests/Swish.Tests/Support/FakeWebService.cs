@@ -1,89 +1,86 @@
+using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Swish.Engine;
 
 namespace Swish.Tests.Support;
 
 /// <summary>
-/// A tiny HTTP/1.1 server on 127.0.0.1 for tests: every GET is answered by a handler of the path and
-/// query, with a status and a text body; every request is recorded.
+/// A small HTTP/1.1 server on 127.0.0.1 (port chosen by the system) standing in for the web service. Each GET is
+/// answered by <see cref="Handler"/> (path and query -> status and body) and recorded with the host's real time.
 /// </summary>
 public sealed class FakeWebService : IDisposable
 {
-    readonly TcpListener listener;
+    readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
-    readonly List<string> requests = new();
+    readonly Task loop;
 
     public FakeWebService()
     {
-        listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
-        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
-        _ = AcceptLoop();
+        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/swish_gauntlet";
+        loop = Task.Run(AcceptLoop);
     }
 
+    /// <summary>The base address to configure, ending in the web service's path.</summary>
     public string BaseUrl { get; }
 
-    /// <summary>Answers a path with its query: status and body.</summary>
+    /// <summary>Answers a request's path and query (after the base path) with a status and a body.</summary>
     public Func<string, (int status, string body)> Handler { get; set; } = _ => (404, "");
 
-    public IReadOnlyList<string> Requests
-    {
-        get
-        {
-            lock (requests)
-                return requests.ToArray();
-        }
-    }
+    public sealed record Request(string PathAndQuery, double HostRealTime);
+
+    public ConcurrentQueue<Request> Requests { get; } = new();
+
+    /// <summary>The paths and queries asked for so far, in order.</summary>
+    public IReadOnlyList<string> Paths => Requests.Select(r => r.PathAndQuery).ToList();
+
+    public List<Request> RequestsTo(string path) => Requests.Where(r => r.PathAndQuery.StartsWith(path, StringComparison.Ordinal)).ToList();
 
     async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
         {
-            TcpClient tcp;
+            TcpClient client;
             try
             {
-                tcp = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await listener.AcceptTcpClientAsync(stop.Token);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException)
+            catch (Exception) when (stop.IsCancellationRequested)
             {
                 return;
             }
-            _ = Task.Run(() => Serve(tcp));
+            catch (SocketException)
+            {
+                return;
+            }
+            _ = Task.Run(() => Serve(client));
         }
     }
 
-    async Task Serve(TcpClient tcp)
+    async Task Serve(TcpClient client)
     {
-        using (tcp)
+        using (client)
         {
-            try
-            {
-                var stream = tcp.GetStream();
-                var buf = new byte[8192];
-                int count = 0;
-                while (count < buf.Length)
-                {
-                    int n = await stream.ReadAsync(buf.AsMemory(count), stop.Token);
-                    if (n <= 0)
-                        return;
-                    count += n;
-                    if (Encoding.ASCII.GetString(buf, 0, count).Contains("\r\n\r\n"))
-                        break;
-                }
-                var head = Encoding.ASCII.GetString(buf, 0, count);
-                var target = head.Split("\r\n")[0].Split(' ')[1];
-                lock (requests)
-                    requests.Add(target);
-                var (status, body) = Handler(target);
-                var bytes = Encoding.UTF8.GetBytes(body);
-                var reply = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply), stop.Token);
-                await stream.WriteAsync(bytes, stop.Token);
-            }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException or OperationCanceledException)
+            var stream = client.GetStream();
+            var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            var requestLine = await reader.ReadLineAsync();
+            if (requestLine is null)
+                return;
+            while (await reader.ReadLineAsync() is { Length: > 0 })
             {
             }
+            var target = requestLine.Split(' ')[1];
+            const string basePath = "/swish_gauntlet";
+            var pathAndQuery = target.StartsWith(basePath, StringComparison.Ordinal) ? target[basePath.Length..] : target;
+            Requests.Enqueue(new Request(pathAndQuery, Time.RealTimeAsDouble));
+            var (status, body) = Handler(pathAndQuery);
+            var bytes = Encoding.UTF8.GetBytes(body);
+            var head = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: application/json\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(head));
+            await stream.WriteAsync(bytes);
+            await stream.FlushAsync();
         }
     }
 
@@ -91,5 +88,13 @@ public sealed class FakeWebService : IDisposable
     {
         stop.Cancel();
         listener.Stop();
+        try
+        {
+            loop.Wait(2000);
+        }
+        catch (AggregateException)
+        {
+        }
+        stop.Dispose();
     }
 }

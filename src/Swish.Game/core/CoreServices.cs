@@ -1,0 +1,26 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>Builds the long-lived core services on one object of the start-up scene.</summary>
+public static class CoreServices
+{
+    public const string ObjectName = "CoreServices";
+
+    /// <summary>The services' object with every core service; the configuration loads when it starts.</summary>
+    public static SceneObject Create()
+    {
+        var go = new SceneObject(ObjectName);
+        var config = go.AddComponent<BSKGameConfig>();
+        config.singleScores = BSKGameConfig.DefaultSingleScores();
+        go.AddComponent<CommonUtil>();
+        go.AddComponent<TimerManager>();
+        go.AddComponent<TimeManager>();
+        SoundController.Create(go);
+        go.AddComponent<EventController>();
+        go.AddComponent<UIController>().UseDefaultTemplates();
+        go.AddComponent<CsvManager>();
+        go.AddComponent<GameNotificationsManager>();
+        return go;
+    }
+}

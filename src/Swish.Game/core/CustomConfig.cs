@@ -1,0 +1,92 @@
+using System.Text.Json;
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// The settings of a deployment: the web-service and download addresses, the script host's run mode, the advert
+/// unit ids and the store page. Read from "swish.settings.json" beside the program, then from environment
+/// variables (SWISH_HOME_URL, SWISH_RES_URL, SWISH_AD_BANNER, SWISH_AD_INTERSTITIAL, SWISH_AD_REWARD,
+/// SWISH_AD_SHOP_REWARD, SWISH_STORE_URL), which win. With no address set the game runs offline.
+/// </summary>
+public static class CustomConfig
+{
+    public const string SettingsFileName = "swish.settings.json";
+    public const string appName = "swish_gauntlet";
+    public const string resAppName = "swish_gauntlet_res";
+
+    // Setting name in the file, and the environment variable that overrides it.
+    static readonly (string key, string env)[] names =
+    [
+        ("homeUrl", "SWISH_HOME_URL"),
+        ("resUrl", "SWISH_RES_URL"),
+        ("adBanner", "SWISH_AD_BANNER"),
+        ("adInterstitial", "SWISH_AD_INTERSTITIAL"),
+        ("adRewardAd", "SWISH_AD_REWARD"),
+        ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
+        ("storeUrl", "SWISH_STORE_URL"),
+    ];
+
+    static Dictionary<string, string>? current;
+
+    static CustomConfig() => Host.OnReset(() => current = null);
+
+    static Dictionary<string, string> S => current ??= Read(Path.Combine(AppContext.BaseDirectory, SettingsFileName), Environment.GetEnvironmentVariable);
+
+    static string Get(string key) => S.GetValueOrDefault(key, "");
+
+    /// <summary>Base address of the web service (its path ends in "/swish_gauntlet"); empty when offline.</summary>
+    public static string homeUrl => Get("homeUrl");
+
+    /// <summary>Base address of the download host (path "/swish_gauntlet_res/streamingassets/"); empty when offline.</summary>
+    public static string resUrl => Get("resUrl");
+
+    public static AppConst.RunMode debugMode => AppConst.RunMode.PRODUCT;
+    public static bool updateMode => true;
+    public static bool luaBundleMode => true;
+
+    public static string adBanner => Get("adBanner");
+    public static string adInterstitial => Get("adInterstitial");
+    public static string adRewardAd => Get("adRewardAd");
+    public static string adShopRewardAd => Get("adShopRewardAd");
+
+    /// <summary>The store page the rating prompt sends the player to.</summary>
+    public static string storeUrl => Get("storeUrl");
+
+    /// <summary>Replaces the settings (tests, tools); null values keep what is read from the file and environment.</summary>
+    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null)
+    {
+        if (homeUrl is not null)
+            S["homeUrl"] = homeUrl.TrimEnd('/');
+        if (resUrl is not null)
+            S["resUrl"] = resUrl;
+        if (storeUrl is not null)
+            S["storeUrl"] = storeUrl;
+    }
+
+    /// <summary>Reads a settings file (absent is fine) and lets the environment override it.</summary>
+    internal static Dictionary<string, string> Read(string file, Func<string, string?> env)
+    {
+        var s = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (File.Exists(file))
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(File.ReadAllText(file));
+                foreach (var (key, _) in names)
+                    if (doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String)
+                        s[key] = v.GetString()!;
+            }
+            catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+            {
+                Log.Error($"{file} not read: {e.Message}");
+            }
+        }
+        foreach (var (key, name) in names)
+            if (env(name) is { Length: > 0 } v)
+                s[key] = v;
+        if (s.TryGetValue("homeUrl", out var home))
+            s["homeUrl"] = home.TrimEnd('/');
+        return s;
+    }
+}
