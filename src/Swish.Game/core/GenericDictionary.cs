@@ -24,6 +24,16 @@ public sealed class GenericDictionary
     /// <summary>Stores an int-valued enumeration as its integer.</summary>
     public void Add<TEnum>(string key, TEnum value) where TEnum : struct, Enum => Put(key, Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture));
 
+    /// <summary>A bag holding the entries of a plain dictionary (events raised by code that knows no bag).</summary>
+    public static GenericDictionary From(IDictionary<string, object?>? entries)
+    {
+        var bag = new GenericDictionary();
+        if (entries is not null)
+            foreach (var (key, value) in entries)
+                bag.Put(key, value);
+        return bag;
+    }
+
     void Put(string key, object? value)
     {
         if (!_dict.TryAdd(key, value))
