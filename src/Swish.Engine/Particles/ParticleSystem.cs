@@ -108,6 +108,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Runs on real time instead of game time.</summary>
     public bool UseUnscaledTime;
 
+    /// <summary>Adds light instead of covering (sparks, glows).</summary>
+    public bool Additive;
+
     /// <summary>The particle image; a soft round dot when none.</summary>
     public Texture2D? Texture;
 

@@ -241,6 +241,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             return;
         var world = ps.Transform.LocalToWorldMatrix;
         var tex = ps.Texture ?? ParticleSystem.DefaultTexture;
+        if (ps.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(R.BlendMode.Additive);
+        }
         Rlgl.CheckRenderBatchLimit(Math.Min(particles.Length, 1024) * 4);
         Rlgl.SetTexture(cache.Get(tex).Id);
         Rlgl.Begin(RlQuads);
@@ -266,6 +271,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        if (ps.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(R.BlendMode.Alpha);
+        }
     }
 
     void DrawLine(LineRenderer lr, Vector3 eye)
