@@ -158,10 +158,15 @@ public sealed class ParticleSystem : Renderer
     {
         base.OnEnable();
         ParticleSimulation.Get().Add(this);
+    }
+
+    // On the first frame rather than when added, so the settings made right after AddComponent apply.
+    protected override void Start()
+    {
         if (!autoPlayed)
         {
             autoPlayed = true;
-            if (PlayOnAwake)
+            if (PlayOnAwake && !playing)
                 Play();
         }
     }
@@ -175,6 +180,7 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Starts emitting from the start of the cycle (or goes on, when already playing).</summary>
     public void Play()
     {
+        autoPlayed = true;
         if (playing && emitting)
             return;
         playing = emitting = true;
@@ -238,6 +244,8 @@ public sealed class ParticleSystem : Renderer
     {
         var m = Transform.LocalToWorldMatrix;
         float from = time, to = time + dt;
+        if (burstsDone.Length != Bursts.Length)
+            burstsDone = new int[Bursts.Length];
         for (int b = 0; b < Bursts.Length; b++)
         {
             var burst = Bursts[b];

@@ -109,7 +109,7 @@ public sealed class Sequence : Tween
                 }
                 else if (t >= item.Start || item.Tween!.started)
                 {
-                    item.Tween!.SetTimeInParent(MathF.Min(t - item.Start, item.Tween.Span));
+                    item.Tween!.SetTimeInParent(Numbers.Clamp(t - item.Start, 0f, item.Tween.Span));
                 }
                 if (!active)
                     return;

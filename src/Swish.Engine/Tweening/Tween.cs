@@ -27,6 +27,7 @@ public abstract class Tween
     internal float delayElapsed;
     internal float elapsed;
     internal int completedLoops;
+    internal float parentTime = -1f;
     internal Action? onStart, onUpdate, onComplete, onStepComplete, onKill;
 
     /// <summary>The easing of new tweens.</summary>
@@ -111,6 +112,11 @@ public abstract class Tween
     {
         if (!started && time < delay)
             return;
+        // A tween already at this time is left alone: re-applying a finished tween would overwrite what a
+        // later tween of the same property has set since (the whole vector of a move, say).
+        if (started && time == parentTime)
+            return;
+        parentTime = time;
         Goto(MathF.Max(0f, time - delay), forceComplete: false);
     }
 
@@ -214,6 +220,7 @@ public abstract class Tween
         link = null;
         parent = null;
         completedLoops = 0;
+        parentTime = -1f;
         onStart = onUpdate = onComplete = onStepComplete = onKill = null;
     }
 

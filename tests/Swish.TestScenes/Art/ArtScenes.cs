@@ -111,7 +111,6 @@ public static class ArtScenes
         var sparks = new SceneObject("Sparks");
         sparks.Transform.Position = new Vector3(0.85f, 0.6f, -2.45f);
         var ps = sparks.AddComponent<ParticleSystem>();
-        ps.Stop();
         ps.Shape = ParticleShape.Sphere;
         ps.Radius = 0.1f;
         ps.StartSpeed = new ValueRange(0.6f, 1.6f);
@@ -125,6 +124,5 @@ public static class ArtScenes
         ps.Bursts = [new ParticleBurst(0f, 40)];
         ps.Duration = 1.5f;
         ps.Additive = true;
-        ps.Play();
     }
 }

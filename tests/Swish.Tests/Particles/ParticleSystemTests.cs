@@ -16,11 +16,9 @@ public sealed class ParticleSystemTests : IDisposable
         host.Scene(() =>
         {
             var o = new SceneObject("fx");
-            // Not playing yet, so the settings below are in place before the first particle.
+            // Plays on its first frame, with the settings made after adding it.
             ps = o.AddComponent<ParticleSystem>();
-            ps.Stop();
             setup(ps);
-            ps.Play();
         });
         return ps;
     }

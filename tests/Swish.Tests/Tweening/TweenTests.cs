@@ -171,6 +171,25 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_yoyo_sequence_plays_its_tweens_back_in_reverse_order()
+    {
+        var t = ball.Transform;
+        Tween.Sequence()
+            .Append(t.TweenMoveX(1f, 0.5f).SetEase(Ease.Linear))
+            .Append(t.TweenMove(new Vector3(1, 1, 0), 0.5f).SetEase(Ease.Linear))
+            .SetLoops(2, LoopType.Yoyo);
+        Run(1.25f);
+        Assert.Equal(1f, t.Position.X, 2);
+        Assert.Equal(0.5f, t.Position.Y, 1);
+        Run(0.5f);
+        Assert.Equal(0.5f, t.Position.X, 1);
+        Assert.Equal(0f, t.Position.Y, 2);
+        Run(0.5f);
+        Assert.Equal(Vector3.Zero, t.Position);
+        Assert.Equal(0, Tween.PlayingCount);
+    }
+
+    [Fact]
     public void Relative_and_from_tweens_work_from_the_current_value()
     {
         var t = ball.Transform;
