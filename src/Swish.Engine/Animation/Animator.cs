@@ -53,8 +53,8 @@ public sealed class Animator : Component
     }
 
     AnimatorController? controller;
-    readonly Dictionary<string, Parameter> parameters = new(StringComparer.Ordinal);
-    readonly Dictionary<AnimationClip, Bound> bound = new();
+    Dictionary<string, Parameter> parameters = new(StringComparer.Ordinal);
+    Dictionary<AnimationClip, Bound> bound = new();
     AnimatorState? current, next;
     float currentTime, nextTime, fadeElapsed, fadeDuration;
     bool registered;
@@ -99,10 +99,32 @@ public sealed class Animator : Component
         return s is not null && controller.Names(s, name);
     }
 
+    // A copy plays on its own objects with its own parameter values.
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        var own = new Dictionary<string, Parameter>(StringComparer.Ordinal);
+        foreach (var (name, p) in parameters)
+            own[name] = new Parameter { Type = p.Type, Value = p.Value };
+        parameters = own;
+        bound = new Dictionary<AnimationClip, Bound>();
+        registered = false;
+    }
+
+    /// <summary>Whether switching the object off and on again keeps the state and parameters (else it starts over).</summary>
+    public bool KeepStateOnDisable { get; set; }
+
     protected override void OnEnable()
     {
         AnimatorSystem.Get().Add(this);
         registered = true;
+        if (current is not null && !KeepStateOnDisable && controller is not null)
+        {
+            foreach (var (name, (_, v)) in controller.Parameters)
+                if (parameters.TryGetValue(name, out var p))
+                    p.Value = v;
+            current = next = null;
+        }
         if (current is null && controller?.DefaultState is { } d)
             Play(d);
     }

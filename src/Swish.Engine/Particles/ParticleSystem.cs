@@ -154,6 +154,14 @@ public sealed class ParticleSystem : Renderer
 
     internal ReadOnlySpan<Particle> Particles => particles.AsSpan(0, count);
 
+    // A copy carries the particles alive in its original, in arrays of its own.
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        particles = (Particle[])particles.Clone();
+        burstsDone = (int[])burstsDone.Clone();
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();

@@ -73,6 +73,23 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(Vector3.Zero, panel.Transform.LocalScale);
     }
 
+    [Theory]
+    [InlineData(false, "hidden")]
+    [InlineData(true, "pulse")]
+    public void Switching_the_object_off_and_on_starts_over_unless_kept(bool keep, string expected)
+    {
+        animator.KeepStateOnDisable = keep;
+        animator.Play("pulse");
+        animator.SetBool("busy", true);
+        host.Step();
+        panel.SetActive(false);
+        host.Step();
+        panel.SetActive(true);
+        host.Step();
+        Assert.True(animator.IsInState(expected));
+        Assert.Equal(keep, animator.GetBool("busy"));
+    }
+
     [Fact]
     public void A_float_condition_cross_fades_between_states_over_the_fade_time()
     {
@@ -133,5 +150,44 @@ public sealed class AnimatorTests : IDisposable
         a.SetBool("on", false);
         host.Step();
         Assert.True(a.IsInState("idle"));
+    }
+}
+
+[Collection(HostCollection.Name)]
+public sealed class AnimatorCopyTests : IDisposable
+{
+    readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_copy_of_a_live_object_animates_its_own_child_with_its_own_parameters_and_draws_its_particles()
+    {
+        var grow = new AnimationClip("grow").SetKeys("Child", AnimatedProperty.LocalScaleX, (0f, 1f), (0.5f, 3f));
+        var controller = new AnimatorController();
+        controller.AddParameter("go", AnimatorParameterType.Trigger).AddParameter("flag", AnimatorParameterType.Bool);
+        controller.AddState("idle");
+        controller.AddState("grow", grow);
+        controller.AddAnyStateTransition("grow").When("go").WithDuration(0f);
+        SceneObject original = null!;
+        host.Scene(() =>
+        {
+            original = new SceneObject("fx");
+            new SceneObject("Child", original.Transform);
+            original.AddComponent<Animator>().Controller = controller;
+            original.AddComponent<ParticleSystem>().Bursts = [new ParticleBurst(0f, 5)];
+        });
+        host.Step(2);
+        var copy = EngineObject.Instantiate(original);
+        host.Step();
+        copy.GetComponent<Animator>()!.SetTrigger("go");
+        copy.GetComponent<Animator>()!.SetBool("flag", true);
+        Assert.False(original.GetComponent<Animator>()!.GetBool("flag"));
+        host.Headless.RunFor(0.6f);
+        Assert.Equal(3f, copy.Transform.Find("Child")!.LocalScale.X);
+        Assert.Equal(1f, original.Transform.Find("Child")!.LocalScale.X);
+        Assert.True(original.GetComponent<Animator>()!.IsInState("idle"));
+        Assert.Contains(copy.GetComponent<ParticleSystem>()!, RenderWorld.Get().Renderers);
+        Assert.Contains(original.GetComponent<ParticleSystem>()!, RenderWorld.Get().Renderers);
     }
 }
