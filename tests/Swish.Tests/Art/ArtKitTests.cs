@@ -131,13 +131,14 @@ public sealed class ArtKitTests : IDisposable
     }
 }
 
-public class ArtKitTimingTests
+public class ArtKitTimingTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]
     public void Generation_fits_the_start_up_budget_and_is_cached()
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         var fresh = ArtKit.Generate();
+        output.WriteLine($"the art kit took {watch.ElapsedMilliseconds} ms");
         // Well under a second on a quiet machine; the bound leaves room for a busy test run.
         Assert.True(watch.ElapsedMilliseconds < 2000, $"generation took {watch.ElapsedMilliseconds} ms");
         Assert.Equal(ArtKit.All.Keys.Order(), fresh.Keys.Order());

@@ -21,7 +21,8 @@ public static class SurfaceTextures
         var baseColor = Palette.Orange;
         var deep = Palette.OrangeDeep;
         float pixel = MathF.PI / height;
-        for (int y = 0; y < height; y++)
+        // Rows are independent: the largest textures are made on every core.
+        Parallel.For(0, height, y =>
         {
             float phi = (y + 0.5f) / height * MathF.PI;
             float sp = MathF.Sin(phi), cp = MathF.Cos(phi);
@@ -41,7 +42,7 @@ public static class SurfaceTextures
                 c = Color.Lerp(c, Palette.BallSeam, line);
                 Put(bytes, (y * width + x) * 4, c);
             }
-        }
+        });
         t.Apply();
         return t;
     }
@@ -57,7 +58,7 @@ public static class SurfaceTextures
         float ppm = size / CourtMeters;
         float cx = CourtMeters / 2f;
         const float plank = 0.14f;
-        for (int y = 0; y < size; y++)
+        Parallel.For(0, size, y =>
         {
             float mz = (y + 0.5f) / ppm;
             for (int x = 0; x < size; x++)
@@ -108,7 +109,7 @@ public static class SurfaceTextures
                 c = Color.Lerp(c, Palette.CourtLine, cover * 0.95f);
                 Put(bytes, (y * size + x) * 4, c);
             }
-        }
+        });
         t.Apply();
         return t;
     }

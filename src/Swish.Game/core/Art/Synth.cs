@@ -30,16 +30,18 @@ public sealed class Synth
     public void Tone(float start, float length, float f0, float f1, float gain, float attack = 0.003f, float decay = 0f, Wave wave = Wave.Sine)
     {
         int s0 = (int)(start * Rate), n = (int)(length * Rate);
-        double phase = 0;
+        double phase = 0, f = f0, glide = Math.Pow(f1 / f0, 1.0 / Math.Max(1, n));
+        double fall = decay > 0f ? Math.Exp(-1.0 / (decay * Rate)) : 1.0, tail = 1.0;
         for (int i = 0; i < n; i++)
         {
             int k = s0 + i;
             if (k >= buffer.Length)
                 break;
-            float t = i / (float)Rate, p = i / (float)n;
-            float f = f0 * MathF.Pow(f1 / f0, p);
+            float t = i / (float)Rate;
             phase += f / Rate;
-            float env = Envelope(t, length, attack, decay);
+            f *= glide;
+            float env = Envelope(t, length, attack, decay > 0f ? (float)tail : 1f - t / length);
+            tail *= fall;
             buffer[k] += gain * env * Shape(wave, (float)(phase - Math.Floor(phase)));
         }
     }
@@ -48,28 +50,33 @@ public sealed class Synth
     public void Band(float start, float length, float c0, float c1, float q, float gain, float attack = 0.01f, float decay = 0f)
     {
         int s0 = (int)(start * Rate), n = (int)(length * Rate);
-        float low = 0f, band = 0f;
+        float low = 0f, band = 0f, f = 0f;
+        double fall = decay > 0f ? Math.Exp(-1.0 / (decay * Rate)) : 1.0, tail = 1.0;
         for (int i = 0; i < n; i++)
         {
             int k = s0 + i;
             if (k >= buffer.Length)
                 break;
-            float t = i / (float)Rate, p = i / (float)n;
-            float c = c0 * MathF.Pow(c1 / c0, p);
-            float f = 2f * MathF.Sin(MathF.PI * MathF.Min(c, Rate / 6f) / Rate);
+            float t = i / (float)Rate;
+            // The filter's centre moves slowly enough to be worked out every 32 samples.
+            if ((i & 31) == 0)
+            {
+                float c = c0 * MathF.Pow(c1 / c0, i / (float)n);
+                f = 2f * MathF.Sin(MathF.PI * MathF.Min(c, Rate / 6f) / Rate);
+            }
             float x = Noise();
             low += f * band;
             float high = x - low - band / q;
             band += f * high;
-            buffer[k] += gain * Envelope(t, length, attack, decay) * band;
+            buffer[k] += gain * Envelope(t, length, attack, decay > 0f ? (float)tail : 1f - t / length) * band;
+            tail *= fall;
         }
     }
 
-    /// <summary>Attack to 1, then an exponential decay (time constant <paramref name="decay"/>; 0 means a linear fade to the end).</summary>
-    static float Envelope(float t, float length, float attack, float decay)
+    /// <summary>Attack to 1, then the tail's level (an exponential decay or a linear fade to the end).</summary>
+    static float Envelope(float t, float length, float attack, float tail)
     {
         float a = attack > 0f ? MathF.Min(1f, t / attack) : 1f;
-        float tail = decay > 0f ? MathF.Exp(-t / decay) : 1f - t / length;
         // A short fade at the very end keeps every note free of clicks.
         float end = MathF.Min(1f, (length - t) / 0.004f);
         return a * MathF.Max(0f, tail) * MathF.Max(0f, end);
