@@ -19,6 +19,9 @@ public static class ArtKit
     /// <summary>Every path the kit registers, with what it holds.</summary>
     public static IReadOnlyDictionary<string, object> All => Make();
 
+    /// <summary>Starts making the kit on a worker thread, so it overlaps the window's start; <see cref="Register"/> waits for it.</summary>
+    public static void Prewarm() => Task.Run(Make);
+
     /// <summary>Registers everything with the running host's resources.</summary>
     public static void Register()
     {
