@@ -171,6 +171,16 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void A_one_axis_move_leaves_the_other_axes_to_other_tweens()
+    {
+        var t = ball.Transform;
+        t.TweenMoveX(2f, 1f).SetEase(Ease.Linear);
+        t.TweenMoveY(4f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        Run(1.6f);
+        Assert.Equal(new Vector3(2f, 4f, 0f), t.Position);
+    }
+
+    [Fact]
     public void A_yoyo_sequence_plays_its_tweens_back_in_reverse_order()
     {
         var t = ball.Transform;
