@@ -91,7 +91,7 @@ public abstract class Tween
     }
 
     /// <summary>Whether the linked object was destroyed (ending the tween).</summary>
-    internal bool LinkLost => link is not null && link.destroyed;
+    internal virtual bool LinkLost => link is not null && link.destroyed;
 
     /// <summary>Moves a top-level tween on by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)

@@ -134,6 +134,44 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, Tween.PlayingCount);
     }
 
+    [Fact]
+    public void A_sequence_ends_without_completing_when_an_object_it_moves_is_destroyed()
+    {
+        bool completed = false, killed = false;
+        var icon = new SceneObject("icon", ball.Transform);
+        Tween.Sequence().AppendInterval(0.1f).Append(icon.Transform.TweenMove(Vector3.One, 1f))
+            .OnComplete(() => completed = true).OnKill(() => killed = true);
+        Run(0.3f);
+        EngineObject.Destroy(ball);
+        Run(1.5f);
+        Assert.True(killed);
+        Assert.False(completed);
+        Assert.Equal(0, Tween.PlayingCount);
+    }
+
+    [Fact]
+    public void Five_hundred_running_tweens_update_without_allocating()
+    {
+        var system = host.Host.GetSystem<TweenSystem>();
+        float value = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            var t = new SceneObject($"o{i}").Transform;
+            t.TweenMove(new Vector3(i, 0, 0), 1f).SetLoops(-1, LoopType.Yoyo);
+            t.TweenScale(2f, 0.5f).SetEase(Ease.OutElastic).SetLoops(-1);
+            t.TweenShakeLocal(0.5f, 0.2f).SetLoops(-1);
+            Tween.To(() => value, v => value = v, 1f, 0.7f).SetLoops(-1, LoopType.Yoyo);
+            Tween.Sequence().Append(t.TweenLocalRotate(new Vector3(0, 0, 10), 0.2f)).AppendInterval(0.1f)
+                .Append(t.TweenLocalRotate(Vector3.Zero, 0.2f)).SetLoops(-1);
+        }
+        host.Step(10);
+        Assert.Equal(500, system.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+            system.AfterUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(LoopType.Restart, 2.25f, 0.25f)]
     [InlineData(LoopType.Yoyo, 1.25f, 0.75f)]
