@@ -318,4 +318,19 @@ public sealed class TweenTests : IDisposable
             ball.Transform.TweenMove(Vector3.One, 0.1f);
         Assert.Equal(0, system.Pooled);
     }
+
+    [Fact]
+    public void A_kept_tween_is_not_reused_so_killing_it_late_leaves_others_alone()
+    {
+        var kept = ball.Transform.TweenMove(Vector3.One, 0.1f).SetRecyclable(false);
+        Run(0.3f);
+        Assert.True(kept.IsComplete);
+        Assert.False(kept.IsActive);
+        var other = new SceneObject("other").Transform;
+        var running = other.TweenMove(Vector3.One, 1f);
+        Assert.NotSame(kept, running);
+        kept.Kill();
+        Run(0.2f);
+        Assert.True(running.IsActive);
+    }
 }
