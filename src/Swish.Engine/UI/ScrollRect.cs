@@ -157,7 +157,8 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         if (!IsActiveAndEnabled || Content is not { IsAlive: true } content)
             return;
         UpdateBounds();
-        if (!LocalPointer(e.Position, out pointerStartLocal))
+        // From where the finger went down, so the content stays under it once the drag threshold is crossed.
+        if (!LocalPointer(e.PressPosition, out pointerStartLocal))
             return;
         contentStartPosition = content.AnchoredPosition;
         dragging = true;
