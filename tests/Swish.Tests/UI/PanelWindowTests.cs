@@ -1,0 +1,67 @@
+using Swish.Engine;
+using Swish.Tests.Support;
+using Swish.TestScenes;
+using Swish.TestScenes.UI;
+
+namespace Swish.Tests.UI;
+
+/// <summary>The panel test scene drawn in a real window: colours at the places the layout puts things.</summary>
+public sealed class PanelWindowTests
+{
+    static void AssertColor(Png png, Vector2 reference, Color expected, string what, int tolerance = 18)
+    {
+        var at = UIScenes.ToWindow(reference);
+        var (r, g, b, _) = png.AtWindow(at.X, at.Y);
+        bool close = Math.Abs(r - expected.R8) <= tolerance && Math.Abs(g - expected.G8) <= tolerance && Math.Abs(b - expected.B8) <= tolerance;
+        Assert.True(close, $"{what} at {at}: expected {expected.R8},{expected.G8},{expected.B8}, got {r},{g},{b}");
+    }
+
+    static int CountNear(Png png, Vector2 fromReference, Vector2 toReference, Color c, int tolerance = 24)
+    {
+        var a = UIScenes.ToWindow(fromReference);
+        var b = UIScenes.ToWindow(toReference);
+        int n = 0;
+        for (int y = (int)a.Y; y < (int)b.Y; y++)
+            for (int x = (int)a.X; x < (int)b.X; x++)
+            {
+                var (r, g, bl, _) = png.AtWindow(x, y);
+                if (Math.Abs(r - c.R8) <= tolerance && Math.Abs(g - c.G8) <= tolerance && Math.Abs(bl - c.B8) <= tolerance)
+                    n++;
+            }
+        return n;
+    }
+
+    [SkippableFact]
+    public void The_panel_draws_its_controls_and_a_click_changes_it()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "swish-ui-window", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, UIScenes.Panel, "--frames", "150");
+        Assert.True(code == 0, output);
+        Assert.Contains("all steps passed", output);
+
+        var before = Png.Read(Path.Combine(dir, UIScenes.Panel + "-before.png"));
+        var after = Png.Read(Path.Combine(dir, UIScenes.Panel + "-after.png"));
+        Assert.Equal((540, 960), (before.Width, before.Height));
+
+        AssertColor(before, new Vector2(0f, 900f), UIScenes.Backdrop, "backdrop above the panel");
+        AssertColor(before, new Vector2(-400f, -10f), UIScenes.PanelColor, "panel");
+        AssertColor(before, UIScenes.LampPosition, UIScenes.Lamp, "lamp before the click");
+        AssertColor(before, UIScenes.ButtonPosition + new Vector2(-210f, 0f), UIScenes.Play, "button");
+        AssertColor(before, UIScenes.SliderPosition + new Vector2(-250f, 0f), UIScenes.Fill, "slider fill");
+        AssertColor(before, UIScenes.SliderPosition + new Vector2(300f, 0f), UIScenes.Track, "slider track");
+        AssertColor(before, UIScenes.IconPosition + new Vector2(40f, 40f), UIScenes.Fill, "filled part of the radial icon");
+        AssertColor(before, UIScenes.IconPosition + new Vector2(-40f, 40f), UIScenes.Track, "empty quarter of the radial icon");
+        AssertColor(before, UIScenes.ListPosition + new Vector2(250f, -247f), UIScenes.Row, "fifth row of the list");
+        Assert.True(CountNear(before, new Vector2(-400f, 610f), new Vector2(400f, 710f), UIScenes.Title) > 300, "the title is drawn");
+        Assert.True(CountNear(before, UIScenes.ButtonPosition - new Vector2(150f, 40f), UIScenes.ButtonPosition + new Vector2(150f, 40f), Color.White) > 150,
+            "the button's label is drawn");
+        // Rounded corners: the panel's very corner shows the backdrop.
+        AssertColor(before, UIScenes.PanelSize / 2f - new Vector2(3f, 3f), UIScenes.Backdrop, "panel's rounded corner");
+
+        AssertColor(after, UIScenes.LampPosition, UIScenes.LampOn, "lamp after the click");
+        AssertColor(after, UIScenes.ListPosition + new Vector2(250f, -247f), UIScenes.RowAlt, "last row, scrolled into view");
+        AssertColor(after, new Vector2(0f, 900f), UIScenes.Backdrop, "backdrop still there");
+    }
+}
