@@ -208,4 +208,36 @@ public sealed class EventTests
         foreach (var r in new[] { a, b })
             Assert.Equal(["down", "begin", "drag", "drag", "drag", "drag", "up", "end"], r.Seen);
     }
+
+    [Fact]
+    public void A_world_space_canvas_takes_clicks_where_the_camera_shows_it()
+    {
+        using var host = new TestHost();
+        Recorder board = null!;
+        SceneObject sign = null!;
+        host.Scene(() =>
+        {
+            var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+            cam.AddComponent<Camera>();
+            cam.Transform.Position = new Vector3(0f, 1.5f, -6f);
+            cam.Transform.LookAt(new Vector3(0f, 1.5f, 0f));
+            sign = new SceneObject("Sign");
+            sign.Transform.Position = new Vector3(1f, 0.5f, 0f);
+            sign.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+            var canvas = sign.AddComponent<Canvas>();
+            canvas.RenderMode = RenderMode.WorldSpace;
+            board = UIFactory.Image("Board", sign.Transform, Vector2.Zero, new Vector2(100f, 50f), Color.Red).SceneObject.AddComponent<Recorder>();
+        });
+        host.Step();
+        var cam = Camera.Main!;
+        var centre = cam.WorldToScreenPoint(new Vector3(1f, 0.5f, 0f));
+        var edge = cam.WorldToScreenPoint(new Vector3(1.6f, 0.5f, 0f)); // beyond the board's half width of 0.5
+        host.Headless.Tap(new Vector2(centre.X, centre.Y));
+        Assert.Contains("click", board.Seen);
+        board.Seen.Clear();
+        host.Headless.Tap(new Vector2(edge.X, edge.Y));
+        Assert.Empty(board.Seen);
+        var rt = board.GetComponent<RectTransform>()!;
+        Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(centre.X, centre.Y)));
+    }
 }

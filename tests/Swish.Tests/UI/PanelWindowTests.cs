@@ -6,6 +6,7 @@ using Swish.TestScenes.UI;
 namespace Swish.Tests.UI;
 
 /// <summary>The panel test scene drawn in a real window: colours at the places the layout puts things.</summary>
+[Collection(HostCollection.Name)]
 public sealed class PanelWindowTests
 {
     static void AssertColor(Png png, Vector2 reference, Color expected, string what, int tolerance = 18)
@@ -63,5 +64,42 @@ public sealed class PanelWindowTests
         AssertColor(after, UIScenes.LampPosition, UIScenes.LampOn, "lamp after the click");
         AssertColor(after, UIScenes.ListPosition + new Vector2(250f, -247f), UIScenes.RowAlt, "last row, scrolled into view");
         AssertColor(after, new Vector2(0f, 900f), UIScenes.Backdrop, "backdrop still there");
+    }
+
+    [SkippableFact]
+    public void Models_show_inside_the_interface_and_a_world_canvas_stands_in_the_scene()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "swish-ui-window", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, ModelScene.Name, "--frames", "60");
+        Assert.True(code == 0, output);
+        Assert.Contains("all steps passed", output);
+        var png = Png.Read(Path.Combine(dir, ModelScene.Name + ".png"));
+        var panel = ModelScene.PanelPosition;
+
+        // The model camera's picture: its backdrop in a corner, the lit ball in the middle.
+        AssertColor(png, panel + ModelScene.RawPosition + new Vector2(-150f, 150f), ModelScene.Studio, "studio backdrop in the raw image");
+        var (r, g, b, _) = png.AtWindow(UIScenes.ToWindow(panel + ModelScene.RawPosition).X, UIScenes.ToWindow(panel + ModelScene.RawPosition).Y);
+        Assert.True(r > 180 && g > 70 && b < 110, $"the studio ball is orange, got {r},{g},{b}");
+        // The mesh ball on the canvas, shaded but orange.
+        var ball = UIScenes.ToWindow(panel + ModelScene.MeshPosition + new Vector2(-60f, 40f));
+        (r, g, b, _) = png.AtWindow(ball.X, ball.Y);
+        Assert.True(r > 120 && r > g + 40 && b < 80, $"the mesh ball is orange, got {r},{g},{b}");
+        // The world-space sign, where the main camera sees it.
+        var sign = ModelSceneSignOnScreen();
+        AssertColor(png, UIScenesFromWindow(sign + new Vector2(-80f, 0f)), UIScenes.Fill, "the world-space sign");
+    }
+
+    static Vector2 UIScenesFromWindow(Vector2 window) => new((window.X - 270f) * 2f, (window.Y - 480f) * 2f);
+
+    /// <summary>Where the main camera of the model scene puts the sign's centre, computed headless.</summary>
+    static Vector2 ModelSceneSignOnScreen()
+    {
+        using var host = new TestHost();
+        host.Scene(ModelScene.Build);
+        host.Step();
+        var s = Camera.Main!.WorldToScreenPoint(SceneObject.Find("Sign")!.Transform.Position);
+        return new Vector2(s.X, s.Y);
     }
 }
