@@ -20,6 +20,7 @@ public sealed class Canvas : Component
         {
             renderMode = value;
             UILayout.MarkDirty();
+            CanvasSystem.Find()?.CanvasOrderChanged();
         }
     }
 

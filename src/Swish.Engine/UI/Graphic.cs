@@ -110,6 +110,9 @@ public abstract class Graphic : Component
 
     protected Color32 VertexColor => Color32.From(color);
 
+    /// <summary>Every graphic has a rectangle (added with the default size when the object has none).</summary>
+    protected override void Awake() => _ = RectTransform;
+
     protected override void OnEnable() => UILayout.MarkDirty();
     protected override void OnDisable() => UILayout.MarkDirty();
 }

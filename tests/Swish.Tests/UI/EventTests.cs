@@ -240,4 +240,43 @@ public sealed class EventTests
         var rt = board.GetComponent<RectTransform>()!;
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(centre.X, centre.Y)));
     }
+
+    [Fact]
+    public void A_non_interactable_canvas_group_disables_the_buttons_below_it()
+    {
+        using var host = new TestHost();
+        CanvasGroup group = null!;
+        int clicks = 0;
+        host.Scene(() =>
+        {
+            var panel = UIFactory.Rect("Panel", UIFactory.Canvas().Transform, Vector2.Zero, new Vector2(600f, 600f));
+            group = panel.SceneObject.AddComponent<CanvasGroup>();
+            UIFactory.Button("B", panel.Transform, Vector2.Zero, new Vector2(300f, 120f), Color.Green, "B").OnClick.AddListener(() => clicks++);
+        });
+        host.Step();
+        group.Interactable = false;
+        host.Headless.Tap(Centre);
+        Assert.Equal(0, clicks);
+        Assert.True(Input.IsPointerOverControl()); // it still blocks the pointer
+        group.Interactable = true;
+        host.Headless.Tap(Centre);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_graphic_added_to_a_plain_object_gets_a_rectangle_and_takes_clicks()
+    {
+        using var host = new TestHost();
+        Recorder r = null!;
+        host.Scene(() =>
+        {
+            var o = new SceneObject("Plain", UIFactory.Canvas().Transform);
+            o.AddComponent<Image>();
+            r = o.AddComponent<Recorder>();
+        });
+        host.Step();
+        Assert.NotNull(r.GetComponent<RectTransform>());
+        host.Headless.Tap(Centre + new Vector2(20f, 20f)); // inside the default 100 x 100 (50 x 50 pixels)
+        Assert.Contains("click", r.Seen);
+    }
 }

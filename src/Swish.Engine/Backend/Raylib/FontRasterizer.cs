@@ -15,9 +15,12 @@ internal static unsafe class FontRasterizer
     public static Glyph[]? Rasterize(byte[] fontFile, int pixelSize, int[] codepoints)
     {
         R.GlyphInfo* glyphs;
+        // Glyphs a little taller than the line (accented capitals) are expected; keep the log quiet about them.
+        RL.SetTraceLogLevel(R.TraceLogLevel.Error);
         fixed (byte* data = fontFile)
         fixed (int* cps = codepoints)
             glyphs = RL.LoadFontData(data, fontFile.Length, pixelSize, cps, codepoints.Length, R.FontType.Default);
+        RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         if (glyphs == null)
             return null;
         var result = new Glyph[codepoints.Length];
