@@ -18,6 +18,10 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
     UIEvent<string>? onValueChanged, onEndEdit;
     Image? caretImage;
     float focusTime;
+    Key heldKey = Key.None;
+    float heldSince, lastRepeat;
+
+    const float RepeatDelay = 0.45f, RepeatPeriod = 0.05f;
 
     /// <summary>The text that shows the value.</summary>
     public Text? TextComponent;
@@ -191,22 +195,22 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
             changed |= Insert(typed.AsSpan(i, units));
             i += units - 1;
         }
-        if (Input.GetKeyDown(Key.Backspace) && caret > 0)
+        if (Pressed(Key.Backspace) && caret > 0)
         {
             int n = caret >= 2 && char.IsLowSurrogate(text[caret - 1]) && char.IsHighSurrogate(text[caret - 2]) ? 2 : 1;
             text = text.Remove(caret - n, n);
             caret -= n;
             changed = true;
         }
-        if (Input.GetKeyDown(Key.Delete) && caret < text.Length)
+        if (Pressed(Key.Delete) && caret < text.Length)
         {
             int n = caret + 1 < text.Length && char.IsHighSurrogate(text[caret]) && char.IsLowSurrogate(text[caret + 1]) ? 2 : 1;
             text = text.Remove(caret, n);
             changed = true;
         }
-        if (Input.GetKeyDown(Key.Left) && caret > 0)
+        if (Pressed(Key.Left) && caret > 0)
             caret -= caret >= 2 && char.IsLowSurrogate(text[caret - 1]) ? 2 : 1;
-        if (Input.GetKeyDown(Key.Right) && caret < text.Length)
+        if (Pressed(Key.Right) && caret < text.Length)
             caret += char.IsHighSurrogate(text[caret]) && caret + 1 < text.Length ? 2 : 1;
         if (Input.GetKeyDown(Key.Home))
             caret = 0;
@@ -224,6 +228,28 @@ public sealed class InputField : Selectable, IPointerClickHandler, IDeselectHand
             return;
         }
         UpdateCaret();
+    }
+
+    /// <summary>A key pressed this frame, or held long enough to repeat (Backspace held deletes on).</summary>
+    bool Pressed(Key key)
+    {
+        float now = Time.RealTime;
+        if (Input.GetKeyDown(key))
+        {
+            heldKey = key;
+            heldSince = lastRepeat = now;
+            return true;
+        }
+        if (heldKey != key || !Input.GetKey(key))
+        {
+            if (heldKey == key)
+                heldKey = Key.None;
+            return false;
+        }
+        if (now - heldSince < RepeatDelay || now - lastRepeat < RepeatPeriod)
+            return false;
+        lastRepeat = now;
+        return true;
     }
 
     bool Insert(ReadOnlySpan<char> piece)

@@ -209,4 +209,11 @@ public static class UILayout
     public static int Version { get; private set; }
 
     public static void MarkDirty() => Version++;
+
+    /// <summary>Lays every canvas out now, for code that reads sizes right after building a screen.</summary>
+    public static void ForceRebuild()
+    {
+        MarkDirty();
+        CanvasSystem.Find()?.Refresh();
+    }
 }

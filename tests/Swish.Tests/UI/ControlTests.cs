@@ -134,6 +134,27 @@ public sealed class ControlTests
         Assert.Equal("123", field.Text); // cut before the pair, not through it
     }
 
+    [Fact]
+    public void Holding_backspace_keeps_deleting()
+    {
+        using var host = new TestHost();
+        var field = MakeField(host);
+        host.Headless.Tap(Centre);
+        Type(host, "abcdefghij");
+        host.Headless.KeyDown(Key.Backspace);
+        host.Step();
+        Assert.Equal("abcdefghi", field.Text);
+        host.Headless.RunFor(0.3);
+        Assert.Equal("abcdefghi", field.Text); // not yet repeating
+        host.Headless.RunFor(0.4);
+        Assert.InRange(field.Text.Length, 1, 8);
+        host.Headless.KeyUp(Key.Backspace);
+        host.Step();
+        int left = field.Text.Length;
+        host.Headless.RunFor(0.5);
+        Assert.Equal(left, field.Text.Length);
+    }
+
     [Theory]
     [InlineData(InputField.ContentKind.IntegerNumber, "-12a-3.5", "-1235")]
     [InlineData(InputField.ContentKind.DecimalNumber, "-1.2.5x", "-1.25")]

@@ -149,4 +149,17 @@ public sealed class LayoutTests
         host.Step();
         Assert.True(system.LayoutCount > hidden);
     }
+
+    [Fact]
+    public void A_forced_rebuild_gives_sizes_at_once()
+    {
+        using var host = new TestHost();
+        RectTransform column = null!;
+        host.Scene(() => column = UIFactory.ScrollList("L", UIFactory.Canvas().Transform, Vector2.Zero, new Vector2(400f, 400f), Color.Gray, 0f, 0f).Content!);
+        host.Step();
+        for (int i = 0; i < 3; i++)
+            UIFactory.Rect($"r{i}", column.Transform, Vector2.Zero, new Vector2(10f, 50f));
+        UILayout.ForceRebuild();
+        Assert.Equal(150f, column.Height, 3);
+    }
 }
