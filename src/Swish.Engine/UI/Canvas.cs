@@ -164,8 +164,23 @@ public sealed class CanvasGroup : Component
         set => alpha = Math.Clamp(value, 0f, 1f);
     }
 
+    bool interactable = true;
+
+    /// <summary>Bumped whenever a group's interactable flag changes, so controls below can show their state again.</summary>
+    internal static int InteractableVersion;
+
     /// <summary>Controls below take input only when every group above them is interactable.</summary>
-    public bool Interactable = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value)
+                return;
+            interactable = value;
+            InteractableVersion++;
+        }
+    }
 
     /// <summary>When false the subtree's graphics let the pointer through.</summary>
     public bool BlocksRaycasts = true;

@@ -21,6 +21,8 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
     }
 
     readonly List<Canvas> canvases = new();
+    readonly List<Selectable> selectables = new();
+    int interactableSeen;
     bool orderDirty;
     Item[] items = new Item[64];
     int itemCount;
@@ -72,6 +74,10 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 
     internal void CanvasOrderChanged() => orderDirty = true;
 
+    internal void Register(Selectable s) => selectables.Add(s);
+
+    internal void Unregister(Selectable s) => selectables.Remove(s);
+
     public override void BeforeUpdate()
     {
         Refresh();
@@ -116,6 +122,12 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
             var scaler = c.GetComponent<CanvasScaler>();
             c.ScaleFactor = scaler is not null && scaler.Enabled ? scaler.ComputeScale(w, h) : 1f;
             c.FitToScreen(w, h);
+        }
+        if (interactableSeen != CanvasGroup.InteractableVersion)
+        {
+            interactableSeen = CanvasGroup.InteractableVersion;
+            for (int i = 0; i < selectables.Count; i++)
+                selectables[i].RefreshState();
         }
         Gather();
         if (structureChanged || resized || UILayout.Version != layoutSeen)

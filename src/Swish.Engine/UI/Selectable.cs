@@ -84,6 +84,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         if (g is null)
             return;
         var state = CurrentState;
+        shownState = state;
         if (Transition == TransitionKind.ColorTint)
         {
             var c = state switch
@@ -141,10 +142,24 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         ApplyState();
     }
 
-    protected override void OnEnable() => ApplyState();
+    State shownState = (State)(-1);
+
+    /// <summary>Shows the state again when it changed without a pointer event (a canvas group switched off).</summary>
+    internal void RefreshState()
+    {
+        if (CurrentState != shownState)
+            ApplyState();
+    }
+
+    protected override void OnEnable()
+    {
+        CanvasSystem.Get().Register(this);
+        ApplyState();
+    }
 
     protected override void OnDisable()
     {
+        CanvasSystem.Find()?.Unregister(this);
         IsPointerDown = IsPointerInside = false;
         ApplyState();
     }

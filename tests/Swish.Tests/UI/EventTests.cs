@@ -255,6 +255,10 @@ public sealed class EventTests
         });
         host.Step();
         group.Interactable = false;
+        host.Step();
+        var button = SceneObject.FindFirst<Button>()!;
+        Assert.Equal(Selectable.State.Disabled, button.CurrentState);
+        Assert.Equal(ColorBlock.Default.DisabledColor, button.TargetGraphic!.StateTint);
         host.Headless.Tap(Centre);
         Assert.Equal(0, clicks);
         Assert.True(Input.IsPointerOverControl()); // it still blocks the pointer
