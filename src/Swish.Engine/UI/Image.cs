@@ -22,8 +22,8 @@ public sealed class Image : Graphic
     public FillMethod Method { get => fillMethod; set => Set(ref fillMethod, value); }
     public FillOrigin Origin { get => fillOrigin; set => Set(ref fillOrigin, value); }
 
-    /// <summary>The part shown by a filled image, 0 to 1.</summary>
-    public float FillAmount { get => fillAmount; set => Set(ref fillAmount, Math.Clamp(value, 0f, 1f)); }
+    /// <summary>The part shown by a filled image, kept within 0 to 1 (a ratio of 0 / 0 shows nothing).</summary>
+    public float FillAmount { get => fillAmount; set => Set(ref fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f)); }
 
     /// <summary>A radial fill grows clockwise from the top (false: counter-clockwise).</summary>
     public bool FillClockwise { get => fillClockwise; set => Set(ref fillClockwise, value); }

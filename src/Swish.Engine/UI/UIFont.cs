@@ -56,13 +56,16 @@ public sealed class UIFont
     /// <summary>The glyph of a code point at <see cref="BaseSize"/>; '?' for one the font lacks.</summary>
     public Glyph GetGlyph(int codepoint)
     {
+        if (codepoint < 32)
+            return fallback; // control characters (a stray carriage return) take no room and draw nothing
         if (glyphs.TryGetValue(codepoint, out var g))
             return g;
         return glyphs.TryGetValue('?', out g) ? g : fallback;
     }
 
     /// <summary>The advance of one glyph at <paramref name="size"/> pixels a line, spacing included.</summary>
-    public float Advance(int codepoint, float size) => GetGlyph(codepoint).Advance * size / BaseSize + Spacing * size;
+    public float Advance(int codepoint, float size) =>
+        codepoint < 32 ? 0f : GetGlyph(codepoint).Advance * size / BaseSize + Spacing * size;
 
     /// <summary>The width of one line of text (no wrapping) at <paramref name="size"/>.</summary>
     public float MeasureWidth(ReadOnlySpan<char> text, float size)

@@ -58,6 +58,21 @@ public sealed class GraphicTests
     }
 
     [Theory]
+    [InlineData(1.7f, 1f)]
+    [InlineData(-0.2f, 0f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(float.PositiveInfinity, 1f)]
+    public void Fill_amount_stays_within_0_and_1(float given, float kept)
+    {
+        using var host = new TestHost();
+        var image = Make<Image>(host, new Vector2(100f, 100f));
+        image.Type = Image.ImageType.Filled;
+        image.FillAmount = given;
+        Assert.Equal(kept, image.FillAmount);
+        Assert.Equal(10000f * kept, Area(image.GetVertices()), 1);
+    }
+
+    [Theory]
     [InlineData(Image.FillMethod.Horizontal, Image.FillOrigin.Start, -100f, -40f)]
     [InlineData(Image.FillMethod.Horizontal, Image.FillOrigin.End, 40f, 100f)]
     [InlineData(Image.FillMethod.Vertical, Image.FillOrigin.Start, -50f, -20f)]
@@ -106,9 +121,14 @@ public sealed class GraphicTests
         text.Value = "Shoot";
         float w = text.PreferredWidth;
         Assert.InRange(w, 80f, 200f);
-        Assert.Equal(UIFont.Default.MeasureWidth("Shoot", 40f), w, 0);
+        Assert.Equal(MathF.Ceiling(UIFont.Default.MeasureWidth("Shoot", 40f)), w);
         text.Value = "SHOOT"; // capitals are wider
         Assert.True(text.PreferredWidth > w);
+
+        text.Value = "two\r\nlines";
+        Assert.Equal(2, text.LineCount);
+        Assert.Equal(MathF.Ceiling(UIFont.Default.MeasureWidth("lines", 40f)), text.PreferredWidth);
+        Assert.Equal(8 * 4, text.GetVertices().VertexCount); // the carriage return draws nothing
 
         text.Value = "one two three four five six seven";
         Assert.True(text.LineCount > 1);
@@ -133,7 +153,7 @@ public sealed class GraphicTests
         float lower = text.PreferredWidth;
         text.UpperCase = true;
         Assert.Equal("best", text.Value);
-        Assert.Equal(UIFont.Default.MeasureWidth("BEST", 40f), text.PreferredWidth, 0);
+        Assert.Equal(MathF.Ceiling(UIFont.Default.MeasureWidth("BEST", 40f)), text.PreferredWidth);
         Assert.NotEqual(lower, text.PreferredWidth);
     }
 
