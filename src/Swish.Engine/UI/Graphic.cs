@@ -9,7 +9,6 @@ public abstract class Graphic : Component
     Color color = Color.White;
     bool raycastTarget = true;
     VertexBuffer? buffer;
-    Graphic? bufferOwner;
     bool verticesDirty = true;
     Rect builtRect;
     RectTransform? rectTransform;
@@ -81,10 +80,10 @@ public abstract class Graphic : Component
     /// <summary>The vertices, built again when the graphic or its rectangle changed.</summary>
     public VertexBuffer GetVertices()
     {
-        if (buffer is null || !ReferenceEquals(bufferOwner, this))
+        // A copy made from a template starts with the template's buffer: it takes one of its own.
+        if (buffer is null || !ReferenceEquals(buffer.Owner, this))
         {
-            buffer = new VertexBuffer();
-            bufferOwner = this;
+            buffer = new VertexBuffer { Owner = this };
             verticesDirty = true;
         }
         var r = RectTransform.Rect;

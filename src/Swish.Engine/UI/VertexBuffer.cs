@@ -60,6 +60,9 @@ public sealed class VertexBuffer
     UIVertex[] vertices = new UIVertex[16];
     int[] indices = new int[24];
 
+    /// <summary>The graphic that builds into this buffer.</summary>
+    internal object? Owner;
+
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public int TriangleCount => IndexCount / 3;

@@ -235,4 +235,23 @@ public sealed class GraphicTests
         Assert.All(vb.Vertices.ToArray(), v => Assert.True(v.Color.R > 0 && v.Color.B == 0));
         Assert.Equal(2, cr.MaterialCount);
     }
+
+    [Fact]
+    public void A_copy_of_a_text_builds_its_own_glyphs()
+    {
+        using var host = new TestHost();
+        Text original = null!, copy = null!;
+        host.Scene(() =>
+        {
+            var canvas = UIFactory.Canvas();
+            original = UIFactory.Text("T", canvas.Transform, "abc", 40, Color.White);
+        });
+        host.Step();
+        Assert.Equal(12, original.GetVertices().VertexCount);
+        copy = EngineObject.Instantiate(original.SceneObject, original.Transform.Parent).GetComponent<Text>()!;
+        copy.Value = "abcdef";
+        Assert.Equal(24, copy.GetVertices().VertexCount);
+        Assert.Equal(12, original.GetVertices().VertexCount);
+        Assert.NotSame(original.GetVertices(), copy.GetVertices());
+    }
 }
