@@ -162,4 +162,44 @@ public sealed class LayoutTests
         UILayout.ForceRebuild();
         Assert.Equal(150f, column.Height, 3);
     }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft, 0f, 0f)]
+    [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
+    [InlineData(TextAnchor.LowerRight, 1f, 1f)]
+    public void Horizontal_group_aligns_its_row_in_the_spare_space(TextAnchor alignment, float fx, float fy)
+    {
+        using var host = new TestHost();
+        var items = new List<RectTransform>();
+        host.Scene(() =>
+        {
+            var row = UIFactory.Rect("Row", UIFactory.Canvas().Transform, Vector2.Zero, new Vector2(600f, 200f));
+            var group = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            group.ChildAlignment = alignment;
+            group.Spacing = 20f;
+            group.ChildControlWidth = group.ChildControlHeight = false;
+            for (int i = 0; i < 3; i++)
+                items.Add(UIFactory.Rect($"i{i}", row.Transform, Vector2.Zero, new Vector2(100f, 50f)));
+        });
+        host.Step(2);
+        // 3 x 100 + 2 x 20 = 340 of 600 wide; 50 of 200 high. Positions of centres, relative to the row's centre.
+        for (int i = 0; i < 3; i++)
+        {
+            var p = items[i].Transform.LocalPosition;
+            Assert.Equal(-300f + 260f * fx + 50f + i * 120f, p.X, 3);
+            Assert.Equal(100f - 150f * fy - 25f, p.Y, 3);
+        }
+    }
+
+    [Theory]
+    [InlineData(540, 960, 0f, 0.5f)]
+    [InlineData(540, 960, 1f, 0.5f)]
+    [InlineData(1080, 960, 0f, 1f)]
+    [InlineData(1080, 960, 1f, 0.5f)]
+    [InlineData(1080, 960, 0.5f, 0.70711f)]
+    public void The_scaler_matches_width_height_or_between(int width, int height, float match, float scale)
+    {
+        var scaler = new CanvasScaler { MatchWidthOrHeight = match };
+        Assert.Equal(scale, scaler.ComputeScale(width, height), 4);
+    }
 }

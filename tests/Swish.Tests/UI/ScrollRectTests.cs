@@ -100,4 +100,33 @@ public sealed class ScrollRectTests
         Assert.Equal(600f, scroll.Content.AnchoredPosition.Y, 2);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
     }
+
+    [Fact]
+    public void A_horizontal_view_scrolls_left_and_right()
+    {
+        using var host = new TestHost();
+        ScrollRect scroll = null!;
+        host.Scene(() =>
+        {
+            var view = UIFactory.Image("View", UIFactory.Canvas().Transform, Vector2.Zero, new Vector2(400f, 200f), Color.Gray);
+            view.SceneObject.AddComponent<RectMask>();
+            scroll = view.SceneObject.AddComponent<ScrollRect>();
+            scroll.Vertical = false;
+            var content = new SceneObject("Content", view.Transform).AddComponent<RectTransform>();
+            content.AnchorMin = new Vector2(0f, 0f);
+            content.AnchorMax = new Vector2(0f, 1f);
+            content.Pivot = new Vector2(0f, 0.5f);
+            content.SizeDelta = new Vector2(1200f, 0f);
+            content.AnchoredPosition = Vector2.Zero;
+            scroll.Content = content;
+        });
+        host.Step(2);
+        Assert.Equal(0f, scroll.HorizontalNormalizedPosition, 3);
+        scroll.HorizontalNormalizedPosition = 1f;
+        Assert.Equal(-800f, scroll.Content!.AnchoredPosition.X, 2);
+        host.Headless.Drag(Centre, Centre + new Vector2(100f, 0f), 5); // 200 units to the right
+        host.Headless.RunFor(2.0);
+        Assert.InRange(scroll.HorizontalNormalizedPosition, 0f, 0.75f);
+        Assert.Equal(0f, scroll.Content.AnchoredPosition.Y, 3);
+    }
 }
