@@ -80,11 +80,29 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 
     public override void BeforeUpdate()
     {
-        Refresh();
-        ProcessPointer();
+        try
+        {
+            Refresh();
+            ProcessPointer();
+        }
+        catch (Exception e)
+        {
+            // A broken screen must not stop the frame: log it and carry on.
+            Log.Exception(nameof(CanvasSystem), nameof(BeforeUpdate), e);
+        }
     }
 
-    public override void AfterLateUpdate() => Refresh();
+    public override void AfterLateUpdate()
+    {
+        try
+        {
+            Refresh();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(nameof(CanvasSystem), nameof(AfterLateUpdate), e);
+        }
+    }
 
     public override void SceneUnloaded(Scene scene)
     {
@@ -513,7 +531,18 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
                     break;
                 default:
                     if (it.Graphic is { } g && g.IsActiveAndEnabled)
-                        Draw(painter, g, it.Canvas, it.Alpha);
+                    {
+                        try
+                        {
+                            Draw(painter, g, it.Canvas, it.Alpha);
+                        }
+                        catch (Exception e)
+                        {
+                            // One broken graphic is left out; the rest of the interface still draws.
+                            g.Enabled = false;
+                            Log.Exception(g.GetType().Name, "Draw", e);
+                        }
+                    }
                     break;
             }
         }

@@ -87,4 +87,32 @@ public sealed class DrawTests
         system.DrawOverlay(faded);
         Assert.Equal(2, faded.Triangles); // only the full-screen backdrop
     }
+
+    sealed class Broken : Graphic
+    {
+        protected override void OnPopulateMesh(VertexBuffer vb) => throw new InvalidOperationException("no mesh");
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_left_out_and_the_rest_draws()
+    {
+        using var host = new TestHost();
+        Broken broken = null!;
+        host.Scene(() =>
+        {
+            var canvas = UIFactory.Canvas();
+            UIFactory.Image("Good", canvas.Transform, Vector2.Zero, new Vector2(100f, 100f), Color.Red);
+            broken = UIFactory.Rect("Bad", canvas.Transform, Vector2.Zero, new Vector2(100f, 100f)).SceneObject.AddComponent<Broken>();
+            UIFactory.Image("Good too", canvas.Transform, Vector2.Zero, new Vector2(100f, 100f), Color.Blue);
+        });
+        host.Step();
+        var painter = new CountingPainter();
+        CanvasSystem.Get().DrawOverlay(painter);
+        Assert.Equal(4, painter.Triangles);
+        Assert.False(broken.Enabled);
+        host.Step();
+        painter = new CountingPainter();
+        CanvasSystem.Get().DrawOverlay(painter);
+        Assert.Equal(4, painter.Triangles);
+    }
 }
