@@ -62,7 +62,7 @@ public static class UIScenes
                 Steps.WaitFrames(2),
                 Steps.Assert("the click reached the button", () => Clicks == 1),
                 Steps.Drag(ToWindow(ListPosition + new Vector2(0f, -200f)), ToWindow(ListPosition + new Vector2(0f, 150f)), 10),
-                Steps.WaitFrames(30),
+                Steps.WaitFrames(50),
                 Steps.Screenshot(Panel + "-after"),
             ],
         };
@@ -89,6 +89,9 @@ public static class UIScenes
         title.FontSize = 84;
         title.Color = Title;
         title.Alignment = TextAnchor.MiddleCenter;
+        var titleShadow = title.SceneObject.AddComponent<Shadow>();
+        titleShadow.EffectColor = new Color(0f, 0f, 0f, 0.18f);
+        titleShadow.EffectDistance = new Vector2(0f, -5f);
 
         var ring = UIFactory.Image("Icon Ring", p, IconPosition, new Vector2(190f, 190f), Track, UISprites.Disc);
         var icon = UIFactory.Image("Icon", ring.Transform, Vector2.Zero, new Vector2(190f, 190f), Fill, UISprites.Disc);
@@ -106,6 +109,9 @@ public static class UIScenes
 
         var button = UIFactory.Button("Play Button", p, ButtonPosition, ButtonSize, Play, "CLAIM", 64);
         var label = button.GetComponentInChildren<Text>(includeInactive: true)!;
+        var labelOutline = label.SceneObject.AddComponent<Outline>();
+        labelOutline.EffectColor = new Color(0.1f, 0.45f, 0.2f, 0.6f);
+        labelOutline.EffectDistance = new Vector2(2f, 2f);
         button.OnClick.AddListener(() =>
         {
             Clicks++;

@@ -254,4 +254,24 @@ public sealed class GraphicTests
         Assert.Equal(12, original.GetVertices().VertexCount);
         Assert.NotSame(original.GetVertices(), copy.GetVertices());
     }
+
+    [Fact]
+    public void Shadow_and_outline_put_tinted_copies_under_the_glyphs()
+    {
+        using var host = new TestHost();
+        var text = Make<Text>(host, new Vector2(600f, 100f));
+        text.Value = "ab";
+        var shadow = text.SceneObject.AddComponent<Shadow>();
+        shadow.EffectDistance = new Vector2(3f, -4f);
+        shadow.EffectColor = Color.Black;
+        var vb = text.GetVertices();
+        Assert.Equal(16, vb.VertexCount);
+        Assert.Equal(8, vb.TriangleCount);
+        Assert.Equal(new Color32(0, 0, 0, 255), vb.GetVertex(0).Color);
+        Assert.Equal(vb.GetVertex(8).Position + new Vector3(3f, -4f, 0f), vb.GetVertex(0).Position);
+        Assert.Equal(Color32.White, vb.GetVertex(8).Color); // the text itself comes last, on top
+        shadow.Enabled = false;
+        text.SceneObject.AddComponent<Outline>();
+        Assert.Equal(8 * 5, text.GetVertices().VertexCount);
+    }
 }
