@@ -154,7 +154,7 @@ public sealed class CanvasScaler : Component
 }
 
 /// <summary>Fades a subtree and switches its pointer input off (panels use it while they appear).</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlphaTarget
 {
     float alpha = 1f;
 

@@ -4,7 +4,7 @@ namespace Swish.Engine;
 /// Something the interface draws in a rectangle: it builds its vertices (in local units) only when it changes,
 /// lets <see cref="IVertexModifier"/> components beside it edit them, and can be hit by the pointer.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IColorTarget
 {
     Color color = Color.White;
     bool raycastTarget = true;

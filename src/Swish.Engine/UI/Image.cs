@@ -1,7 +1,7 @@
 namespace Swish.Engine;
 
 /// <summary>A sprite (or plain colour) in a rectangle: stretched, nine-sliced or partly filled.</summary>
-public sealed class Image : Graphic
+public sealed class Image : Graphic, IFillTarget
 {
     public enum ImageType { Simple, Sliced, Filled }
     public enum FillMethod { Horizontal, Vertical, Radial360 }

@@ -6,7 +6,7 @@ namespace Swish.Engine;
 /// point). It sits beside the object's Transform and writes the Transform's local X and Y; moving the Transform
 /// directly (a tween, a fly icon) moves the anchored position with it. Units are canvas units.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, IAnchoredPositionTarget
 {
     public enum Axis { Horizontal, Vertical }
 
