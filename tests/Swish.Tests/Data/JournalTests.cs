@@ -8,8 +8,14 @@ public sealed class JournalTests
 {
     static readonly Dictionary<string, string> Stat = new()
     {
-        ["inter_ad"] = "1", ["revive_num"] = "2", ["revive_ad"] = "1", ["revive_gem"] = "20",
-        ["revive_cant"] = "0", ["shoot"] = "15", ["goal"] = "9", ["remain"] = "3",
+        ["inter_ad"] = "1",
+        ["revive_num"] = "2",
+        ["revive_ad"] = "1",
+        ["revive_gem"] = "20",
+        ["revive_cant"] = "0",
+        ["shoot"] = "15",
+        ["goal"] = "9",
+        ["remain"] = "3",
     };
 
     [Fact]

@@ -138,8 +138,14 @@ public sealed class UploaderTests : IDisposable
         long id = DataLevelsTry.getInstance().Insert(3);
         DataLevelsTry.getInstance().UpdateResult(id, 2, 250, 10, 0, new Dictionary<string, string>
         {
-            ["inter_ad"] = "0", ["revive_num"] = "1", ["revive_ad"] = "0", ["revive_gem"] = "20",
-            ["revive_cant"] = "0", ["shoot"] = "12", ["goal"] = "8", ["remain"] = "4",
+            ["inter_ad"] = "0",
+            ["revive_num"] = "1",
+            ["revive_ad"] = "0",
+            ["revive_gem"] = "20",
+            ["revive_cant"] = "0",
+            ["shoot"] = "12",
+            ["goal"] = "8",
+            ["remain"] = "4",
         }, "replay");
         Assert.True(up.TryReportLevel());
         Assert.True(RunUntil(() => w.Scalar("SELECT COUNT(*) FROM t_level_try") == 0, 2000));
