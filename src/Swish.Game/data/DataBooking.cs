@@ -122,21 +122,15 @@ public sealed class DataBooking
         };
     }
 
-    public void UpdateServerId(long id, long serverId) =>
-        DBController.Db.Execute("UPDATE t_booking SET server_id = ? WHERE id = ?", serverId, id);
+    public void UpdateServerId(long id, long serverId) => JournalRows.UpdateServerId(TABLE_NAME, id, serverId);
 
     /// <summary>Drops acknowledged rows older than two days by both clocks.</summary>
-    public void DeleteUploaded()
-    {
-        var limit = DataTimes.Format(DataBridge.DeviceNow().AddDays(-2));
-        DBController.Db.Execute("DELETE FROM t_booking WHERE server_id > ? AND time < ? AND time_local < ?", 0, limit, limit);
-    }
+    public void DeleteUploaded() => JournalRows.DeleteAcknowledgedOlderThanTwoDays(TABLE_NAME, COL_TIME, COL_TIME_LOCAL);
 
     /// <summary>Fills the ids into the rows written before the first login.</summary>
-    public void UpdateUidAndDeviceId(long uid, long deviceId) =>
-        DBController.Db.Execute("UPDATE t_booking SET uid = ?, device = ? WHERE uid = ? AND device = ?", uid, deviceId, 0, 0);
+    public void UpdateUidAndDeviceId(long uid, long deviceId) => JournalRows.UpdateUidAndDeviceId(TABLE_NAME, uid, deviceId);
 
-    public void DeleteNonUid() => DBController.Db.Execute("DELETE FROM t_booking WHERE uid = ? AND device = ?", 0, 0);
+    public void DeleteNonUid() => JournalRows.DeleteNonUid(TABLE_NAME);
 
     /// <summary>The newest rows of an event, highest id first, with money type, delta, result and time.</summary>
     public List<DataBookingItem> queryLatestItems(int eventType, int cnt)

@@ -160,8 +160,7 @@ public sealed class DataLevelsTry
         };
     }
 
-    public void UpdateServerId(long id, long serverId) =>
-        DBController.Db.Execute("UPDATE t_level_try SET server_id = ? WHERE id = ?", serverId, id);
+    public void UpdateServerId(long id, long serverId) => JournalRows.UpdateServerId(TABLE_NAME, id, serverId);
 
     /// <summary>Deletes every acknowledged closed row at once.</summary>
     public void DeleteUploaded() => DBController.Db.Execute("DELETE FROM t_level_try WHERE upload = ? AND server_id > ?", 1, 0);

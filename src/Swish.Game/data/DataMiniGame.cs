@@ -189,18 +189,12 @@ public sealed class DataMiniGame
         };
     }
 
-    public void UpdateUidAndDeviceId(long uid, long deviceId) =>
-        DBController.Db.Execute("UPDATE t_mini_game SET uid = ?, device = ? WHERE uid = ? AND device = ?", uid, deviceId, 0, 0);
+    public void UpdateUidAndDeviceId(long uid, long deviceId) => JournalRows.UpdateUidAndDeviceId(TABLE_NAME, uid, deviceId);
 
-    public void DeleteNonUid() => DBController.Db.Execute("DELETE FROM t_mini_game WHERE uid = ? AND device = ?", 0, 0);
+    public void DeleteNonUid() => JournalRows.DeleteNonUid(TABLE_NAME);
 
-    public void UpdateServerId(long id, long serverId) =>
-        DBController.Db.Execute("UPDATE t_mini_game SET server_id = ? WHERE id = ?", serverId, id);
+    public void UpdateServerId(long id, long serverId) => JournalRows.UpdateServerId(TABLE_NAME, id, serverId);
 
     /// <summary>Drops acknowledged runs started more than two days ago by both clocks.</summary>
-    public void DeleteUploaded()
-    {
-        var limit = DataTimes.Format(DataBridge.DeviceNow().AddDays(-2));
-        DBController.Db.Execute("DELETE FROM t_mini_game WHERE server_id > ? AND start_time < ? AND start_time_local < ?", 0, limit, limit);
-    }
+    public void DeleteUploaded() => JournalRows.DeleteAcknowledgedOlderThanTwoDays(TABLE_NAME, COL_START_TIME, COL_START_TIME_LOCAL);
 }

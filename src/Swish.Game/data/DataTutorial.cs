@@ -95,15 +95,10 @@ public sealed class DataTutorial
     public void UpdateOnUploaded(int localId, long serverId, int seq) =>
         DBController.Db.Execute("UPDATE t_tutorial SET server_id = ?, seq_updated = ? WHERE id = ?", serverId, seq, localId);
 
-    public void UpdateUidAndDeviceId(long uid, long deviceId) =>
-        DBController.Db.Execute("UPDATE t_tutorial SET uid = ?, device = ? WHERE uid = ? AND device = ?", uid, deviceId, 0, 0);
+    public void UpdateUidAndDeviceId(long uid, long deviceId) => JournalRows.UpdateUidAndDeviceId(TABLE_NAME, uid, deviceId);
 
-    public void DeleteNonUid() => DBController.Db.Execute("DELETE FROM t_tutorial WHERE uid = ? AND device = ?", 0, 0);
+    public void DeleteNonUid() => JournalRows.DeleteNonUid(TABLE_NAME);
 
     /// <summary>Drops rows acknowledged at least once that were created more than two days ago by both clocks.</summary>
-    public void DeleteUploaded()
-    {
-        var limit = DataTimes.Format(DataBridge.DeviceNow().AddDays(-2));
-        DBController.Db.Execute("DELETE FROM t_tutorial WHERE server_id > ? AND time < ? AND time_local < ?", 0, limit, limit);
-    }
+    public void DeleteUploaded() => JournalRows.DeleteAcknowledgedOlderThanTwoDays(TABLE_NAME, COL_TIME, COL_TIME_LOCAL);
 }
