@@ -109,6 +109,8 @@ public sealed class JournalTests
         var oldest = tries.QueryOneForUpload()!;
         Assert.Equal(first, oldest.id);
         Assert.Equal((0, 0), (oldest.pass, oldest.score));
+        Assert.Equal((DataTimes.Epoch, DataTimes.Epoch), (oldest.endTimeLocal, oldest.endTime));
+        Assert.True(oldest.shouldUpload);
         tries.UpdateServerId(first, 91);
         tries.DeleteUploaded();
         var row = tries.QueryOneForUpload()!;
