@@ -85,8 +85,8 @@ public static class DataBridge
 
     // ---- script bridge and scene driver ----
 
-    /// <summary>Calls the script function "Module.function" with its arguments.</summary>
-    public static Action<string, object?[]> CallScript = (name, _) => Log.Info("script call " + name);
+    /// <summary>Calls the script function of a module with its arguments.</summary>
+    public static Action<string, string, object?[]> CallScript = (module, function, _) => Log.Info("script call " + module + "." + function);
 
     /// <summary>The counters of the running single-player scene driver, or null when none runs.</summary>
     public static Func<GameCounters?> SceneCounters = () => null;
@@ -110,7 +110,7 @@ public static class DataBridge
         FirstPoleTemplateId = () => null;
         LevelEnvCodes = () => [];
         DefaultLevelEnv = _ => null;
-        CallScript = (name, _) => Log.Info("script call " + name);
+        CallScript = (module, function, _) => Log.Info("script call " + module + "." + function);
         SceneCounters = () => null;
     }
 }

@@ -188,7 +188,7 @@ public sealed class DataPlayer
         int old = level;
         level = DataBridge.Exp2Level(exp);
         if (level > old)
-            DataBridge.CallScript("LevelRewardCtrl.LevelUp", [level]);
+            DataBridge.CallScript("LevelRewardCtrl", "LevelUp", [level]);
         return true;
     }
 

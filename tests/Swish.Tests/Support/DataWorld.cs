@@ -23,7 +23,7 @@ public sealed class DataWorld : IDisposable
         DataBridge.ServerNow = () => ServerTime;
         DataBridge.AppVersion = () => "1.2.3";
         DataBridge.Exp2Level = exp => { int l = 1; while (l < 999 && exp > 100L * l * l - 1) l++; return l; };
-        DataBridge.CallScript = (name, args) => ScriptCalls.Add(name + "(" + string.Join(",", args) + ")");
+        DataBridge.CallScript = (module, function, args) => ScriptCalls.Add(module + "." + function + "(" + string.Join(",", args) + ")");
         DataBridge.NumLevels = () => 10;
         DataBridge.LevelStarScores = level => level <= 10 ? [100, 200, 300] : null;
         DataBridge.Achieves = () => Achieves;
