@@ -107,10 +107,13 @@ public sealed class UploaderTests : IDisposable
         Assert.True(up.TryReportBooking());
         Assert.True(up.TryReportTutorial());
         Assert.Equal(8000, up.bookings.delayMs);
-        Assert.True(RunUntil(() => !up.bookings.busy, 5000));
-        Assert.Equal((8000, 8000), (up.bookings.delayMs, up.bookings.countdownMs));
-        Assert.True(RunUntil(() => !up.tutorial.busy, 5000));
-        Assert.Equal((8000, 8000), (up.tutorial.delayMs, up.tutorial.countdownMs));
+        Assert.True(RunUntil(() => !up.bookings.busy && !up.tutorial.busy, 5000));
+        foreach (var c in new[] { up.bookings, up.tutorial })
+        {
+            // doubled once by the attempt and left there by the refusal; a frame or two may have passed since
+            Assert.Equal(8000, c.delayMs);
+            Assert.InRange(c.countdownMs, 7000, 8000);
+        }
         Assert.Equal(0, w.Scalar("SELECT server_id FROM t_booking"));
         Assert.Equal(0, w.Scalar("SELECT seq_updated FROM t_tutorial WHERE id = ?", tut));
         Assert.NotNull(DataBooking.getInstance().QueryOneForUpload());
