@@ -121,6 +121,21 @@ public sealed class UploaderTests : IDisposable
     }
 
     [Fact]
+    public void Countdowns_stand_still_at_time_scale_0_while_direct_attempts_still_send()
+    {
+        DataStartup.ApplyLogin(1, 2);
+        w.Test.Step(2);
+        int before = up.bookings.countdownMs;
+        Time.TimeScale = 0f;
+        w.Test.Step(600);
+        Assert.Equal(before, up.bookings.countdownMs);
+        Assert.Empty(web.Requests);
+        DataPlayer.getInstance().AddGem(2, BookingEventType.STAR_REWARD);
+        Assert.True(up.TryReportBooking());
+        Assert.True(RunUntil(() => w.Scalar("SELECT server_id FROM t_booking") > 0, 2000));
+    }
+
+    [Fact]
     public void Offline_every_report_fails_at_once_and_backs_off()
     {
         DataBridge.HomeUrl = () => "";
