@@ -9,6 +9,7 @@ public static class DialogScenes
 {
     public const string Dialogs = "core-dialogs";
     public const string Rating = "core-rating";
+    public const string Kinds = "core-dialog-kinds";
 
     /// <summary>Ball results of this scene: a miss offers a revive, a goal announces its reward.</summary>
     public const string Miss = "miss", Goal = "goal";
@@ -114,6 +115,43 @@ public static class DialogScenes
                 Steps.Tap(ToWindow(RateDialog.RatePosition)),
                 Steps.WaitFrames(2),
                 Steps.Assert("the rating reported four stars once", () => Ratings.Count == 1 && Ratings[0] == (RateAction.rate, 4)),
+            ],
+        };
+
+        SceneObject? update = null;
+        yield return new TestScene
+        {
+            Name = Kinds,
+            Description = "the other dialogs one after another: a passing notice, the advert offer, the opening countdown and the update prompt",
+            Build = BuildCourt,
+            Steps =
+            [
+                Steps.WaitUntil("the configuration is loaded", () => BSKGameConfig.instance?.FinishedLoad == true),
+                Steps.Do("a passing notice", () => UIController.instance!.ShowMsgDialog("REVIVED", 2)),
+                Steps.WaitReal(0.5f),
+                Steps.Screenshot(Kinds + "-notice"),
+                Steps.WaitReal(1.7f),
+                Steps.Assert("the notice closed by itself", () => SceneObject.FindFirst<MessageDialog>() is null),
+                Steps.Do("the advert offer", () => UIController.instance!.ShowAdConfirmDialog(null)),
+                Steps.WaitReal(0.5f),
+                Steps.Screenshot(Kinds + "-advert"),
+                Steps.Tap(ToWindow(PanelConfirm.ClosePosition)),
+                Steps.Do("the opening countdown", () => UIController.instance!.ShowOpenServerCdPanel(0)),
+                Steps.WaitReal(0.5f),
+                Steps.Screenshot(Kinds + "-countdown"),
+                Steps.Tap(ToWindow(new Vector2(0f, -180f))),
+                Steps.WaitFrames(2),
+                Steps.Assert("the countdown closed", () => SceneObject.FindFirst<ServerOpenCdPanel>() is null),
+                Steps.Do("the update prompt", () =>
+                {
+                    DataPlayer.getInstance().lastestVersion = "2.1.0";
+                    update = EngineObject.Instantiate(PanelUpdate.CreateTemplate(), (Transform?)null);
+                }),
+                Steps.WaitReal(0.5f),
+                Steps.Screenshot(Kinds + "-update"),
+                Steps.Tap(ToWindow(PanelConfirm.ClosePosition)),
+                Steps.WaitFrames(2),
+                Steps.Assert("the update prompt is hidden", () => update is { ActiveSelf: false }),
             ],
         };
     }
