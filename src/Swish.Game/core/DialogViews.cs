@@ -39,6 +39,7 @@ public static class DialogViews
 
         var backdrop = UIFactory.Stretched("Backdrop", root.Transform).SceneObject.AddComponent<Image>();
         backdrop.Color = Backdrop;
+        backdrop.SceneObject.AddComponent<ScreenCover>();
         var card = UIFactory.Image("Card", root.Transform, Vector2.Zero, cardSize, Color.White, Sprite("Sprites/ui/panel"));
         card.PixelsPerUnitMultiplier = 0.5f;
         root.AddComponent<DialogPopIn>().card = card.RectTransform;
@@ -124,5 +125,31 @@ public sealed class DialogPopIn : Component
             card.Transform.LocalScale = new Vector3(0.82f);
             card.Transform.TweenScale(1f, duration).SetEase(Ease.OutBack).SetUpdate(true).SetLink(SceneObject);
         }
+    }
+}
+
+/// <summary>
+/// Keeps a dialog's backdrop over the whole window when the dialog stands under a parent of another screen-space
+/// canvas, where its own rectangle (the screen's size in the parent's units) may cover less than the window.
+/// At the top level the backdrop is stretched over the dialog's own canvas and this does nothing.
+/// </summary>
+public sealed class ScreenCover : Component
+{
+    protected override void LateUpdate()
+    {
+        var dialog = Transform.Parent;
+        if (dialog?.Parent is null || GetComponent<RectTransform>() is not { } rt)
+            return;
+        if (dialog.Parent.SceneObject.GetComponentInParent<Canvas>() is not { IsScreenSpace: true })
+            return;
+        // Screen-space canvases put world positions in window pixels: the window's corners in the dialog's units.
+        var a = dialog.InverseTransformPoint(Vector3.Zero);
+        var b = dialog.InverseTransformPoint(new Vector3(Screen.Width, Screen.Height, 0f));
+        var size = new Vector2(MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        var centre = new Vector2((a.X + b.X) / 2f, (a.Y + b.Y) / 2f);
+        var dialogRect = dialog.SceneObject.GetComponent<RectTransform>()?.Rect ?? default;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = centre - dialogRect.Center;
     }
 }

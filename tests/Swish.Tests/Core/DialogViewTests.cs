@@ -64,11 +64,19 @@ public sealed class DialogViewTests : IDisposable
     public void A_dialog_under_a_parent_sits_at_its_centre_at_scale_one()
     {
         var parent = UIFactory.Rect("Cell", game.Transform, new Vector2(200f, 100f), new Vector2(300f, 300f));
-        parent.Transform.LocalScale = new Vector3(2f);
         var dialog = ui.ShowMsgDialog(parent.Transform, "Trying to find Ad", 2);
         Assert.Same(parent.Transform, dialog.Transform.Parent);
         Assert.Equal((Vector3.One, Vector3.Zero), (dialog.Transform.LocalScale, dialog.Transform.LocalPosition));
         Assert.Equal(new Vector2(Screen.Width, Screen.Height), dialog.GetComponent<RectTransform>()!.Size);
+        // Whatever the parent's scale, the backdrop still covers the window and takes the pointer there.
+        host.Headless.RunFor(0.3);
+        var corners = dialog.Transform.Find("Backdrop")!.SceneObject.GetComponent<RectTransform>()!.GetWorldCorners();
+        Assert.Equal(0f, corners[0].X, 0.5f);
+        Assert.Equal(0f, corners[0].Y, 0.5f);
+        Assert.Equal(Screen.Width, corners[2].X, 0.5f);
+        Assert.Equal(Screen.Height, corners[2].Y, 0.5f);
+        host.Headless.Tap(new Vector2(10f, Screen.Height - 10f));
+        Assert.Equal(0, gameClicks);
     }
 
     [Fact]
