@@ -1,6 +1,7 @@
 using Swish.Engine;
 using Swish.Game;
 using Swish.Game.Art;
+using Swish.TestScenes.UI;
 
 namespace Swish.TestScenes.Core;
 
@@ -19,11 +20,7 @@ public static class DialogScenes
     public static List<(RateAction action, int stars)> Ratings { get; } = new();
 
     /// <summary>A reference point of the dialogs (1080 x 1920, from the screen's centre) in window pixels of a 540 x 960 window.</summary>
-    public static Vector2 ToWindow(Vector2 reference, int width = 540, int height = 960)
-    {
-        float k = width / 1080f;
-        return new Vector2(width / 2f + reference.X * k, height / 2f + reference.Y * k);
-    }
+    public static Vector2 ToWindow(Vector2 reference) => UIScenes.ToWindow(reference);
 
     static void Post(string result)
     {
