@@ -98,7 +98,7 @@ internal sealed class ContactTracker
             return;
         var p = Rigidbody.ToV(body1.Position) + Rigidbody.ToV(c.RelativePosition1);
         var n = Rigidbody.ToV(c.Normal);
-        points.Add(new ContactPoint(p, aIsFirst ? n : -n, 0f));
+        points.Add(new ContactPoint(p, aIsFirst ? -n : n, 0f));
     }
 
     static Vector3 PointVelocity(JBody body, Vector3 at)
