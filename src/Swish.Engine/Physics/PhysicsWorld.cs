@@ -20,7 +20,7 @@ public sealed class PhysicsWorld : HostSystem
     public const float MaxSubstep = 1f / 60f;
 
     /// <summary>Farthest a body may travel in one world step before the step is split further.</summary>
-    public const float MaxTravelPerSubstep = 0.06f;
+    public const float MaxTravelPerSubstep = 0.12f;
 
     const int MaxSubsteps = 12;
 
