@@ -157,26 +157,42 @@ public sealed class Cloth : Component
         for (int i = 0; i < n; i++)
             positions[i] = previous[i] = rest[i];
 
+        // Drawn as strings: a thin double-sided ribbon along each diagonal of the diamond mesh.
+        var draw = new List<int>();
+        for (int e = 0; e < ea.Count; e++)
+            if (eb[e] / columns == ea[e] / columns + 1)
+                draw.Add(e);
+        strings = new int[draw.Count * 2];
+        for (int k = 0; k < draw.Count; k++)
+        {
+            strings[2 * k] = ea[draw[k]];
+            strings[2 * k + 1] = eb[draw[k]];
+        }
+        local = new Vector3[n];
         mesh ??= new Mesh(Name + " net") { Dynamic = true };
-        var tris = new List<int>();
-        for (int r = 0; r < rings; r++)
-            for (int c = 0; c < columns; c++)
-            {
-                int i0 = r * columns + c, i1 = r * columns + (c + 1) % columns;
-                int j0 = (r + 1) * columns + c, j1 = (r + 1) * columns + (c + 1) % columns;
-                tris.AddRange([i0, j0, i1, i1, j0, j1, i0, i1, j0, i1, j1, j0]);
-            }
-        var uv = new Vector2[n];
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < columns; c++)
-                uv[r * columns + c] = new Vector2(c / (float)columns, r / (float)rings);
-        mesh.Vertices = (Vector3[])rest.Clone();
-        mesh.Normals = new Vector3[n];
-        for (int i = 0; i < n; i++)
-            mesh.Normals[i] = Vector3.Normalize(new Vector3(rest[i].X, 0f, rest[i].Z) + new Vector3(0f, 1e-3f, 0f));
+        int verts = draw.Count * 4;
+        var tris = new int[draw.Count * 12];
+        for (int k = 0; k < draw.Count; k++)
+        {
+            int v = k * 4, t = k * 12;
+            int[] quad = [v, v + 1, v + 2, v, v + 2, v + 3, v, v + 2, v + 1, v, v + 3, v + 2];
+            quad.CopyTo(tris, t);
+        }
+        var uv = new Vector2[verts];
+        for (int k = 0; k < draw.Count; k++)
+        {
+            uv[4 * k] = new Vector2(0f, 0f);
+            uv[4 * k + 1] = new Vector2(1f, 0f);
+            uv[4 * k + 2] = new Vector2(1f, 1f);
+            uv[4 * k + 3] = new Vector2(0f, 1f);
+        }
+        mesh.Vertices = new Vector3[verts];
+        mesh.Normals = new Vector3[verts];
         mesh.UV = uv;
-        mesh.Triangles = tris.ToArray();
-        mesh.MarkChanged();
+        mesh.Triangles = tris;
+        for (int i = 0; i < n; i++)
+            local[i] = rest[i];
+        WriteStrings();
         built = true;
     }
 
@@ -232,7 +248,6 @@ public sealed class Cloth : Component
             if (spheres > 0)
                 PushOutOfSpheres(columns, spheres);
         }
-        var verts = mesh!.Vertices;
         float moved = 0f;
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
@@ -244,11 +259,11 @@ public sealed class Cloth : Component
             moved = MathF.Max(moved, Vector3.DistanceSquared(p, previous[i]));
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
-            verts[i] = Vector3.Transform(p, toLocal);
+            local[i] = Vector3.Transform(p, toLocal);
         }
         boundsMin = min;
         boundsMax = max;
-        mesh.MarkChanged();
+        WriteStrings();
 
         // A net that has come to rest with nothing near it sleeps until something moves it.
         float still = SleepSpeed * dt;
@@ -292,6 +307,37 @@ public sealed class Cloth : Component
     }
 
     [NonSerialized] Vector4[] sphereA = [], sphereB = [];
+    [NonSerialized] int[] strings = [];
+    [NonSerialized] Vector3[] local = [];
+
+    /// <summary>Width of a drawn string.</summary>
+    public float StringWidth { get; set; } = 0.012f;
+
+    /// <summary>Puts the ribbons of the drawn strings where the knots are (object space).</summary>
+    void WriteStrings()
+    {
+        var verts = mesh!.Vertices;
+        var normals = mesh.Normals;
+        float half = StringWidth * 0.5f;
+        for (int k = 0, v = 0; k < strings.Length; k += 2, v += 4)
+        {
+            var p = local[strings[k]];
+            var q = local[strings[k + 1]];
+            var mid = (p + q) * 0.5f;
+            var radial = new Vector3(mid.X, 0f, mid.Z);
+            float rl = radial.Length();
+            radial = rl > 1e-6f ? radial / rl : Vector3.UnitX;
+            var side = Vector3.Cross(q - p, radial);
+            float sl = side.Length();
+            side = sl > 1e-9f ? side * (half / sl) : Vector3.UnitY * half;
+            verts[v] = p - side;
+            verts[v + 1] = p + side;
+            verts[v + 2] = q + side;
+            verts[v + 3] = q - side;
+            normals[v] = normals[v + 1] = normals[v + 2] = normals[v + 3] = radial;
+        }
+        mesh.MarkChanged();
+    }
 
     /// <summary>One pass over the strings; a string longer than its rest length pulls its ends together
     /// (the pinned end does not move). Strings do not push.</summary>
