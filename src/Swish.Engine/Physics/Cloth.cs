@@ -36,6 +36,7 @@ public sealed class Cloth : Component
     [NonSerialized] Vector3[] positions = [], previous = [], rest = [];
     [NonSerialized] Mesh? mesh;
     [NonSerialized] bool built;
+    [NonSerialized] Cloth? builtFor;
     [NonSerialized] PhysicsWorld? world;
 
     /// <summary>The net's surface, updated after each step (built on first use).</summary>
@@ -97,10 +98,14 @@ public sealed class Cloth : Component
 
     protected override void OnEnable()
     {
+        // A copy of a net starts with the original's buffers; it makes its own, and its renderer draws them.
+        var inherited = ReferenceEquals(builtFor, this) ? null : mesh;
         world = PhysicsWorld.Require();
         world.cloths.Add(this);
         Build();
         ResetToRest();
+        if (inherited is not null && GetComponent<MeshRenderer>() is { } renderer && ReferenceEquals(renderer.Mesh, inherited))
+            renderer.Mesh = mesh;
     }
 
     protected override void OnDisable()
@@ -169,7 +174,9 @@ public sealed class Cloth : Component
             strings[2 * k + 1] = eb[draw[k]];
         }
         local = new Vector3[n];
-        mesh ??= new Mesh(Name + " net") { Dynamic = true };
+        if (mesh is null || !ReferenceEquals(builtFor, this))
+            mesh = new Mesh(Name + " net") { Dynamic = true };
+        builtFor = this;
         int verts = draw.Count * 4;
         var tris = new int[draw.Count * 12];
         for (int k = 0; k < draw.Count; k++)

@@ -95,9 +95,9 @@ public sealed class PhysicsWorld : HostSystem
             ignoreLayers[a] &= ~(1u << b);
             ignoreLayers[b] &= ~(1u << a);
         }
-        // Pairs already touching across the new rule part at the next step.
-        foreach (var e in colliders)
-            e.Body?.SetActivationState(true);
+        // Bodies wake so that the new rule is seen at once.
+        foreach (var entry in bodies)
+            entry.Body.SetActivationState(true);
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (ignoreLayers[a] & (1u << b)) != 0;
@@ -326,7 +326,6 @@ public sealed class PhysicsWorld : HostSystem
             var bt = holder.Owner!.Transform;
             RelativePose(t, bt, out e.RelativePosition, out e.RelativeRotation);
             shape = Place(inner, e.RelativePosition + Vector3.Transform(offset, e.RelativeRotation), e.RelativeRotation * shapeRotation);
-            ApplySurface(holder.Body, c);
             holder.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (!holder.Owner.IsKinematic)
                 holder.Body.SetMassInertia(holder.Owner.Mass);
@@ -337,6 +336,37 @@ public sealed class PhysicsWorld : HostSystem
         byShape[shape.ShapeId] = e;
         if (e.IsTrigger)
             triggers.Add(e);
+        if (holder is not null)
+            ApplySurfaces(holder);
+    }
+
+    internal void SurfaceChanged(Collider c)
+    {
+        var e = c.entry!;
+        if (e.OwnsBody)
+            ApplySurface(e.Body!, c);
+        else if (e.Rigidbody is { } holder)
+            ApplySurfaces(holder);
+    }
+
+    /// <summary>A body's solid colliders share one surface in the solver: the liveliest and grippiest of them.</summary>
+    void ApplySurfaces(BodyEntry holder)
+    {
+        float bounce = 0f, friction = 0f;
+        bool any = false;
+        foreach (var c in colliders)
+        {
+            if (c.Rigidbody != holder || c.Shape is null || c.IsTrigger)
+                continue;
+            var s = c.Owner!.Surface;
+            bounce = any ? MathF.Max(bounce, s.Bounciness) : s.Bounciness;
+            friction = any ? MathF.Max(friction, s.Friction) : s.Friction;
+            any = true;
+        }
+        if (!any)
+            return;
+        holder.Body.Restitution = bounce;
+        holder.Body.Friction = friction;
     }
 
     void Detach(ColliderEntry e)

@@ -102,7 +102,7 @@ public sealed class ColliderTests
             lively = Drop("lively", -1f, bouncy);
             dead = Drop("dead", 1f, flat);
         });
-        // The floor is flat; the pair averages, so only the lively ball comes back up.
+        // The floor is flat, so only the lively ball comes back up.
         float livelyTop = 0f, deadTop = 0f;
         host.Headless.RunFor(0.6);
         for (int i = 0; i < 40; i++)
@@ -111,7 +111,8 @@ public sealed class ColliderTests
             livelyTop = MathF.Max(livelyTop, lively.Position.Y);
             deadTop = MathF.Max(deadTop, dead.Position.Y);
         }
-        Assert.True(livelyTop > 0.4f, $"the lively ball rose to {livelyTop}");
+        // The pair takes the larger bounciness: the lively ball comes back to where it fell from.
+        Assert.InRange(livelyTop, 1.3f, 1.55f);
         Assert.True(deadTop < 0.25f, $"the dead ball rose to {deadTop}");
     }
 
