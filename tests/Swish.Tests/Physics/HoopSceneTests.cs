@@ -1,11 +1,20 @@
 using Swish.Tests.Support;
+using Swish.TestScenes;
 using Swish.TestScenes.Physics;
 
 namespace Swish.Tests.Physics;
 
 [Collection(HostCollection.Name)]
-public sealed class HoopWindowTests
+public sealed class HoopSceneTests
 {
+    [Fact]
+    public void The_hoop_scene_passes_its_steps_headless()
+    {
+        using var host = new TestHost();
+        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(PhysicsScenes.Hoop)!);
+        Assert.Empty(runner.Failures);
+    }
+
     [SkippableFact]
     public void The_hoop_scene_draws_the_ball_inside_the_net()
     {
