@@ -116,6 +116,31 @@ public sealed class ColliderTests
         Assert.True(deadTop < 0.25f, $"the dead ball rose to {deadTop}");
     }
 
+    [Fact]
+    public void Copies_of_a_ball_template_and_of_a_live_ball_get_bodies_of_their_own()
+    {
+        using var host = new TestHost();
+        var template = SceneObject.CreateTemplate("ball");
+        template.AddComponent<SphereCollider>().Radius = 0.12f;
+        template.AddComponent<Rigidbody>().Mass = 0.6f;
+        host.Scene(() => new SceneObject("floor").AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f));
+        var a = EngineObject.Instantiate(template, new Vector3(-1f, 2f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        host.Step(10);
+        var b = EngineObject.Instantiate(a.SceneObject, new Vector3(1f, 3f, 0f), Quaternion.Identity).GetComponent<Rigidbody>()!;
+        Assert.Equal(3, PhysicsWorld.Require().ColliderCount);
+        Assert.Same(b, b.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        Assert.Same(a, a.GetComponent<SphereCollider>()!.AttachedRigidbody);
+        b.Velocity = new Vector3(0f, 5f, 0f);
+        var aBefore = a.Velocity;
+        host.Step();
+        Assert.True(b.Position.Y > 3f);
+        Assert.True(a.Velocity.Y < aBefore.Y + 0.01f);
+        host.Headless.RunFor(3);
+        Assert.Equal(0.22f, a.Position.Y, 1);
+        Assert.Equal(0.22f, b.Position.Y, 1);
+        Assert.Equal(0.6f, b.Mass);
+    }
+
     static Rigidbody Drop(string name, float x, PhysicsMaterial surface)
     {
         var o = new SceneObject(name);

@@ -132,6 +132,8 @@ public sealed class TriggerTests
         Assert.True(log.ImpactVelocities[0].Y > 3f, $"the plank saw the floor come at {log.ImpactVelocities[0]}");
         Assert.NotEmpty(log.Hits[0].Contacts);
         Assert.All(log.Hits[0].Contacts, c => Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal}"));
+        Assert.All(floorLog.Hits[0].Contacts, c => Assert.True(c.Normal.Y < -0.9f, $"normal {c.Normal}"));
+        Assert.All(log.Hits[0].Contacts, c => Assert.InRange(c.Point.Y, 0.05f, 0.15f));
         Assert.Equal(0, log.Count("part"));
         plank.Velocity = new Vector3(0f, 5f, 0f);
         host.Step(10);
