@@ -63,7 +63,9 @@ public sealed class BodyTests
         world.Step(0.02f);
         float spin = ball.AngularVelocity.Z;
         world.Step(0.02f);
-        Assert.True(spin > 0f);
+        // A solid ball of 0.6 kg and 0.12 m: I = 2/5 m r², so 1 N·m for 0.02 s gives 0.02 / I.
+        float inertia = 0.4f * 0.6f * 0.12f * 0.12f;
+        Assert.Equal(0.02f / inertia, spin, 1);
         Assert.Equal(spin, ball.AngularVelocity.Z, 4);
         Assert.Equal(0f, ball.Velocity.Length(), 4);
     }
