@@ -71,6 +71,23 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void A_free_flight_stays_close_to_its_parabola()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 10f, 0f)));
+        ball.Velocity = new Vector3(3f, 5f, 0f);
+        var world = PhysicsWorld.Require();
+        for (int i = 0; i < 50; i++)
+            world.Step(0.02f);
+        // The solver takes gravity in one world step (0.01 s) late: after 1 s the ball is about 5 cm high
+        // and 0.1 m/s slow against the exact parabola (y 10.095, vy −4.81).
+        Assert.Equal(3f, ball.Position.X, 3);
+        Assert.InRange(ball.Position.Y - 10.095f, 0f, 0.06f);
+        Assert.InRange(ball.Velocity.Y + 4.81f, 0f, 0.11f);
+    }
+
+    [Fact]
     public void Switching_to_kinematic_keeps_the_body_where_it_is()
     {
         using var host = new TestHost();
