@@ -117,6 +117,14 @@ public sealed class PhysicsWorld : HostSystem
         public Quaternion? RotateTarget;
         public int SyncedVersion = -1;
         public Vector3 FrozenPosition;
+
+        // The solver adds each world step's gravity at the start of the next one, and a body it has just started
+        // gets none in its first world step. A body in free flight is kept half a world step's gravity behind its
+        // true velocity, which puts it exactly on its parabola; Anchored says the offset is in place.
+        public bool Fresh = true, Reanchor = true, Anchored;
+        public float AnchorStep;
+
+        public Vector3 GravityOffset(Vector3 g) => Anchored && Owner!.UseGravity ? g * (0.5f * AnchorStep) : Vector3.Zero;
     }
 
     internal void AddBody(Rigidbody rb)
@@ -187,6 +195,8 @@ public sealed class PhysicsWorld : HostSystem
         if (!rb.IsKinematic)
             body.SetMassInertia(rb.Mass);
         body.SetActivationState(true);
+        entry.Fresh = entry.Reanchor = true;
+        entry.Anchored = false;
     }
 
     internal void ApplyConstraints(Rigidbody rb)
@@ -446,6 +456,7 @@ public sealed class PhysicsWorld : HostSystem
             int n = SubstepsFor(dt);
             LastSubsteps = n;
             float h = dt / n;
+            AnchorFlights(h);
             for (int i = 0; i < n; i++)
             {
                 world.Step(h, multiThread: false);
@@ -541,6 +552,41 @@ public sealed class PhysicsWorld : HostSystem
                 if (Vector3.DistanceSquared(p, e.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, e.RelativeRotation)) < 1f - 1e-7f)
                     Rebuild(c);
             }
+        }
+    }
+
+    /// <summary>Puts bodies in free flight on the half-step offset that makes the solver's gravity exact.</summary>
+    void AnchorFlights(float h)
+    {
+        var g = Gravity;
+        foreach (var b in bodies)
+        {
+            var body = b.Body;
+            var rb = b.Owner!;
+            bool flying = !rb.IsKinematic && rb.UseGravity && body.IsActive && body.Contacts.Count == 0;
+            if (!flying)
+            {
+                b.Anchored = false;
+                b.Reanchor = false;
+                b.Fresh = !body.IsActive || rb.IsKinematic;
+                continue;
+            }
+            Vector3 shift;
+            if (b.Reanchor)
+                shift = b.Fresh ? g * (0.5f * h) : g * (-0.5f * h);
+            else if (b.Anchored && b.AnchorStep != h)
+                shift = g * (0.5f * (h - b.AnchorStep));
+            else
+                shift = Vector3.Zero;
+            if (shift != Vector3.Zero)
+                body.Velocity = Rigidbody.ToJ(Rigidbody.ToV(body.Velocity) + shift);
+            if (b.Reanchor || b.Anchored)
+            {
+                b.Anchored = true;
+                b.AnchorStep = h;
+            }
+            b.Reanchor = false;
+            b.Fresh = false;
         }
     }
 

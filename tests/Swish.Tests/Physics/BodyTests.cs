@@ -70,21 +70,31 @@ public sealed class BodyTests
         Assert.Equal(0f, ball.Velocity.Length(), 4);
     }
 
-    [Fact]
-    public void A_free_flight_stays_close_to_its_parabola()
+    [Theory]
+    [InlineData(false, 3f, 5f)]   // set velocity on a dynamic ball
+    [InlineData(true, 3f, 5f)]    // the throw: kinematic on the spot, made dynamic, then an impulse
+    [InlineData(true, 2f, 24f)]   // fast enough that the world step is split more finely while it slows down
+    public void A_free_flight_follows_its_parabola(bool thrown, float vx, float vy)
     {
         using var host = new TestHost();
         Rigidbody ball = null!;
         host.Scene(() => ball = FreeBall(new Vector3(0f, 10f, 0f)));
-        ball.Velocity = new Vector3(3f, 5f, 0f);
         var world = PhysicsWorld.Require();
+        if (thrown)
+        {
+            ball.IsKinematic = true;
+            world.Step(0.02f);
+            ball.IsKinematic = false;
+            ball.AddForce(new Vector3(vx, vy, 0f) * 0.6f, ForceMode.Impulse);
+        }
+        else
+            ball.Velocity = new Vector3(vx, vy, 0f);
         for (int i = 0; i < 50; i++)
             world.Step(0.02f);
-        // The solver takes gravity in one world step (0.01 s) late: after 1 s the ball is about 5 cm high
-        // and 0.1 m/s slow against the exact parabola (y 10.095, vy −4.81).
-        Assert.Equal(3f, ball.Position.X, 3);
-        Assert.InRange(ball.Position.Y - 10.095f, 0f, 0.06f);
-        Assert.InRange(ball.Velocity.Y + 4.81f, 0f, 0.11f);
+        // x = vx t, y = 10 + vy t − g t² / 2 and its speed vy − g t at t = 1 s.
+        Assert.Equal(vx, ball.Position.X, 3);
+        Assert.Equal(10f + vy - 4.905f, ball.Position.Y, 3);
+        Assert.Equal(vy - 9.81f, ball.Velocity.Y, 3);
     }
 
     [Fact]
