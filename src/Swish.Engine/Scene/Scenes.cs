@@ -95,6 +95,8 @@ public sealed class Scenes
         }
         scene.building = false;
         host.Lifecycle.ActivateScene(scene);
+        // Objects the building code moved into the kept scene were built inactive like the rest.
+        host.Lifecycle.ActivateScene(kept);
         Loaded?.Invoke(scene);
         return true;
     }

@@ -100,4 +100,31 @@ public sealed class SceneTests : IDisposable
         Assert.True(before == null);
         Assert.NotNull(SceneObject.Find("thing"));
     }
+
+    sealed class Waker : Component
+    {
+        public bool Woke;
+        protected override void Awake() => Woke = true;
+    }
+
+    [Fact]
+    public void An_object_kept_across_loads_by_the_building_code_still_wakes_with_its_scene()
+    {
+        Waker a = null!;
+        host.Headless.Register("boot", () =>
+        {
+            var o = new SceneObject("service");
+            a = o.AddComponent<Waker>();
+            SceneManager.KeepAcrossLoads(o);
+            Assert.False(a.Woke); // not before its fields are set
+        });
+        host.Headless.Register("next", () => new SceneObject("other"));
+        host.Headless.Load("boot");
+        Assert.True(a.Woke);
+        Assert.True(a.SceneObject.ActiveInHierarchy);
+        SceneManager.LoadScene("next");
+        host.Step();
+        Assert.True(a.IsAlive);
+        Assert.NotNull(SceneObject.Find("service"));
+    }
 }
