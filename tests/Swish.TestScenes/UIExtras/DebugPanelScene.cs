@@ -5,7 +5,8 @@ namespace Swish.TestScenes.UIExtras;
 
 /// <summary>
 /// The testers' hidden gesture: seven taps alternating between the top corners open the debug panel (the scene
-/// turns the debug tools on, as a tester's settings file would); the panel then reads and writes a preference.
+/// turns the debug tools on, as a tester's settings file would); the panel then reads and writes a preference,
+/// and the S key saves a screenshot into the data folder.
 /// </summary>
 public static class DebugPanelScene
 {
@@ -41,6 +42,8 @@ public static class DebugPanelScene
             Steps.Screenshot(Name),
             Steps.Tap(ToWindow(SetButton)),
             Steps.Assert("the preference holds what the field showed", () => Prefs.GetInt(PrefKey) == 42),
+            Steps.Key(Swish.Engine.Key.S),
+            Steps.WaitFrames(3),
         ]);
         yield return new TestScene
         {
@@ -61,6 +64,7 @@ public static class DebugPanelScene
         var canvas = UIFactory.Canvas("Canvas");
         UIFactory.Stretched("Backdrop", canvas.Transform).SceneObject.AddComponent<Image>().Color = Backdrop;
         var trigger = canvas.SceneObject.AddComponent<DebugTriggerButton>();
+        new SceneObject("Screen Capture").AddComponent<ScreenCaptureTest>();
         foreach (var (name, at, left) in new[] { ("Left Area", LeftArea, true), ("Right Area", RightArea, false) })
         {
             var area = UIFactory.Image(name, canvas.Transform, at, new Vector2(200f, 200f), new Color(1f, 1f, 1f, 0f));
