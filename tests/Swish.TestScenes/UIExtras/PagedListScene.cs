@@ -23,6 +23,8 @@ public static class PagedListScene
 
     // Reference units (1080 x 1920) from the screen's centre.
     public static readonly Vector2 TitlePosition = new(0f, 700f);
+    public static readonly Vector2 BallPosition = new(0f, 875f);
+    public static readonly Color BallColor = Color.FromHex("#F07A1A");
     public static readonly Vector2 TitleSize = new(1000f, 220f);
     public static readonly Vector2 PagerPosition = new(0f, 0f);
     public const float PageSize = 900f;
@@ -93,6 +95,19 @@ public static class PagedListScene
         Gradient.colorTop = GradientTop;
         Gradient.colorCenter = GradientCenter;
         Gradient.colorBottom = GradientBottom;
+
+        // A ball model drawn inside the canvas from its mesh renderer (which itself draws nothing in the world).
+        var models = UIFactory.Stretched("Models", root).SceneObject;
+        models.SetActive(false);
+        var ball = new SceneObject("Ball Icon", models.Transform);
+        var ballRenderer = ball.AddComponent<MeshRenderer>();
+        ballRenderer.Mesh = MeshFactory.Sphere(0.5f);
+        ballRenderer.SharedMaterials = [new Material(BallColor), new Material(Color.Black)];
+        ballRenderer.Enabled = false;
+        ball.AddComponent<CanvasRenderer>().RectTransform.AnchoredPosition = BallPosition;
+        ball.Transform.LocalScale = new Vector3(90f, 90f, 90f);
+        models.AddComponent<UI3DMesh>().meshFilters = [ballRenderer];
+        models.SetActive(true);
 
         // The pager: a masked viewport over a row of pages, each a grid of 2 x 5 levels.
         var frame = UIFactory.Image("Pager", root, PagerPosition, new Vector2(PageSize, PageSize), Frame, UISprites.RoundedRect);

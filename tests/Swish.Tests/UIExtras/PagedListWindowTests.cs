@@ -4,7 +4,7 @@ using Swish.TestScenes.UIExtras;
 
 namespace Swish.Tests.UIExtras;
 
-/// <summary>The paged list scene in a real window: each snapped page shows its levels, its dot and the gradient title.</summary>
+/// <summary>The paged list scene in a real window: each snapped page shows its levels, its dot, the gradient title and the ball model.</summary>
 [Collection(HostCollection.Name)]
 public sealed class PagedListWindowTests
 {
@@ -71,5 +71,10 @@ public sealed class PagedListWindowTests
         Assert.True(top.r > 220 && top.g > 170 && top.b < 110, $"the top of the title is gold, got {top}");
         Assert.True(bottom.r > 180 && bottom.g < 90 && bottom.b < 100, $"the bottom of the title is red, got {bottom}");
         Assert.Equal(TitleBands(shots[2]), (top, bottom));
+
+        // The ball above the title, drawn in the canvas with its renderer's material: shaded, but orange.
+        var ball = PagedListScene.ToWindow(PagedListScene.BallPosition + new Vector2(-10f, 10f));
+        var (r, g, b, _) = shots[0].AtWindow(ball.X, ball.Y);
+        Assert.True(r > 140 && r > g + 50 && b < 80, $"the ball is orange, got {r},{g},{b}");
     }
 }
