@@ -189,4 +189,58 @@ public sealed class PageViewTests : IDisposable
         Assert.Equal(24, view.gridList.Count);
         Assert.Equal("Page4", view.pageList[3].Name);
     }
+
+    [Fact]
+    public void With_four_pages_the_change_ends_within_a_hundredth_of_a_page_step()
+    {
+        var view = Build(v =>
+        {
+            for (int i = 0; i < 10; i++)
+                v.AddGrid(new SceneObject($"Extra {i}", v.Transform));
+        });
+        Assert.Equal(4, view.createPage);
+        host.Headless.RunFor(0.6);
+        view.SetPage(1, false);
+        float previous = float.MaxValue;
+        for (int frame = 0; frame < 600 && view.dstPage != -1; frame++)
+        {
+            previous = MathF.Abs(Position(view) - view.targethorizontal);
+            host.Step();
+        }
+        Assert.Equal((-1, -1), (view.srcPage, view.dstPage));
+        Assert.True(MathF.Abs(Position(view) - 1f / 3f) < 1f / 300f);
+        Assert.True(previous >= 1f / 300f, $"the change ended only once closer than 1/300 (the frame before was {previous})");
+    }
+
+    [Fact]
+    public void A_single_page_stays_at_the_start_and_counts_as_in_focus()
+    {
+        PageView view = null!;
+        host.Scene(() =>
+        {
+            var canvas = UIFactory.Canvas();
+            var frame = UIFactory.Rect("Pager", canvas.Transform, Vector2.Zero, new Vector2(600f, 600f));
+            var scroll = frame.SceneObject.AddComponent<ScrollRect>();
+            scroll.Vertical = false;
+            var content = UIFactory.Rect("Content", frame.Transform, Vector2.Zero, new Vector2(600f, 600f));
+            scroll.Content = content;
+            view = frame.SceneObject.AddComponent<PageView>();
+            view.content = content;
+            view.pageScaleMin = 0.8f;
+            var page = SceneObject.CreateTemplate("Page");
+            page.AddComponent<RectTransform>().SizeDelta = new Vector2(600f, 600f);
+            view.InitGridPage(page, 10);
+            for (int i = 0; i < 3; i++)
+                view.AddGrid(new SceneObject($"Item {i}", canvas.Transform));
+        });
+        host.Headless.RunFor(1.0);
+        Assert.Equal([0f], view.posList);
+        Assert.Equal(0f, Position(view), 3);
+        view.NextPage();
+        view.OnEndDrag(new PointerEventData());
+        host.Headless.RunFor(1.0);
+        Assert.Equal(0, view.getCurrentPageIndex());
+        Assert.Equal(0f, Position(view), 3);
+        Assert.Equal(1f, view.pageList[0].Transform.LocalScale.X);
+    }
 }
