@@ -93,7 +93,7 @@ public sealed class DebugToolsTests : IDisposable
         return SceneObject.FindFirst<PanelDebug>()!;
     }
 
-    static string LastNotice() => SceneObject.FindAll<MessageDialog>().Last().message;
+    static string LastNotice() => SceneObject.FindAll<MessageDialog>().Last().message!.Value;
 
     [Fact]
     public void The_editor_shows_a_keys_integer_and_writes_the_value_it_shows()
