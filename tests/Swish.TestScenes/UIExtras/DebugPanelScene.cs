@@ -42,6 +42,7 @@ public static class DebugPanelScene
             Steps.Screenshot(Name),
             Steps.Tap(ToWindow(SetButton)),
             Steps.Assert("the preference holds what the field showed", () => Prefs.GetInt(PrefKey) == 42),
+            Steps.WaitReal(0.6f),
             Steps.Key(Swish.Engine.Key.S),
             Steps.WaitFrames(3),
         ]);
