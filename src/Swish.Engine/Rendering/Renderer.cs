@@ -31,6 +31,20 @@ public sealed class MeshRenderer : Renderer
     public Mesh? Mesh;
     public Material? Material;
 
+    /// <summary>Materials after the first, for a mesh shown elsewhere with all of its materials (inside a canvas).</summary>
+    Material?[] moreMaterials = [];
+
+    /// <summary>Every material in order, <see cref="Material"/> first; empty when there is none.</summary>
+    public Material?[] SharedMaterials
+    {
+        get => Material is null && moreMaterials.Length == 0 ? [] : [Material, .. moreMaterials];
+        set
+        {
+            Material = value.Length > 0 ? value[0] : null;
+            moreMaterials = value.Length > 1 ? value[1..] : [];
+        }
+    }
+
     public override bool IsTransparent => (Material?.Transparent ?? false) || Color.A < 1f || (Material?.Color.A ?? 1f) < 1f;
 
     /// <summary>Sets the mesh and the material in one go.</summary>

@@ -7,7 +7,7 @@ namespace Swish.Game;
 /// The settings of a deployment: the web-service and download addresses, the script host's run mode, the advert
 /// unit ids and the store page. Read from "swish.settings.json" beside the program, then from environment
 /// variables (SWISH_HOME_URL, SWISH_RES_URL, SWISH_AD_BANNER, SWISH_AD_INTERSTITIAL, SWISH_AD_REWARD,
-/// SWISH_AD_SHOP_REWARD, SWISH_STORE_URL), which win. With no address set the game runs offline.
+/// SWISH_AD_SHOP_REWARD, SWISH_STORE_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
 /// </summary>
 public static class CustomConfig
 {
@@ -25,6 +25,7 @@ public static class CustomConfig
         ("adRewardAd", "SWISH_AD_REWARD"),
         ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
         ("storeUrl", "SWISH_STORE_URL"),
+        ("debugTools", "SWISH_DEBUG_TOOLS"),
     ];
 
     static Dictionary<string, string>? current;
@@ -53,9 +54,19 @@ public static class CustomConfig
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");
 
+    /// <summary>
+    /// Whether the testers' tools work (the hidden debug panel, the preference editor, clearing every preference,
+    /// forcing a ball's result): "true", "1" or "on" in the settings file or SWISH_DEBUG_TOOLS. Off by default.
+    /// </summary>
+    public static bool debugTools => IsOn(Get("debugTools"));
+
+    internal static bool IsOn(string value) => value.Trim().ToLowerInvariant() is "true" or "1" or "on";
+
     /// <summary>Replaces the settings (tests, tools); null values keep what is read from the file and environment.</summary>
-    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null)
+    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null)
     {
+        if (debugTools is not null)
+            S["debugTools"] = debugTools.Value ? "true" : "false";
         if (homeUrl is not null)
             S["homeUrl"] = homeUrl.TrimEnd('/');
         if (resUrl is not null)
@@ -74,8 +85,13 @@ public static class CustomConfig
             {
                 using var doc = JsonDocument.Parse(File.ReadAllText(file));
                 foreach (var (key, _) in names)
-                    if (doc.RootElement.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String)
-                        s[key] = v.GetString()!;
+                    if (doc.RootElement.TryGetProperty(key, out var v))
+                    {
+                        if (v.ValueKind == JsonValueKind.String)
+                            s[key] = v.GetString()!;
+                        else if (v.ValueKind is JsonValueKind.True or JsonValueKind.False)
+                            s[key] = v.GetBoolean() ? "true" : "false";
+                    }
             }
             catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
             {
