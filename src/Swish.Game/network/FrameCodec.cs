@@ -32,12 +32,33 @@ public static class FrameCodec
         if (n > MaxLength)
             return null;
         var frame = new byte[n + 2];
+        WriteHead(frame, n, h, header, body.Length);
+        body.CopyTo(frame.AsSpan(6 + h));
+        return frame;
+    }
+
+    /// <summary>
+    /// Writes the frame of a header and a body message into <paramref name="frame"/> without allocating;
+    /// answers the frame's size in bytes, or -1 when it does not fit in one frame or in the buffer.
+    /// </summary>
+    public static int EncodeTo(MsgHeader header, IMessage body, byte[] frame)
+    {
+        int h = header.CalculateSize();
+        int b = body.CalculateSize();
+        int n = 4 + h + b;
+        if (n > MaxLength || n + 2 > frame.Length)
+            return -1;
+        WriteHead(frame, n, h, header, b);
+        body.WriteTo(frame.AsSpan(6 + h, b));
+        return n + 2;
+    }
+
+    static void WriteHead(byte[] frame, int n, int h, MsgHeader header, int bodyLength)
+    {
         WriteU16(frame, 0, n);
         WriteU16(frame, 2, h);
         header.WriteTo(frame.AsSpan(4, h));
-        WriteU16(frame, 4 + h, body.Length);
-        body.CopyTo(frame.AsSpan(6 + h));
-        return frame;
+        WriteU16(frame, 4 + h, bodyLength);
     }
 
     internal static void WriteU16(byte[] to, int at, int value)

@@ -103,3 +103,18 @@ public class FrameReaderTests
         Assert.Equal(new byte[] { 9 }, got[0].body);
     }
 }
+
+public sealed class FrameEncodeToTests
+{
+    [Fact]
+    public void Encoding_into_a_buffer_gives_the_same_frame_and_refuses_what_does_not_fit()
+    {
+        var header = new MAIN.MsgHeader { Session = 5, Type = network.FrameCodec.TypeRequest, Name = "VsMatch.Match" };
+        var body = new VsMatch.MatchReq { Mode = 2, Level = 9701 };
+        var expected = network.FrameCodec.Encode(header, Google.Protobuf.MessageExtensions.ToByteArray(body))!;
+        var buffer = new byte[network.FrameCodec.MaxFrame];
+        int n = network.FrameCodec.EncodeTo(header, body, buffer);
+        Assert.Equal(expected, buffer.AsSpan(0, n).ToArray());
+        Assert.Equal(-1, network.FrameCodec.EncodeTo(header, body, new byte[expected.Length - 1]));
+    }
+}
