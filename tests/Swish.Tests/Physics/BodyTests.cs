@@ -1,0 +1,172 @@
+using Swish.Engine;
+using Swish.Tests.Support;
+
+namespace Swish.Tests.Physics;
+
+[Collection(HostCollection.Name)]
+public sealed class BodyTests
+{
+    static Rigidbody FreeBall(Vector3 at, float mass = 0.6f)
+    {
+        var o = new SceneObject("ball") { Tag = "ball" };
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = 0.12f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = mass;
+        rb.AngularDrag = 0f;
+        return rb;
+    }
+
+    [Theory]
+    [InlineData(0.02f, 50)]
+    [InlineData(0.01f, 100)]
+    [InlineData(0.005f, 200)]
+    public void Drag_is_per_second_whatever_the_step(float dt, int steps)
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 5f, 0f)));
+        ball.UseGravity = false;
+        ball.Drag = 0.9f;
+        ball.Velocity = new Vector3(10f, 0f, 0f);
+        var world = PhysicsWorld.Require();
+        for (int i = 0; i < steps; i++)
+            world.Step(dt);
+        Assert.Equal(10f * MathF.Exp(-0.9f), ball.Velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 3f, 5f)]         // 3 / 0.6
+    [InlineData(ForceMode.VelocityChange, 3f, 3f)]
+    [InlineData(ForceMode.Force, 3f, 0.1f)]          // 3 / 0.6 × 0.02
+    [InlineData(ForceMode.Acceleration, 3f, 0.06f)]  // 3 × 0.02
+    public void Forces_change_the_velocity_by_their_formula(ForceMode mode, float amount, float expected)
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 5f, 0f)));
+        ball.UseGravity = false;
+        ball.AddForce(new Vector3(0f, amount, 0f), mode);
+        PhysicsWorld.Require().Step(0.02f);
+        Assert.Equal(expected, ball.Velocity.Y, 4);
+    }
+
+    [Fact]
+    public void Torque_spins_the_ball_and_the_force_mode_acts_once()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 5f, 0f)));
+        ball.UseGravity = false;
+        ball.AddTorque(new Vector3(0f, 0f, 1f));
+        var world = PhysicsWorld.Require();
+        world.Step(0.02f);
+        float spin = ball.AngularVelocity.Z;
+        world.Step(0.02f);
+        Assert.True(spin > 0f);
+        Assert.Equal(spin, ball.AngularVelocity.Z, 4);
+        Assert.Equal(0f, ball.Velocity.Length(), 4);
+    }
+
+    [Fact]
+    public void Switching_to_kinematic_keeps_the_body_where_it_is()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 5f, 0f)));
+        host.Step(20);
+        var held = ball.Position;
+        ball.IsKinematic = true;
+        host.Step(30);
+        Assert.Equal(held, ball.Position);
+        Assert.Equal(held, ball.Transform.Position);
+        Assert.Equal(Vector3.Zero, ball.Velocity);
+        ball.IsKinematic = false;
+        host.Step(10);
+        Assert.True(ball.Position.Y < held.Y - 0.05f);
+    }
+
+    [Fact]
+    public void Kinematic_MovePosition_arrives_and_setting_the_transform_teleports()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 5f, 0f)));
+        ball.IsKinematic = true;
+        ball.MovePosition(new Vector3(1f, 5f, 0f));
+        host.Step(3);
+        Assert.Equal(new Vector3(1f, 5f, 0f), ball.Transform.Position);
+        ball.IsKinematic = false;
+        ball.Transform.Position = new Vector3(3f, 8f, 0f);
+        PhysicsWorld.Require().Step(0.02f);
+        Assert.Equal(3f, ball.Position.X, 4);
+        Assert.True(ball.Position.Y is < 8f and > 7.9f);
+    }
+
+    [Fact]
+    public void Frozen_axes_stay_frozen()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() =>
+        {
+            var floor = new SceneObject("Floor") { Tag = "floor" };
+            floor.Transform.EulerAngles = new Vector3(20f, 0f, 10f);
+            floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
+            ball = FreeBall(new Vector3(0.3f, 2f, 0.2f));
+        });
+        ball.Constraints = RigidbodyConstraints.FreezePositionZ | RigidbodyConstraints.FreezeRotation;
+        ball.Velocity = new Vector3(1f, 0f, 2f);
+        host.Headless.RunFor(2);
+        Assert.Equal(0.2f, ball.Position.Z, 4);
+        Assert.True(ball.Position.Y < 1.5f);
+        Assert.Equal(1f, MathF.Abs(Quaternion.Dot(ball.Rotation, Quaternion.Identity)), 4);
+    }
+
+    [Fact]
+    public void A_body_at_rest_falls_asleep()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() =>
+        {
+            new SceneObject("Floor").AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
+            ball = FreeBall(new Vector3(0f, 0.5f, 0f));
+        });
+        Assert.False(ball.IsSleeping);
+        host.Headless.RunFor(4);
+        Assert.True(ball.IsSleeping);
+        Assert.Equal(0.22f, ball.Position.Y, 1);
+    }
+
+    [Fact]
+    public void Bad_input_is_refused_and_never_reaches_the_solver()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        SphereCollider bad = null!;
+        host.Scene(() =>
+        {
+            ball = FreeBall(new Vector3(0f, 5f, 0f));
+            var o = new SceneObject("flat");
+            o.Transform.LocalScale = Vector3.Zero;
+            o.Transform.Position = new Vector3(0f, 2f, 0f);
+            bad = o.AddComponent<SphereCollider>();
+        });
+        int warnings = Log.Count(LogLevel.Warning);
+        ball.Mass = -1f;
+        ball.Mass = 0f;
+        ball.Velocity = new Vector3(float.NaN, 0f, 0f);
+        ball.AddForce(new Vector3(0f, float.PositiveInfinity, 0f), ForceMode.Impulse);
+        bad.Radius = -2f;
+        ball.Transform.Position = new Vector3(float.NaN, 1f, 1f);
+        Assert.True(Log.Count(LogLevel.Warning) >= warnings + 6);
+        Assert.Equal(0.6f, ball.Mass);
+        Assert.Equal(0.5f, bad.Radius);
+        host.Step(30);
+        Assert.True(Numbers.IsFinite(ball.Position));
+        Assert.True(ball.Position.Y < 5f);
+        // The zero-scale collider takes no part: nothing stands where it would be.
+        Assert.False(Swish.Engine.Physics.Raycast(new Vector3(0f, 2f, -3f), Vector3.UnitZ, out _, 10f));
+    }
+}
