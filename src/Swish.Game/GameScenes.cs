@@ -1,4 +1,5 @@
 using Swish.Engine;
+using Swish.Game.Art;
 
 namespace Swish.Game;
 
@@ -10,6 +11,8 @@ public static class GameScenes
 
     public static void RegisterAll(Scenes scenes)
     {
+        // The sprites, textures and sounds are made in code (once per process) and loaded by path.
+        ArtKit.Register();
         scenes.Register(Court, CourtPreview.Build);
         scenes.Register(Empty, BuildEmpty);
     }

@@ -20,6 +20,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        Swish.Game.Art.ArtKit.Prewarm();
         return WindowHost.Run(new WindowOptions
         {
             StartScene = options.Scene,

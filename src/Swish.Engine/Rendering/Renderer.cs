@@ -12,6 +12,13 @@ public abstract class Renderer : Component
     public Color Color = Color.White;
 
     protected override void OnEnable() => RenderWorld.Get().Add(this);
+
+    // A copy of a drawn renderer is not in the render list yet, whatever slot its original holds.
+    internal override void ResetRuntimeState()
+    {
+        base.ResetRuntimeState();
+        slot = -1;
+    }
     protected override void OnDisable() => RenderWorld.Get().Remove(this);
 
     /// <summary>Whether this draws in the transparent pass.</summary>

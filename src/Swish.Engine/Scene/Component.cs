@@ -25,7 +25,8 @@ public abstract class Component : EngineObject
 
     internal Component CloneForCopy() => (Component)MemberwiseClone();
 
-    internal void ResetRuntimeState()
+    /// <summary>Clears what a copy must not share with its original (registrations, caches); overrides call the base.</summary>
+    internal virtual void ResetRuntimeState()
     {
         NewIdentity();
         owner = null;

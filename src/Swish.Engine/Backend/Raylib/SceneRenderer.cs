@@ -134,6 +134,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     case LineRenderer lr:
                         DrawLine(lr, pos);
                         break;
+                    case ParticleSystem ps:
+                        DrawParticles(ps, t.Right, up);
+                        break;
                 }
             }
             Rlgl.DrawRenderBatchActive();
@@ -228,6 +231,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    /// <summary>Each particle as a square facing the camera, its size across.</summary>
+    void DrawParticles(ParticleSystem ps, Vector3 right, Vector3 up)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0)
+            return;
+        var world = ps.Transform.LocalToWorldMatrix;
+        var tex = ps.Texture ?? ParticleSystem.DefaultTexture;
+        if (ps.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(R.BlendMode.Additive);
+        }
+        Rlgl.CheckRenderBatchLimit(Math.Min(particles.Length, 1024) * 4);
+        Rlgl.SetTexture(cache.Get(tex).Id);
+        Rlgl.Begin(RlQuads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            // Flush in chunks so a large system never overflows the vertex batch.
+            if (i > 0 && i % 1024 == 0)
+            {
+                Rlgl.End();
+                Rlgl.CheckRenderBatchLimit(4096);
+                Rlgl.Begin(RlQuads);
+            }
+            ps.Describe(particles[i], world, out var p, out float size, out var color);
+            if (size <= 0f || color.A <= 0f)
+                continue;
+            var r = right * (size / 2f);
+            var u = up * (size / 2f);
+            var c = ToRl(color);
+            Vertex(c, 0f, 1f, p - r - u);
+            Vertex(c, 1f, 1f, p + r - u);
+            Vertex(c, 1f, 0f, p + r + u);
+            Vertex(c, 0f, 0f, p - r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        if (ps.Additive)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetBlendMode(R.BlendMode.Alpha);
+        }
     }
 
     void DrawLine(LineRenderer lr, Vector3 eye)
