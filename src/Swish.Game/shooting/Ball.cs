@@ -63,6 +63,9 @@ public sealed class Ball : Component
     public float maxAngularSpeed = 7f;
 
     [NonSerialized] MeshRenderer? meshRenderer;
+
+    /// <summary>The world has stepped the ball since its throw; until then its rest flag still tells of its time on the spot.</summary>
+    [NonSerialized] bool steppedSinceThrow;
     [NonSerialized] SceneObject? sceneRing;
 
     static Ball() => Host.OnReset(() =>
@@ -146,6 +149,7 @@ public sealed class Ball : Component
     {
         startPos = Transform.Position;
         thrown = true;
+        steppedSinceThrow = false;
         OnThrow?.Invoke();
         _OnThrow?.Invoke();
     }
@@ -312,7 +316,7 @@ public sealed class Ball : Component
     {
         if (failed || goaled)
             FadeStep();
-        if (thisRigidbody != null && thisRigidbody.IsSleeping && thrown && !failed)
+        if (thisRigidbody != null && thisRigidbody.IsSleeping && thrown && steppedSinceThrow && !failed)
             SetFailed(null);
         var pos = Transform.Position;
         maxHeight = MathF.Max(maxHeight, pos.Y / 2f);
@@ -327,6 +331,8 @@ public sealed class Ball : Component
 
     protected override void FixedUpdate()
     {
+        if (thrown)
+            steppedSinceThrow = true;
         if (thisRigidbody == null || thisRigidbody.IsKinematic)
             return;
         var w = thisRigidbody.AngularVelocity;

@@ -76,13 +76,16 @@ public static class ShootingCourt
     }
 
     /// <summary>
-    /// The drag (window pixels) that gives a launch velocity (horizontal, vertical) for a ball on the +x side of
-    /// the ring, at distance factor 1 and with a ball of mass 1.
+    /// The drag (window pixels) that gives a launch velocity (horizontal, vertical) to a ball of mass 1 at
+    /// <paramref name="ball"/>, shot at <paramref name="ring"/>, with the shooter's force factors.
     /// </summary>
-    public static Vector2 DragFor(Vector3 velocity, Shooter shooter, float screenHeight)
+    public static Vector2 DragFor(Vector3 velocity, Shooter shooter, Vector3 ball, Vector3 ring, float screenHeight, float distance)
     {
-        float scale = screenHeight / (shooter.power * shooter.PowerMulti);
-        return new Vector2(-velocity.X * scale, velocity.Y * scale);
+        float scale = screenHeight / (shooter.power * shooter.PowerMulti * Shooter.DistanceFactor(distance));
+        float x = Shooter.MirrorsForce(ball, ring) ? velocity.X : -velocity.X;
+        if (shooter.inverseAim)
+            return new Vector2(-x * scale, -velocity.Y * scale);
+        return new Vector2(x * scale, velocity.Y * scale);
     }
 }
 
