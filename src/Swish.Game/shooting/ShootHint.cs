@@ -50,7 +50,7 @@ public sealed class ShootHint : Component
         double det = (double)a * a * b - (double)b * b * a;
         if (Math.Abs(det) < 1e-5)
         {
-            Log.Info("false : det=0", "ShootHint", "hintForce");
+            Log.At(LogLevel.Info, "ShootHint", "hintForce false : det=0");
             return false;
         }
         double C = yR;
@@ -58,13 +58,13 @@ public sealed class ShootHint : Component
         double B = ((double)a * a * (yP - C) - (double)b * b * (0 - C)) / det;
         if (Math.Abs(A) < 1e-5)
         {
-            Log.Info("false : a=0", "ShootHint", "hintForce");
+            Log.At(LogLevel.Info, "ShootHint", "hintForce false : a=0");
             return false;
         }
         double q = B * B / (4 * A * A) - C / A;
         if (q < 0)
         {
-            Log.Info("false : sqrt<0", "ShootHint", "hintForce");
+            Log.At(LogLevel.Info, "ShootHint", "hintForce false : sqrt<0");
             return false;
         }
         double u0 = -B / (2 * A) - Math.Sqrt(q);
@@ -72,7 +72,7 @@ public sealed class ShootHint : Component
         double H = A * um * um + B * um + C;
         if (H < 0)
         {
-            Log.Info("false : h<0", "ShootHint", "hintForce");
+            Log.At(LogLevel.Info, "ShootHint", "hintForce false : h<0");
             return false;
         }
         double g = Physics.Gravity.Length();
