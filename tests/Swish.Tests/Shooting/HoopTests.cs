@@ -117,3 +117,39 @@ public sealed class PoleTests : IDisposable
         Assert.NotNull(a.GetComponent<PoleConfig>()!.getDecalPosConfig(PoleDecalPosType.BOARD));
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class OnlineHoopTests
+{
+    [Fact]
+    public void A_hoop_given_its_owner_binds_the_players_shooter_net_layer_and_score()
+    {
+        using var host = new TestHost();
+        BasketballPole pole = null!;
+        ControllerMultiArcadePlayer player = null!;
+        host.Scene(() =>
+        {
+            ShootingCourt.EnsureKit();
+            var match = new SceneObject("match");
+            match.AddComponent<ControllerMultiArcade>();
+            match.AddComponent<GameMultiLocal>();
+            player = new SceneObject("player").AddComponent<ControllerMultiArcadePlayer>();
+            player.uid = 42;
+            player.playerIdx = 1;
+            player.score = 7;
+            player.shooter = new SceneObject("net shooter").AddComponent<ShooterNetwork>();
+            pole = EngineObject.Instantiate(BSKGameConfig.instance!.getPoleById(1)!).GetComponent<BasketballPole>()!;
+        });
+        host.Step();
+        ControllerMultiArcadePlayer.localUid = 42;
+        ControllerMultiArcade.instance!.playersCtrls[42] = player;
+        pole.Uid = 42;
+        Assert.Same(pole.getRing(), player.shooter!.ring);
+        Assert.Same(pole.getNet()!.GetComponent<Cloth>(), player.shooter.net);
+        Assert.Equal(pole.getRing()!.Transform.Position, GameMultiLocal.instance!.meRingPos);
+        Assert.Equal(ControllerMulti.layer(1), pole.getRing()!.Layer);
+        Assert.True(pole.scoreBoard!.ActiveSelf);
+        Assert.Equal("7", pole.scoreBoard.GetComponentInChildren<TextMesh>()!.Text);
+        ControllerMultiArcadePlayer.localUid = 0;
+    }
+}
