@@ -105,6 +105,18 @@ public sealed class PoleTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_a_hoops_renderers_keeps_it_active_and_colliding()
+    {
+        a.SetShowRenderer(false);
+        Assert.All(a.SceneObject.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.Enabled));
+        Assert.True(a.SceneObject.ActiveSelf);
+        Assert.True(a.board!.GetComponent<BoxCollider>()!.IsActiveAndEnabled);
+        Assert.All(b.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        a.SetShowRenderer(true);
+        Assert.True(a.pole!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
     public void The_ring_has_its_score_triggers_two_levels_below_and_a_net()
     {
         var ring = a.getRing()!;
