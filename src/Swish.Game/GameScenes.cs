@@ -11,11 +11,19 @@ public static class GameScenes
 
     public static void RegisterAll(Scenes scenes)
     {
-        // The sprites, textures and sounds are made in code (once per process) and loaded by path.
-        ArtKit.Register();
-        scenes.Register(Court, CourtPreview.Build);
+        scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }
+
+    /// <summary>
+    /// The sprites, textures and sounds are made in code (once per process, started early on a worker)
+    /// and loaded by path: a scene that shows them makes sure they are registered before it builds.
+    /// </summary>
+    public static Action WithArt(Action build) => () =>
+    {
+        ArtKit.Register();
+        build();
+    };
 
     static void BuildEmpty()
     {

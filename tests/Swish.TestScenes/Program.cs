@@ -10,6 +10,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (args.Length == 2 && args[0] == "--gem-loop")
+            return GemLoop.Run(args[1]);
         if (args.Contains("--list"))
         {
             foreach (var s in TestSceneCatalog.All)

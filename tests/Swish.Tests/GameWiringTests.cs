@@ -37,4 +37,21 @@ public sealed class GameWiringTests : IDisposable
         host.Headless.RunFor(1.1);
         Assert.True(fired);
     }
+
+    [Fact]
+    public void The_data_store_posts_on_the_bus_and_reads_the_configuration()
+    {
+        host.Scene(() => CoreServices.Create());
+        host.Step(2); // the configuration loads when its component starts
+        GameWiring.Connect();
+        var heard = new List<string?>();
+        NotificationCenter.getInstance().Register("gem_change", bag => heard.Add(bag.GetValueStr("event_name")));
+        DataBridge.Notify("gem_change", null);
+        Assert.Equal(["gem_change"], heard);
+        Assert.Equal(BSKGameConfig.instance!.NumLevels, DataBridge.NumLevels());
+        Assert.True(DataBridge.NumLevels() >= 100);
+        Assert.Equal(BSKGameConfig.exp2Level(5000), DataBridge.Exp2Level(5000));
+        Assert.NotEmpty(DataBridge.Achieves());
+        Assert.NotEmpty(DataBridge.LevelEnvCodes());
+    }
 }

@@ -30,7 +30,11 @@ public sealed class AnimationClip
 {
     public readonly record struct Binding(string Path, AnimatedProperty Property, AnimationCurve Curve);
 
+    /// <summary>A call at a time of the clip: a method of the animated object's components by name, or code.</summary>
+    public readonly record struct Event(float Time, string? Method, Action<Animator>? Action);
+
     readonly List<Binding> bindings = new();
+    readonly List<Event> events = new();
     float? length;
 
     public AnimationClip(string name, bool loop = false)
@@ -59,6 +63,21 @@ public sealed class AnimationClip
     }
 
     public IReadOnlyList<Binding> Bindings => bindings;
+    public IReadOnlyList<Event> Events => events;
+
+    /// <summary>Sends <paramref name="method"/> to the animated object's components when the clip passes <paramref name="time"/>.</summary>
+    public AnimationClip AddEvent(float time, string method)
+    {
+        events.Add(new Event(time, method, null));
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="action"/> when the clip passes <paramref name="time"/>.</summary>
+    public AnimationClip AddEvent(float time, Action<Animator> action)
+    {
+        events.Add(new Event(time, null, action));
+        return this;
+    }
 
     /// <summary>Binds (or replaces) the curve of a property.</summary>
     public AnimationClip SetCurve(string path, AnimatedProperty property, AnimationCurve curve)

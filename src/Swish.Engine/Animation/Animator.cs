@@ -242,19 +242,61 @@ public sealed class Animator : Component
             return;
         float step = dt * Speed;
         float prev = NormalizedTime;
+        var playing = current;
+        float from = currentTime;
         currentTime += step * current.Speed;
-        if (next is not null)
+        FireEvents(playing, from, currentTime);
+        if (next is not null && current is not null)
         {
+            var fading = next;
+            float nextFrom = nextTime;
             nextTime += step * next.Speed;
+            FireEvents(fading, nextFrom, nextTime);
+            if (next is null || current is null)
+                return;
             fadeElapsed += dt;
             if (fadeElapsed >= fadeDuration)
                 FinishFade();
         }
+        if (current is null)
+            return;
         if (next is null)
             CheckTransitions(prev);
         Sample();
         if (current is not null)
             current.OnUpdate?.Invoke(this, NormalizedTime);
+    }
+
+    /// <summary>Runs the events of the state's clip between two times of the state (seconds, loops unrolled).</summary>
+    void FireEvents(AnimatorState state, float from, float to)
+    {
+        var clip = state.Clip;
+        if (clip is null || clip.Events.Count == 0 || to <= from)
+            return;
+        float len = clip.Length;
+        var events = clip.Events;
+        int firstLoop = 0, lastLoop = 0;
+        if (clip.Loop && len > 0f)
+        {
+            firstLoop = (int)MathF.Floor(from / len);
+            lastLoop = (int)MathF.Floor(to / len);
+        }
+        for (int k = firstLoop; k <= lastLoop; k++)
+        {
+            for (int i = 0; i < events.Count; i++)
+            {
+                var e = events[i];
+                float at = k * len + e.Time;
+                if (!((at > from || from == 0f && at == 0f) && at <= to))
+                    continue;
+                if (e.Action is not null)
+                    e.Action(this);
+                else if (e.Method is not null)
+                    SceneObject.SendMessage(e.Method);
+                if (!IsActiveAndEnabled || current != state && next != state)
+                    return;
+            }
+        }
     }
 
     void CheckTransitions(float prevNormalized)

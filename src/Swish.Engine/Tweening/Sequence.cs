@@ -16,6 +16,10 @@ public sealed class Sequence : Tween
 
     Item[] items = new Item[8];
     int count;
+
+    // The objects the held tweens belong to: the sequence ends, without completing, when one is destroyed.
+    EngineObject[] links = new EngineObject[4];
+    int linkCount;
     float lastAppendStart;
     float lastTime;
 
@@ -70,11 +74,46 @@ public sealed class Sequence : Tween
         if (tween.loops < 0)
             tween.loops = 1;
         tween.parent = this;
+        AddLink(tween);
         Grow();
         items[count++] = new Item { Start = at, Tween = tween };
         SortLast();
         duration = MathF.Max(duration, at + tween.Span);
         return this;
+    }
+
+    void AddLink(Tween tween)
+    {
+        if (tween is Sequence inner)
+        {
+            for (int i = 0; i < inner.linkCount; i++)
+                AddLink(inner.links[i]);
+        }
+        if (tween.link is { } l)
+            AddLink(l);
+    }
+
+    void AddLink(EngineObject l)
+    {
+        for (int i = 0; i < linkCount; i++)
+            if (ReferenceEquals(links[i], l))
+                return;
+        if (linkCount == links.Length)
+            Array.Resize(ref links, linkCount * 2);
+        links[linkCount++] = l;
+    }
+
+    internal override bool LinkLost
+    {
+        get
+        {
+            if (base.LinkLost)
+                return true;
+            for (int i = 0; i < linkCount; i++)
+                if (links[i].destroyed)
+                    return true;
+            return false;
+        }
     }
 
     void Grow()
@@ -150,6 +189,8 @@ public sealed class Sequence : Tween
         for (int i = 0; i < count; i++)
             items[i] = default;
         count = 0;
+        Array.Clear(links, 0, linkCount);
+        linkCount = 0;
         lastAppendStart = lastTime = 0f;
     }
 

@@ -4,7 +4,8 @@ namespace Swish.Engine;
 /// A value that changes over time: a <see cref="Tweener"/> moves one property, a <see cref="Sequence"/>
 /// plays tweens and callbacks on one timeline. Tweens run on game time unless set to real time, start
 /// after their delay, and end on their own (returned to a pool), when killed, or when their target object
-/// is destroyed. A finished tween object is reused: do not keep it past its end (<see cref="IsActive"/>).
+/// is destroyed. A finished tween object goes back to a pool and is reused by a later tween: keep a reference
+/// past its end only to a tween set with <see cref="TweenSettings.SetRecyclable{T}"/> (false).
 /// </summary>
 public abstract class Tween
 {
@@ -20,6 +21,7 @@ public abstract class Tween
     internal bool started;
     internal bool completed;
     internal bool autoKill = true;
+    internal bool recyclable = true;
     internal bool relative;
     internal object? target;
     internal EngineObject? link;
@@ -91,7 +93,7 @@ public abstract class Tween
     }
 
     /// <summary>Whether the linked object was destroyed (ending the tween).</summary>
-    internal bool LinkLost => link is not null && link.destroyed;
+    internal virtual bool LinkLost => link is not null && link.destroyed;
 
     /// <summary>Moves a top-level tween on by <paramref name="dt"/> seconds.</summary>
     internal void Advance(float dt)
@@ -215,7 +217,7 @@ public abstract class Tween
         ease = DefaultEase;
         curve = null;
         realTime = paused = active = started = completed = relative = false;
-        autoKill = true;
+        autoKill = recyclable = true;
         target = null;
         link = null;
         parent = null;

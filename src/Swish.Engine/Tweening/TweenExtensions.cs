@@ -14,11 +14,21 @@ public static class TweenExtensions
     public static Tweener TweenMove(this Transform t, Vector3 end, float duration) =>
         Spawn().SetupProperty(Tweener.Kind.Position, t, V(end), duration);
 
+    /// <summary>Moves along world X only; the other axes stay free for other code and tweens.</summary>
     public static Tweener TweenMoveX(this Transform t, float x, float duration) =>
-        t.TweenMove(t.Position with { X = x }, duration);
+        t.TweenMove(new Vector3(x, 0f, 0f), duration).OnAxes(1);
 
     public static Tweener TweenMoveY(this Transform t, float y, float duration) =>
-        t.TweenMove(t.Position with { Y = y }, duration);
+        t.TweenMove(new Vector3(0f, y, 0f), duration).OnAxes(2);
+
+    public static Tweener TweenMoveZ(this Transform t, float z, float duration) =>
+        t.TweenMove(new Vector3(0f, 0f, z), duration).OnAxes(4);
+
+    public static Tweener TweenLocalMoveX(this Transform t, float x, float duration) =>
+        t.TweenLocalMove(new Vector3(x, 0f, 0f), duration).OnAxes(1);
+
+    public static Tweener TweenLocalMoveY(this Transform t, float y, float duration) =>
+        t.TweenLocalMove(new Vector3(0f, y, 0f), duration).OnAxes(2);
 
     /// <summary>Moves to a position relative to the parent.</summary>
     public static Tweener TweenLocalMove(this Transform t, Vector3 end, float duration) =>

@@ -70,6 +70,16 @@ public static class TweenSettings
         return t;
     }
 
+    /// <summary>
+    /// With false, the tween object is not reused once it ends, so code that keeps it may still ask it
+    /// (IsActive, IsComplete) or kill it later without touching another tween.
+    /// </summary>
+    public static T SetRecyclable<T>(this T t, bool recyclable) where T : Tween
+    {
+        t.recyclable = recyclable;
+        return t;
+    }
+
     public static T OnStart<T>(this T t, Action callback) where T : Tween
     {
         t.onStart += callback;

@@ -101,6 +101,8 @@ public sealed class TweenSystem : HostSystem
 
     internal void Recycle(Tween t)
     {
+        if (!t.recyclable)
+            return;
         if (t is Sequence s)
             s.ReleaseChildren(this);
         t.Reset();

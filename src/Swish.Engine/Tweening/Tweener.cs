@@ -17,6 +17,9 @@ public sealed class Tweener : Tween
     internal bool isFrom;
     internal bool startSet;
     internal RotateMode rotateMode;
+
+    /// <summary>For moves along some axes only (bit 0 X, 1 Y, 2 Z); 0 moves all three.</summary>
+    internal int axes;
     internal Vector4 start, end;
     Quaternion startRotation, endRotation;
 
@@ -301,11 +304,17 @@ public sealed class Tweener : Tween
                 setColor!(ToColor(v));
                 break;
             case Kind.Position:
-                ((Transform)subject!).Position = new Vector3(v.X, v.Y, v.Z);
-                break;
+                {
+                    var tr = (Transform)subject!;
+                    tr.Position = Masked(tr.Position, v);
+                    break;
+                }
             case Kind.LocalPosition:
-                ((Transform)subject!).LocalPosition = new Vector3(v.X, v.Y, v.Z);
-                break;
+                {
+                    var tr = (Transform)subject!;
+                    tr.LocalPosition = Masked(tr.LocalPosition, v);
+                    break;
+                }
             case Kind.LocalScale:
                 ((Transform)subject!).LocalScale = new Vector3(v.X, v.Y, v.Z);
                 break;
@@ -337,6 +346,16 @@ public sealed class Tweener : Tween
                 ((IAnchoredPositionTarget)subject!).AnchoredPosition = new Vector2(v.X, v.Y);
                 break;
         }
+    }
+
+    Vector3 Masked(Vector3 now, Vector4 v) => axes == 0
+        ? new Vector3(v.X, v.Y, v.Z)
+        : new Vector3((axes & 1) != 0 ? v.X : now.X, (axes & 2) != 0 ? v.Y : now.Y, (axes & 4) != 0 ? v.Z : now.Z);
+
+    internal Tweener OnAxes(int mask)
+    {
+        axes = mask;
+        return this;
     }
 
     Color WriteColor(Color now, Vector4 v) => alphaOnly ? now.WithAlpha(v.X) : ToColor(v);
@@ -473,6 +492,7 @@ public sealed class Tweener : Tween
         kind = Kind.Wait;
         alphaOnly = isFrom = startSet = false;
         rotateMode = RotateMode.Fast;
+        axes = 0;
         start = end = default;
         startRotation = endRotation = Quaternion.Identity;
         getFloat = null;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Swish.Engine;
+using Swish.Game.Art;
 
 namespace Swish.Game;
 
@@ -136,10 +137,22 @@ public sealed class GameNotificationsManager : Component
 
     protected override void Awake() => Singleton.Claim(this, ref instance);
 
-    protected override void OnDestroy() => Singleton.Release(this, ref instance);
+    protected override void OnDestroy()
+    {
+        if (subscribed is not null)
+            subscribed.Fired -= ShowBanner;
+        Singleton.Release(this, ref instance);
+    }
+
+    LocalNotifications? subscribed;
+
+    /// <summary>A reminder that comes due while the game runs shows as a banner at the top of the screen.</summary>
+    void ShowBanner(LocalNotification n) => ReminderBanner.Show(n.title, n.text);
 
     protected override void Start()
     {
+        subscribed = Platform;
+        subscribed.Fired += ShowBanner;
         Platform.RegisterChannel(CHANNEL_ID, "Default Channel", "Generic notifications", 3);
         if (Platform.LaunchNotification is { } opened && EventController.instance != null)
             EventController.instance.ReturnViaNoti(opened.title);
@@ -189,5 +202,88 @@ public sealed class GameNotificationsManager : Component
         if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out t))
             return t;
         return NeverScheduled;
+    }
+}
+
+/// <summary>
+/// A reminder shown while the game runs: a card that slides down from the top of the screen with the ball icon,
+/// the reminder's title and text, stays a few seconds of real time (or until tapped) and slides away. It lets
+/// the pointer through everywhere but on itself.
+/// </summary>
+public sealed class ReminderBanner : Component
+{
+    public static readonly Vector2 CardSize = new(1000f, 220f);
+    public const float ShownY = -150f, HiddenY = 160f;
+
+    public Text? title;
+    public Text? text;
+    public RectTransform? card;
+    public float showSeconds = 4f;
+    bool leaving;
+
+    static SceneObject? template;
+
+    static ReminderBanner() => Host.OnReset(() => template = null);
+
+    public static SceneObject CreateTemplate()
+    {
+        var root = SceneObject.CreateTemplate("ReminderBanner");
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(Screen.Width, Screen.Height);
+        root.AddComponent<CanvasScaler>();
+        root.AddComponent<Canvas>().SortOrder = DialogViews.BannerSortOrder;
+        var b = root.AddComponent<ReminderBanner>();
+        var image = UIFactory.Image("Card", root.Transform, Vector2.Zero, CardSize, Color.White, DialogViews.Sprite("Sprites/ui/panel"));
+        image.PixelsPerUnitMultiplier = 0.6f;
+        var rt = image.RectTransform;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new Vector2(0f, HiddenY);
+        image.SceneObject.AddComponent<Button>();
+        b.card = rt;
+        UIFactory.Image("Icon", image.Transform, new Vector2(-390f, 0f), new Vector2(130f, 130f), Color.White, DialogViews.Sprite("Sprites/ui/ballUI")).RaycastTarget = false;
+        b.title = Left(DialogViews.Label("Title", image.Transform, new Vector2(70f, 40f), new Vector2(760f, 70f), "", 52, Palette.OrangeDeep));
+        b.text = Left(DialogViews.Label("Text", image.Transform, new Vector2(70f, -38f), new Vector2(760f, 70f), "", 40, DialogViews.CardText));
+        return root;
+    }
+
+    static Text Left(Text t)
+    {
+        t.Alignment = TextAnchor.MiddleLeft;
+        return t;
+    }
+
+    /// <summary>Shows a banner at the top level of the current scene.</summary>
+    public static ReminderBanner Show(string titleText, string bodyText)
+    {
+        template ??= CreateTemplate();
+        var go = EngineObject.Instantiate(template, (Transform?)null);
+        DialogViews.Place(go);
+        var banner = go.GetComponent<ReminderBanner>()!;
+        banner.title!.Value = titleText;
+        banner.text!.Value = bodyText;
+        return banner;
+    }
+
+    protected override void Awake() => DialogViews.Bind(card?.SceneObject, Hide);
+
+    protected override void Start()
+    {
+        card?.TweenAnchorPos(new Vector2(0f, ShownY), 0.35f).SetEase(Ease.OutBack).SetUpdate(true).SetLink(SceneObject);
+        Invoke(Hide, showSeconds, realTime: true);
+    }
+
+    /// <summary>Slides the banner away and removes it.</summary>
+    public void Hide()
+    {
+        if (leaving)
+            return;
+        leaving = true;
+        CancelInvoke();
+        if (card is null)
+        {
+            EngineObject.Destroy(SceneObject);
+            return;
+        }
+        card.TweenAnchorPos(new Vector2(0f, HiddenY), 0.25f).SetEase(Ease.InQuad).SetUpdate(true).SetLink(SceneObject)
+            .OnComplete(() => EngineObject.Destroy(SceneObject));
     }
 }

@@ -162,6 +162,9 @@ public sealed class TimeManager : Component
         dateTimeInited = true;
     }
 
+    /// <summary>Sets the game server's opening time as a web reply would.</summary>
+    internal void SetServerOpenTime(DateTime t) => serverOpenTime = t;
+
     IEnumerator CoUpdate()
     {
         lastStepRealTime = Time.RealTimeAsDouble;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Swish.Engine;
+using Swish.Game.Art;
 
 namespace Swish.Game;
 
@@ -38,17 +39,13 @@ public sealed class UIController : Component
 
     protected override void OnDestroy() => Singleton.Release(this, ref instance);
 
-    /// <summary>Plain templates of the four dialogs, for a start-up scene that has no drawn ones yet.</summary>
+    /// <summary>The drawn templates of the four dialogs, for a start-up scene that sets none of its own.</summary>
     public void UseDefaultTemplates()
     {
         msgDialogPrefab ??= MessageDialog.CreateTemplate();
         confirmDialogPrefab ??= PanelConfirm.CreateTemplate("ConfirmDialog");
-        adConfirmDialogPrefab ??= PanelConfirm.CreateTemplate("AdConfirmDialog");
-        if (serverOpenCdPanelPrefab is null)
-        {
-            serverOpenCdPanelPrefab = SceneObject.CreateTemplate("ServerOpenCdPanel");
-            serverOpenCdPanelPrefab.AddComponent<ServerOpenCdPanel>();
-        }
+        adConfirmDialogPrefab ??= PanelConfirm.CreateAdTemplate();
+        serverOpenCdPanelPrefab ??= ServerOpenCdPanel.CreateTemplate();
     }
 
     static T Make<T>(SceneObject? template, string what, Transform? parent) where T : Component
@@ -56,8 +53,7 @@ public sealed class UIController : Component
         if (template is null)
             throw new InvalidOperationException($"UIController has no {what} template");
         var go = EngineObject.Instantiate(template, parent);
-        go.Transform.LocalScale = Vector3.One;
-        go.Transform.LocalPosition = Vector3.Zero;
+        DialogViews.Place(go);
         return go.GetComponent<T>() ?? throw new InvalidOperationException($"the {what} template has no {typeof(T).Name}");
     }
 
@@ -101,25 +97,43 @@ public sealed class MessageDialog : Component
 {
     public delegate void CloseCallback();
 
-    public string title = "";
-    public string message = "";
+    public static readonly Vector2 CardSize = new(900f, 480f);
+    public static readonly Vector2 NoticeSize = new(900f, 280f);
+    public static readonly Vector2 ButtonPosition = new(0f, -135f);
+
+    public Image? dialog;
+    public Text? title;
+    public Text? message;
     public SceneObject? buttonClose;
     public int closeCountdown;
     public event CloseCallback? closeCb;
     bool closed;
 
+    /// <summary>A rounded card with the message and an "OK" button; a passing notice shows a smaller card without it.</summary>
     public static SceneObject CreateTemplate()
     {
-        var t = SceneObject.CreateTemplate("MessageDialog");
-        var close = new SceneObject("buttonClose", t.Transform);
-        t.AddComponent<MessageDialog>().buttonClose = close;
+        var (t, card) = DialogViews.Frame("MessageDialog", CardSize);
+        var d = t.AddComponent<MessageDialog>();
+        d.dialog = card;
+        d.title = DialogViews.Label("Title", card.Transform, new Vector2(0f, 170f), new Vector2(800f, 80f), "", 56, Palette.BlueDeep);
+        d.message = DialogViews.Label("Message", card.Transform, new Vector2(0f, 55f), new Vector2(800f, 190f), "", 58, DialogViews.CardText);
+        d.buttonClose = DialogViews.PillButton("buttonClose", card.Transform, ButtonPosition, "Sprites/ui/btn_green", "OK").SceneObject;
         return t;
     }
+
+    protected override void Awake() => DialogViews.Bind(buttonClose, Close);
 
     protected override void Start()
     {
         if (closeCountdown > 0)
+        {
+            // A passing notice: the message alone on a smaller card.
+            if (dialog is not null)
+                dialog.RectTransform.SizeDelta = NoticeSize;
+            if (message is not null)
+                message.RectTransform.AnchoredPosition = Vector2.Zero;
             StartRoutine(CloseLater(closeCountdown));
+        }
     }
 
     IEnumerator CloseLater(int seconds)
@@ -128,9 +142,17 @@ public sealed class MessageDialog : Component
         Close();
     }
 
-    public void SetContent(string content) => message = content;
+    public void SetContent(string content)
+    {
+        if (message is not null)
+            message.Value = content;
+    }
 
-    public void SetTitle(string str) => title = str;
+    public void SetTitle(string str)
+    {
+        if (title is not null)
+            title.Value = str;
+    }
 
     public void setCountDown(int second)
     {
@@ -150,7 +172,8 @@ public sealed class MessageDialog : Component
         EngineObject.Destroy(SceneObject);
     }
 
-    public Vector3 CenterPos => Transform.Position;
+    /// <summary>Where the message text stands in the world (a reward flight starts there).</summary>
+    public Vector3 CenterPos => (message is not null ? message.Transform : Transform).Position;
 }
 
 /// <summary>A title, a text, a confirm and a close button; confirming runs the caller's actions.</summary>
@@ -158,23 +181,57 @@ public sealed class PanelConfirm : Component
 {
     public delegate void ConfirmAction();
 
-    public string title = "";
-    public string content = "";
+    public static readonly Vector2 CardSize = new(900f, 640f);
+    public static readonly Vector2 ConfirmPosition = new(200f, -200f);
+    public static readonly Vector2 ClosePosition = new(-200f, -200f);
+
+    public Text? title;
+    public Text? content;
+    public SceneObject? buttonConfirm;
+    public SceneObject? buttonClose;
     public event ConfirmAction? OnConfirmAction;
 
-    public static SceneObject CreateTemplate(string name)
+    /// <summary>The confirmation: a header with the title, the text, "CANCEL" and "CONFIRM".</summary>
+    public static SceneObject CreateTemplate(string name) =>
+        Build(name, "", "", "CONFIRM", "Sprites/ui/btn_green");
+
+    /// <summary>The advert offer: its texts are part of the template.</summary>
+    public static SceneObject CreateAdTemplate() =>
+        Build("AdConfirmDialog", "FREE REWARD", "Watch a short video to get your reward?", "WATCH", "Sprites/ui/btn_orange");
+
+    static SceneObject Build(string name, string titleText, string contentText, string confirmLabel, string confirmSprite)
     {
-        var t = SceneObject.CreateTemplate(name);
-        t.AddComponent<PanelConfirm>();
+        var (t, card) = DialogViews.Frame(name, CardSize);
+        var p = t.AddComponent<PanelConfirm>();
+        p.title = DialogViews.Header(card, titleText);
+        p.content = DialogViews.Label("Content", card.Transform, new Vector2(0f, 40f), new Vector2(780f, 230f), contentText, 56, DialogViews.CardText);
+        p.buttonClose = DialogViews.PillButton("buttonClose", card.Transform, ClosePosition, "Sprites/ui/btn_gray", "CANCEL").SceneObject;
+        p.buttonConfirm = DialogViews.PillButton("buttonConfirm", card.Transform, ConfirmPosition, confirmSprite, confirmLabel).SceneObject;
         return t;
     }
 
-    public void setTitle(string t) => title = t;
+    protected override void Awake()
+    {
+        DialogViews.Bind(buttonConfirm, OnConfirm);
+        DialogViews.Bind(buttonClose, Close);
+    }
 
-    public void setContent(string c) => content = c;
+    public void setTitle(string t)
+    {
+        if (title is not null)
+            title.Value = t;
+    }
+
+    public void setContent(string c)
+    {
+        if (content is not null)
+            content.Value = c;
+    }
 
     public void OnConfirm()
     {
+        if (!SceneObject.ActiveSelf)
+            return;
         SoundController.instance?.playButton();
         OnConfirmAction?.Invoke();
         SceneObject.SetActive(false);
@@ -182,6 +239,8 @@ public sealed class PanelConfirm : Component
 
     public void Close()
     {
+        if (!SceneObject.ActiveSelf)
+            return;
         SoundController.instance?.playButton();
         SceneObject.SetActive(false);
     }
@@ -190,8 +249,26 @@ public sealed class PanelConfirm : Component
 /// <summary>A live countdown to the game server's opening time.</summary>
 public sealed class ServerOpenCdPanel : Component
 {
-    public string cdText = "";
+    public static readonly Vector2 CardSize = new(900f, 600f);
+
+    public Text? cdText;
+    public SceneObject? buttonClose;
     public int closeCountdown;
+
+    /// <summary>A header, the countdown on a dark bar and an "OK" button.</summary>
+    public static SceneObject CreateTemplate()
+    {
+        var (t, card) = DialogViews.Frame("ServerOpenCdPanel", CardSize);
+        var p = t.AddComponent<ServerOpenCdPanel>();
+        DialogViews.Header(card, "SERVER OPENS IN");
+        var bar = UIFactory.Image("Bar", card.Transform, new Vector2(0f, 30f), new Vector2(620f, 170f), Color.White, DialogViews.Sprite("Sprites/ui/bar_bg"));
+        bar.PixelsPerUnitMultiplier = 0.25f;
+        p.cdText = DialogViews.Label("cdText", bar.Transform, new Vector2(0f, 4f), new Vector2(580f, 140f), "00:00:00", 96, Palette.Gold);
+        p.buttonClose = DialogViews.PillButton("buttonClose", card.Transform, new Vector2(0f, -180f), "Sprites/ui/btn_blue", "OK").SceneObject;
+        return t;
+    }
+
+    protected override void Awake() => DialogViews.Bind(buttonClose, Close);
 
     protected override void Start()
     {
@@ -204,8 +281,10 @@ public sealed class ServerOpenCdPanel : Component
 
     void Refresh()
     {
+        if (cdText is null)
+            return;
         var clock = TimeManager.instance;
-        cdText = clock == null ? FormatSpan(TimeSpan.Zero) : FormatSpan(clock.ServerOpenTime - clock.getDateTime());
+        cdText.Value = clock == null ? FormatSpan(TimeSpan.Zero) : FormatSpan(clock.ServerOpenTime - clock.getDateTime());
     }
 
     public void setCountDown(int second) => closeCountdown = second;
@@ -223,12 +302,43 @@ public sealed class ServerOpenCdPanel : Component
 /// <summary>The prompt that a newer version exists, with a forced mode that cannot be closed.</summary>
 public sealed class PanelUpdate : Component
 {
-    public string text = "";
+    public static readonly Vector2 CardSize = new(900f, 620f);
+
+    public Text? text;
+    public SceneObject? buttonUpdate;
     public SceneObject? buttonClose;
 
-    protected override void OnEnable() => text = "Version " + DataPlayer.getInstance().lastestVersion + " is available!";
+    /// <summary>The home screen's update prompt: a header, the text, "LATER" and "UPDATE".</summary>
+    public static SceneObject CreateTemplate()
+    {
+        var (t, card) = DialogViews.Frame("PanelUpdate", CardSize);
+        var p = t.AddComponent<PanelUpdate>();
+        DialogViews.Header(card, "NEW VERSION");
+        p.text = DialogViews.Label("Text", card.Transform, new Vector2(0f, 40f), new Vector2(780f, 200f), "", 56, DialogViews.CardText);
+        p.buttonClose = DialogViews.PillButton("buttonClose", card.Transform, PanelConfirm.ClosePosition, "Sprites/ui/btn_gray", "LATER").SceneObject;
+        p.buttonUpdate = DialogViews.PillButton("buttonUpdate", card.Transform, PanelConfirm.ConfirmPosition, "Sprites/ui/btn_green", "UPDATE").SceneObject;
+        return t;
+    }
 
-    public void SetForced() => buttonClose?.SetActive(false);
+    protected override void Awake()
+    {
+        DialogViews.Bind(buttonUpdate, GoToUpdate);
+        DialogViews.Bind(buttonClose, Close);
+    }
+
+    protected override void OnEnable()
+    {
+        if (text is not null)
+            text.Value = "Version " + DataPlayer.getInstance().lastestVersion + " is available!";
+    }
+
+    /// <summary>Hides the close button; the update button moves to the middle.</summary>
+    public void SetForced()
+    {
+        buttonClose?.SetActive(false);
+        if (buttonUpdate?.GetComponent<RectTransform>() is { } rt)
+            rt.AnchoredPosition = new Vector2(0f, rt.AnchoredPosition.Y);
+    }
 
     public void GoToUpdate()
     {

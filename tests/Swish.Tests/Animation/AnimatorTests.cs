@@ -191,3 +191,43 @@ public sealed class AnimatorCopyTests : IDisposable
         Assert.Contains(original.GetComponent<ParticleSystem>()!, RenderWorld.Get().Renderers);
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class AnimationEventTests : IDisposable
+{
+    readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    sealed class Listener : Component
+    {
+        public int Hits;
+
+        public void OnBeat() => Hits++;
+    }
+
+    [Fact]
+    public void Clip_events_call_methods_and_code_once_a_pass_and_stop_while_time_stands_still()
+    {
+        var ends = 0;
+        var loop = new AnimationClip("beat", loop: true)
+            .SetKeys("", AnimatedProperty.LocalPositionY, (0f, 0f), (0.5f, 1f))
+            .AddEvent(0f, "OnBeat")
+            .AddEvent(0.5f, _ => ends++);
+        var controller = new AnimatorController();
+        controller.AddState("beat", loop);
+        Listener listener = null!;
+        host.Scene(() =>
+        {
+            var o = new SceneObject("drum");
+            listener = o.AddComponent<Listener>();
+            o.AddComponent<Animator>().Controller = controller;
+        });
+        host.Headless.RunFor(1.2f);
+        Assert.Equal(3, listener.Hits);
+        Assert.Equal(2, ends);
+        Time.TimeScale = 0f;
+        host.Step(30);
+        Assert.Equal(3, listener.Hits);
+    }
+}

@@ -53,7 +53,7 @@ public sealed class EventControllerTests : IDisposable
         ((StoreRatePrompt)CommonUtil.ratePrompt).Answer(act, star);
         Assert.Equal("rate_us", Last.name);
         Assert.Equal(star, Last.values!["star"]);
-        var shown = SceneObject.FindAll<MessageDialog>().Select(d => d.message);
+        var shown = SceneObject.FindAll<MessageDialog>().Select(d => d.message!.Value);
         Assert.Equal(dialog ? ["Thank you for your feedback!"] : [], shown);
     }
 

@@ -126,7 +126,9 @@ public sealed class BSKGameConfigTests : IDisposable
         Assert.Equal(0, cfg.getStageLimit(12345));
         Assert.True(cfg.isLevelUnlocked(12345));
         Assert.False(cfg.isLevelUnlocked(9907));
-        DataLevels.getInstance().Count = cfg.getStageLimit(9907);
+        var passed = DataLevels.getInstance().items;
+        for (int level = 1; level <= cfg.getStageLimit(9907); level++)
+            passed[level] = new DataLevel { level = level, score = 100, num = 1 };
         Assert.True(cfg.isLevelUnlocked(9907));
         Assert.Same(poles[0], cfg.getPoleById(77));
         Assert.Same(poles[2], cfg.getPoleById(3));

@@ -19,4 +19,15 @@ public sealed class CoreScenesTests : IDisposable
         var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(CoreScenes.Services)!);
         Assert.Empty(runner.Failures);
     }
+
+    [Theory]
+    [InlineData(DialogScenes.Dialogs)]
+    [InlineData(DialogScenes.Rating)]
+    [InlineData(DialogScenes.Kinds)]
+    public void The_dialog_scenes_run_to_their_end_headless(string name)
+    {
+        CustomConfig.Use(homeUrl: "");
+        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(name)!);
+        Assert.Empty(runner.Failures);
+    }
 }

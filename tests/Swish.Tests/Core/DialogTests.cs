@@ -34,7 +34,7 @@ public sealed class DialogTests : IDisposable
         host.Headless.RunFor(10);
         Assert.True(dialog.IsAlive);
         Assert.True(dialog.buttonClose!.ActiveSelf);
-        Assert.Equal("Not open yet", dialog.message);
+        Assert.Equal("Not open yet", dialog.message!.Value);
     }
 
     [Theory]
@@ -70,7 +70,7 @@ public sealed class DialogTests : IDisposable
         int confirmed = 0;
         ui.ShowConfirmDialog(null, "Revive", "Spend 10 gems?", () => confirmed++);
         var panel = SceneObject.FindFirst<PanelConfirm>()!;
-        Assert.Equal(("Revive", "Spend 10 gems?"), (panel.title, panel.content));
+        Assert.Equal(("Revive", "Spend 10 gems?"), (panel.title!.Value, panel.content!.Value));
         panel.Close();
         Assert.Equal(0, confirmed);
         Assert.False(panel.SceneObject.ActiveSelf);
@@ -94,23 +94,17 @@ public sealed class DialogTests : IDisposable
     {
         var panel = ui.ShowOpenServerCdPanel(0);
         host.Step();
-        Assert.Equal("00:00:00", panel.cdText);
+        Assert.Equal("00:00:00", panel.cdText!.Value);
     }
 
     [Fact]
     public void The_update_prompt_names_the_latest_version()
     {
         DataPlayer.getInstance().lastestVersion = "2.1.0";
-        PanelUpdate update = null!;
-        var go = new SceneObject("update");
-        var close = new SceneObject("close", go.Transform);
-        go.SetActive(false);
-        update = go.AddComponent<PanelUpdate>();
-        update.buttonClose = close;
-        go.SetActive(true);
-        Assert.Equal("Version 2.1.0 is available!", update.text);
+        var update = EngineObject.Instantiate(PanelUpdate.CreateTemplate(), (Transform?)null).GetComponent<PanelUpdate>()!;
+        Assert.Equal("Version 2.1.0 is available!", update.text!.Value);
         update.SetForced();
-        Assert.False(close.ActiveSelf);
+        Assert.False(update.buttonClose!.ActiveSelf);
     }
 
     [Fact]

@@ -134,6 +134,44 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, Tween.PlayingCount);
     }
 
+    [Fact]
+    public void A_sequence_ends_without_completing_when_an_object_it_moves_is_destroyed()
+    {
+        bool completed = false, killed = false;
+        var icon = new SceneObject("icon", ball.Transform);
+        Tween.Sequence().AppendInterval(0.1f).Append(icon.Transform.TweenMove(Vector3.One, 1f))
+            .OnComplete(() => completed = true).OnKill(() => killed = true);
+        Run(0.3f);
+        EngineObject.Destroy(ball);
+        Run(1.5f);
+        Assert.True(killed);
+        Assert.False(completed);
+        Assert.Equal(0, Tween.PlayingCount);
+    }
+
+    [Fact]
+    public void Five_hundred_running_tweens_update_without_allocating()
+    {
+        var system = host.Host.GetSystem<TweenSystem>();
+        float value = 0f;
+        for (int i = 0; i < 100; i++)
+        {
+            var t = new SceneObject($"o{i}").Transform;
+            t.TweenMove(new Vector3(i, 0, 0), 1f).SetLoops(-1, LoopType.Yoyo);
+            t.TweenScale(2f, 0.5f).SetEase(Ease.OutElastic).SetLoops(-1);
+            t.TweenShakeLocal(0.5f, 0.2f).SetLoops(-1);
+            Tween.To(() => value, v => value = v, 1f, 0.7f).SetLoops(-1, LoopType.Yoyo);
+            Tween.Sequence().Append(t.TweenLocalRotate(new Vector3(0, 0, 10), 0.2f)).AppendInterval(0.1f)
+                .Append(t.TweenLocalRotate(Vector3.Zero, 0.2f)).SetLoops(-1);
+        }
+        host.Step(10);
+        Assert.Equal(500, system.Count);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++)
+            system.AfterUpdate();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     [Theory]
     [InlineData(LoopType.Restart, 2.25f, 0.25f)]
     [InlineData(LoopType.Yoyo, 1.25f, 0.75f)]
@@ -168,6 +206,16 @@ public sealed class TweenTests : IDisposable
         Run(1f);
         Assert.Equal(3, calls);
         Assert.Equal(1f, other.Position.X);
+    }
+
+    [Fact]
+    public void A_one_axis_move_leaves_the_other_axes_to_other_tweens()
+    {
+        var t = ball.Transform;
+        t.TweenMoveX(2f, 1f).SetEase(Ease.Linear);
+        t.TweenMoveY(4f, 1f).SetEase(Ease.Linear).SetDelay(0.5f);
+        Run(1.6f);
+        Assert.Equal(new Vector3(2f, 4f, 0f), t.Position);
     }
 
     [Fact]
@@ -269,5 +317,20 @@ public sealed class TweenTests : IDisposable
         for (int i = 0; i < 20; i++)
             ball.Transform.TweenMove(Vector3.One, 0.1f);
         Assert.Equal(0, system.Pooled);
+    }
+
+    [Fact]
+    public void A_kept_tween_is_not_reused_so_killing_it_late_leaves_others_alone()
+    {
+        var kept = ball.Transform.TweenMove(Vector3.One, 0.1f).SetRecyclable(false);
+        Run(0.3f);
+        Assert.True(kept.IsComplete);
+        Assert.False(kept.IsActive);
+        var other = new SceneObject("other").Transform;
+        var running = other.TweenMove(Vector3.One, 1f);
+        Assert.NotSame(kept, running);
+        kept.Kill();
+        Run(0.2f);
+        Assert.True(running.IsActive);
     }
 }

@@ -7,7 +7,6 @@ namespace Swish.Engine.Backend.Raylib;
 /// <summary>Flat drawing for the interface, in pixels with the origin bottom-left.</summary>
 internal sealed class RaylibPainter : IPainter
 {
-    const int RlTriangles = 0x0004;
     const int RlQuads = 0x0007;
 
     readonly GpuCache cache;
@@ -65,15 +64,21 @@ internal sealed class RaylibPainter : IPainter
         int n = positions.Length - positions.Length % 3;
         if (n == 0)
             return;
+        // rlgl resets the texture when the primitive mode changes, so textured triangles go out as quads whose
+        // last corner repeats the third (as raylib's own shapes do).
         Rlgl.SetTexture(TextureId(texture));
-        Rlgl.Begin(RlTriangles);
-        for (int i = 0; i < n; i++)
+        Rlgl.Begin(RlQuads);
+        for (int t = 0; t < n; t += 3)
         {
-            var c = colors.Length == 0 ? Color.White : colors[Math.Min(i, colors.Length - 1)];
-            var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
-            Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
-            Rlgl.TexCoord2f(uv.X, uv.Y);
-            Rlgl.Vertex2f(positions[i].X, Height - positions[i].Y);
+            for (int k = 0; k < 4; k++)
+            {
+                int i = t + Math.Min(k, 2);
+                var c = colors.Length == 0 ? Color.White : colors[Math.Min(i, colors.Length - 1)];
+                var uv = i < uvs.Length ? uvs[i] : Vector2.Zero;
+                Rlgl.Color4ub(c.R8, c.G8, c.B8, c.A8);
+                Rlgl.TexCoord2f(uv.X, uv.Y);
+                Rlgl.Vertex2f(positions[i].X, Height - positions[i].Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

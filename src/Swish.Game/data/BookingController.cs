@@ -1,0 +1,274 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// Reports the rows of four journals (level tries, bookings, mini-game runs, tutorial steps) to the web
+/// service. Each journal is a channel with its own countdown (game time), back-off delay and busy flag;
+/// a channel sends its oldest row, waits for the reply, and only an acknowledgement lets the next row go.
+/// </summary>
+public sealed class BookingController : Component
+{
+    public const int MAX_DELAY_MS = 30000;
+
+    public static BookingController? instance;
+
+    static readonly HttpClient http = new();
+
+    static BookingController() => Host.OnReset(() => instance = null);
+
+    /// <summary>One journal's upload state.</summary>
+    public sealed class Channel(string name, int countdownMs, int delayMs, int ackDelayMs)
+    {
+        public readonly string name = name;
+        public readonly int ackDelayMs = ackDelayMs;
+        public int countdownMs = countdownMs;
+        public int delayMs = delayMs;
+        public bool busy;
+
+        /// <summary>Requests sent on this channel so far.</summary>
+        public int sent;
+    }
+
+    public readonly Channel levels = new("levels", 1000, 1000, 1000);
+    public readonly Channel bookings = new("bookings", 300, 1000, 3000);
+    public readonly Channel minis = new("minis", 600, 1000, 3000);
+    public readonly Channel tutorial = new("tutorial", 800, 1000, 3000);
+
+    public int _syncCdMsLevels => levels.countdownMs;
+    public int _syncCdMsBookings => bookings.countdownMs;
+    public int _syncCdMsMinis => minis.countdownMs;
+    public int _syncCdMsTutorial => tutorial.countdownMs;
+    public int _syncCdMsDelayLevels => levels.delayMs;
+    public int _syncCdMsDelayBookings => bookings.delayMs;
+    public int _syncCdMsDelayMinis => minis.delayMs;
+    public int _syncCdMsDelayTutorial => tutorial.delayMs;
+    public bool _syncingLevels => levels.busy;
+    public bool _syncingBookings => bookings.busy;
+    public bool _syncingMinis => minis.busy;
+    public bool _syncingTutorial => tutorial.busy;
+
+    protected override void Awake() => Singleton.Claim(this, ref instance);
+
+    protected override void OnDestroy() => Singleton.Release(this, ref instance);
+
+    protected override void Update()
+    {
+        int frameMs = (int)(Time.DeltaTime * 1000f);
+        Tick(levels, frameMs, TryReportLevel);
+        Tick(bookings, frameMs, TryReportBooking);
+        Tick(minis, frameMs, TryReportMini);
+        Tick(tutorial, frameMs, TryReportTutorial);
+    }
+
+    static void Tick(Channel c, int frameMs, Func<bool> attempt)
+    {
+        if (c.countdownMs >= 1)
+            c.countdownMs -= frameMs;
+        if (c.countdownMs <= 0)
+            attempt();
+    }
+
+    /// <summary>The first steps of every attempt; answers the user id, or 0 when the attempt stops here.</summary>
+    static long Begin(Channel c)
+    {
+        if (c.busy)
+            return 0;
+        c.delayMs = Math.Min(c.delayMs * 2, MAX_DELAY_MS);
+        c.countdownMs = c.delayMs;
+        return Math.Max(DataPlayer.getInstance().uid, 0);
+    }
+
+    public bool TryReportLevel()
+    {
+        long uid = Begin(levels);
+        if (uid <= 0)
+            return false;
+        var row = DataLevelsTry.getInstance().QueryOneForUpload();
+        if (row is null)
+            return false;
+        levels.busy = true;
+        StartRoutine(ReportLevelIfHave(uid, row));
+        return true;
+    }
+
+    public bool TryReportBooking()
+    {
+        if (Begin(bookings) <= 0)
+            return false;
+        var row = DataBooking.getInstance().QueryOneForUpload();
+        if (row is null)
+            return false;
+        bookings.busy = true;
+        StartRoutine(ReportBookingIfHave(row));
+        return true;
+    }
+
+    public bool TryReportMini()
+    {
+        if (Begin(minis) <= 0)
+            return false;
+        var row = DataMiniGame.getInstance().QueryOneForUpload();
+        if (row is null)
+            return false;
+        minis.busy = true;
+        StartRoutine(ReportMiniIfHave(row));
+        return true;
+    }
+
+    public bool TryReportTutorial()
+    {
+        if (Begin(tutorial) <= 0)
+            return false;
+        var row = DataTutorial.getInstance().QueryOneForUpload();
+        if (row is null)
+            return false;
+        tutorial.busy = true;
+        StartRoutine(ReportTutorialIfHave(row));
+        return true;
+    }
+
+    // ---- report routines ----
+
+    public IEnumerator ReportLevelIfHave(long uid, DataLevelTry row)
+    {
+        var q = new Query()
+            .Add("uid", uid).Add("level", row.level).Add("pass", row.pass).Add("score", row.score).Add("boosters", row.boosters)
+            .Add("inter_ad", row.interAd).Add("shoot", row.shoot).Add("goal", row.goal).Add("remain", row.remain)
+            .Add("revive_num", row.reviveNum).Add("revive_ad", row.reviveAd).Add("revive_gem", row.reviveGem).Add("revive_cant", row.reviveCant)
+            .Add("starttimelocal", row.startTimeLocal).Add("endtimelocal", row.endTimeLocal).Add("starttime", row.startTime).Add("endtime", row.endTime)
+            .Add("ver", row.ver);
+        var journal = DataLevelsTry.getInstance();
+        return Report(levels, "/report_level", q, "ReportLevelIfHave: ", "BookingController.ReportLevelIfHave", row.id,
+            serverId => { journal.UpdateServerId(row.id, serverId); journal.DeleteUploaded(); });
+    }
+
+    public IEnumerator ReportBookingIfHave(DataBookingItem row)
+    {
+        var q = new Query()
+            .Add("uid", row.uid).Add("did", row.deviceId).Add("id", row.id).Add("event", (int)row.eventType).Add("type", (int)row.moneyType)
+            .Add("delta", row.delta).Add("result", row.result).Add("note", row.note).Add("time", row.time).Add("timelocal", row.timeLocal)
+            .Add("sum", row.checksum).Add("ver", row.version);
+        var journal = DataBooking.getInstance();
+        return Report(bookings, "/report_booking", q, "ReportBookingIfHave: ", "BookingController.ReportBookingIfHave", row.id,
+            serverId => { journal.UpdateServerId(row.id, serverId); journal.DeleteUploaded(); });
+    }
+
+    public IEnumerator ReportMiniIfHave(DataMiniGameItem row)
+    {
+        var q = new Query()
+            .Add("uid", row.uid).Add("did", row.deviceId).Add("id", row.id).Add("level", row.level).Add("score", row.score).Add("stage", row.stage)
+            .Add("boosters", row.boosters).Add("inter_ad", row.interAd).Add("shoot", row.shoot).Add("goal", row.goal).Add("remain", row.remain)
+            .Add("revive_num", row.reviveNum).Add("revive_ad", row.reviveAd).Add("revive_gem", row.reviveGem).Add("revive_cant", row.reviveCant)
+            .Add("note", row.note).Add("replay", row.replay).Add("starttimelocal", row.startTimeLocal).Add("endtimelocal", row.endTimeLocal)
+            .Add("starttime", row.startTime).Add("endtime", row.endTime).Add("sum", row.checksum).Add("ver", row.version);
+        var journal = DataMiniGame.getInstance();
+        return Report(minis, "/report_mini", q, "ReportMiniIfHave: ", "MiniController.ReportMiniIfHave", row.id,
+            serverId => { journal.UpdateServerId(row.id, serverId); journal.DeleteUploaded(); });
+    }
+
+    public IEnumerator ReportTutorialIfHave(DataTutorialItem row)
+    {
+        var q = new Query()
+            .Add("uid", row.uid).Add("did", row.deviceId).Add("id", row.id).Add("name", row.name).Add("data", row.data)
+            .Add("time", row.time).Add("timelocal", row.timeLocal).Add("ver", row.version);
+        var journal = DataTutorial.getInstance();
+        int seq = row.seq;
+        return Report(tutorial, "/report_tutorial", q, "ReportTutorialIfHave: ", "TutorialController.ReportTutorialIfHave", row.id,
+            serverId => { journal.UpdateOnUploaded(row.id, serverId, seq); journal.DeleteUploaded(); });
+    }
+
+    IEnumerator Report(Channel c, string path, Query query, string addressPrefix, string name, long rowId, Action<long> acknowledge)
+    {
+        var url = DataBridge.HomeUrl() + path + "?" + query;
+        Log.At(LogLevel.Info, "BookingController.Report", addressPrefix + url);
+        Log.At(LogLevel.Info, name, DataTimes.Num(rowId));
+        c.sent++;
+        var task = Fetch(url);
+        yield return task;
+        var (ok, body, error) = task.Result;
+        int next = c.delayMs;
+        if (ok)
+        {
+            body = body.Trim();
+            Log.At(LogLevel.Info, name, "Received: " + body);
+            long serverId = ReadServerId(body);
+            if (serverId > 0)
+            {
+                acknowledge(serverId);
+                next = c.ackDelayMs;
+            }
+            else
+            {
+                Log.At(LogLevel.Error, name, "Error: no id_in_server");
+            }
+        }
+        else
+        {
+            Log.At(LogLevel.Warning, name, "Web Error: " + error);
+        }
+        c.delayMs = next;
+        c.busy = false;
+        c.countdownMs = next;
+    }
+
+    /// <summary>The server's id of the row in a reply, or 0 when the reply acknowledges nothing.</summary>
+    public static long ReadServerId(string body)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(body);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object
+                && doc.RootElement.TryGetProperty("id_in_server", out var v)
+                && v.ValueKind == JsonValueKind.Number
+                && v.TryGetInt64(out var id))
+                return id;
+        }
+        catch (JsonException)
+        {
+        }
+        return 0;
+    }
+
+    /// <summary>One GET; never throws: answers the body, or the reason it failed.</summary>
+    static async Task<(bool ok, string body, string error)> Fetch(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return (false, "", "Cannot resolve destination host");
+        try
+        {
+            using var response = await http.GetAsync(uri).ConfigureAwait(false);
+            var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+                return (false, body, $"HTTP/1.1 {(int)response.StatusCode} {response.ReasonPhrase}");
+            return (true, body, "");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+        {
+            return (false, "", e.Message);
+        }
+    }
+
+    /// <summary>A query of key=value pairs, every value percent-encoded.</summary>
+    sealed class Query
+    {
+        readonly StringBuilder sb = new();
+
+        public Query Add(string key, string? value)
+        {
+            if (sb.Length > 0)
+                sb.Append('&');
+            sb.Append(key).Append('=').Append(Uri.EscapeDataString(value ?? ""));
+            return this;
+        }
+
+        public Query Add(string key, long value) => Add(key, value.ToString(CultureInfo.InvariantCulture));
+
+        public Query Add(string key, DateTime value) => Add(key, DataTimes.Format(value));
+
+        public override string ToString() => sb.ToString();
+    }
+}
