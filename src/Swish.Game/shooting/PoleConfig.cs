@@ -4,8 +4,6 @@ using Swish.Engine;
 namespace Swish.Game;
 
 /// <summary>Where a hoop decoration goes.</summary>
-public enum PoleDecalPosType { NULL = 0, BOARD = 1, POLE = 2 }
-
 /// <summary>The settings a hoop template carries; the configuration indexes the hoop templates by <see cref="poleId"/>.</summary>
 public sealed class PoleConfig : Component
 {

@@ -43,7 +43,7 @@ public static class ShootingCourt
     {
         EnsureKit();
         var cfg = BSKGameConfig.instance!;
-        DataDressUse.getInstance().setDress((int)DressType.DOT, 0, dotId);
+        DataDressUse.getInstance().getDressUseItem(DressType.DOT).Set(0, dotId); // this court's choice, in memory only
 
         var scene = new SceneObject("Scene");
         var envTemplate = cfg.getEnvByName("env_gym")!;
