@@ -55,7 +55,7 @@ public sealed class AdaptiveCamera : Component
     });
 
     /// <summary>A framing target: size (orthographic size or field of view), position, rotation and the yaw in degrees.</summary>
-    public readonly record struct Target(float Size, Vector3 Position, Quaternion Rotation, float Yaw, float Pitch, float HalfMaxLen, float Dist);
+    public readonly record struct Target(float Size, Vector3 Position, Quaternion Rotation, float Yaw, float Pitch, float HalfMaxLen, float Dist, Vector3 Mid = default);
 
     protected override void Awake()
     {
@@ -228,7 +228,7 @@ public sealed class AdaptiveCamera : Component
         if (!orthographic && ball.Y < 3.8f && h < 8f)
             y -= 2f * (3.8f - ball.Y);
         var rot = Rotations.Euler(pitch, yaw, 0f);
-        return new Target(size, new Vector3(x, y, z), rot, yaw, pitch, h, dist);
+        return new Target(size, new Vector3(x, y, z), rot, yaw, pitch, h, dist, mid);
     }
 
     /// <summary>The yaw offset (degrees) of a shot heading <paramref name="a"/> (radians) for a tilt <paramref name="tilt"/>.</summary>
@@ -256,6 +256,7 @@ public sealed class AdaptiveCamera : Component
         if (C == null || ringObj == null)
             yield break;
         var K = ringObj.Transform.Position;
+        Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam basketPos ({K.X}, {K.Y}, {K.Z})");
         bool ortho = C.Orthographic;
         extraPositions.Clear();
         if (allBalls is not null)
@@ -266,6 +267,9 @@ public sealed class AdaptiveCamera : Component
             InitCameraFov, perspectiveCameraOffsetY, aCam.finalOffsetZ);
         _angleShoot = (float)Math.Atan2(K.X - ballPos.X, K.Z - ballPos.Z);
         framingYaw = t.Yaw;
+        Log.Info($"{aCam.SceneObject.Name} angle {_angleShoot} yaw {t.Yaw}");
+        Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam newSize {t.Size} mid ({t.Mid.X}, {t.Mid.Y}, {t.Mid.Z})");
+        Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam halfMaxLen {t.HalfMaxLen} ({t.Position.X}, {t.Position.Y}, {t.Position.Z})");
         float size = t.Size;
         var pos = t.Position;
         var gc = GameController.instance;
@@ -371,6 +375,8 @@ public sealed class AdaptiveCamera : Component
         colorChanged = false;
         needResize = true;
         currentLerpTime = 0f;
+        var e = Rotations.ToEuler(newRotate);
+        Log.Info($"{uid}_AdaptiveCamera.AdaptCam newSize {toSize} pos ({newPos.X}, {newPos.Z}) rotate ({(e.X + 360f) % 360f}, {(e.Y + 360f) % 360f}) ");
     }
 
     protected override void Update()

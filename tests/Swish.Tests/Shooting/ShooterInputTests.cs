@@ -119,6 +119,44 @@ public sealed class ShooterInputTests : IDisposable
     }
 
     [Fact]
+    public void Changing_the_aim_dots_during_play_replaces_all_sixty()
+    {
+        Drag(new Vector2(380f, 260f), new Vector2(280f, 460f));
+        var old = parts.Shooter.trajectoryPoints.ToList();
+        parts.Shooter.ResetDots(4);
+        Assert.Equal(60, parts.Shooter.trajectoryPoints.Count);
+        Assert.All(old, d => Assert.False(d.IsAlive));
+        Assert.Equal(60, parts.Shooter.dotsRoot!.Transform.ChildCount);
+        host.Step();
+        Assert.Equal("dots_star", parts.Shooter.dotConfig!.name);
+        Assert.Equal(60, parts.Shooter.trajectoryPoints.Count(d => d.GetComponent<SpriteRenderer>()!.Enabled));
+    }
+
+    [Fact]
+    public void The_swing_target_sweeps_between_its_turning_points_and_the_throw_heads_for_it()
+    {
+        var indicator = new SceneObject("swing", parts.Pole.Transform);
+        indicator.Transform.LocalPosition = new Vector3(-0.35f, 3.4f, 0f);
+        parts.Shooter.swingIndicator = indicator;
+        parts.Shooter.isSwing = true;
+        float min = 0f, max = 0f;
+        for (int i = 0; i < 60 * 4; i++)
+        {
+            host.Step();
+            min = MathF.Min(min, indicator.Transform.LocalPosition.Z);
+            max = MathF.Max(max, indicator.Transform.LocalPosition.Z);
+        }
+        Assert.InRange(max, 1.4f, 1.5f);
+        Assert.InRange(min, -1.5f, -1.4f);
+        var z = indicator.Transform.Position.Z;
+        parts.Shooter.ThrowForce = new Vector3(5f, 8f, 0f);
+        parts.Shooter.throwBall();
+        var f = parts.Shooter.ThrowForce;
+        var ball = CurrentBall.Transform.Position;
+        Assert.Equal(Shooter.Heading(ball, new Vector3(0f, 0f, 1.2f * z)), MathF.Atan2(f.X, f.Z), 3);
+    }
+
+    [Fact]
     public void Outside_a_game_scene_asking_for_a_ball_places_none()
     {
         EngineObject.DestroyImmediate(parts.Driver.SceneObject);
