@@ -1,0 +1,167 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>The aim preview: the flight model shared by every preview, the aim dots, the aim line and the hint line.</summary>
+public sealed partial class Shooter
+{
+    public const float TrajectoryStep = 0.05f;
+    const int MaxModelSteps = 100;
+
+    [NonSerialized] readonly List<Vector3> aimPoints = new(64);
+    [NonSerialized] readonly List<Vector3> aimAngles = new(64);
+
+    /// <summary>
+    /// The modelled flight from <paramref name="start"/> towards <paramref name="ringPos"/> with launch velocity
+    /// (horizontal along the heading, vertical, -): points 0.05 s apart, a bounce on the floor plane y = 0.
+    /// <paramref name="count"/> points, or with 0 or less until the ball has fallen a tenth of its rise.
+    /// </summary>
+    public static void TrajectoryPoints(List<Vector3> points, List<Vector3> angles, DotConfig? dot, Vector3 start, Vector3 ringPos, Vector3 velocity, int count)
+    {
+        float a = MathF.Atan2(ringPos.X - start.X, ringPos.Z - start.Z);
+        float yaw = 90f + a * 57.29578f;
+        bool line = dot is null || dot.isLine;
+        if (line)
+            points.Add(start);
+        var origin = start;
+        float vh = velocity.X, vy = velocity.Y;
+        float t = TrajectoryStep, p = start.Y, m = 0f;
+        int c = 0;
+        float sin = MathF.Sin(a), cos = MathF.Cos(a);
+        for (int step = 0; step < MaxModelSteps; step++)
+        {
+            float g = Physics.Gravity.Length();
+            float y = origin.Y + vy * t - 0.5f * g * t * t;
+            if (count <= 0)
+            {
+                if (y > m)
+                    m = y;
+                else if (m - y > 0.1f * (m - origin.Y))
+                    break;
+            }
+            float x = origin.X + vh * t * sin;
+            float z = origin.Z + vh * t * cos;
+            if (p >= 0f && y < 0f)
+            {
+                origin = new Vector3(x, y, z);
+                vy = -0.77f * (vy - g * t);
+                vh = 0.52f * vh;
+                t = TrajectoryStep;
+            }
+            else
+            {
+                points.Add(new Vector3(x, y, z));
+                if (!line)
+                    angles.Add(new Vector3(0f, yaw, MathF.Atan2(vy - g * t, vh) * 57.29578f));
+                t += TrajectoryStep;
+                c++;
+            }
+            p = y;
+            if (count > 0 && c >= count)
+                break;
+        }
+    }
+
+    /// <summary>The shooter's form: judges the velocity against <see cref="minPowerLimit"/>, then models towards its ring.</summary>
+    public void TrajectoryPoints(List<Vector3> points, List<Vector3> angles, DotConfig? dot, Vector3 start, Vector3 velocity, int count)
+    {
+        isShootValid = new Vector2(velocity.X, velocity.Y).Length() >= minPowerLimit;
+        var ringPos = ring != null ? ring.Transform.Position : Vector3.Zero;
+        TrajectoryPoints(points, angles, dot, start, ringPos, velocity, count);
+    }
+
+    public void UpdateTrajectory(Vector3 start, Vector3 velocity)
+    {
+        aimPoints.Clear();
+        aimAngles.Clear();
+        TrajectoryPoints(aimPoints, aimAngles, dotConfig, start, velocity, aimDotsNum);
+        if (dotConfig is null || dotConfig.isLine)
+        {
+            DeleteAimLine();
+            var sc = ColorOf(dotConfig?.startColor);
+            var ec = ColorOf(dotConfig?.endColor);
+            aimLine = CommonUtil.DrawLine(aimPoints, sc, ec, dotConfig?.startScale ?? 0.2f, dotConfig?.endScale ?? 0.2f, -1f);
+            return;
+        }
+        int n = Math.Min(aimPoints.Count, trajectoryPoints.Count);
+        var s = ColorOf(dotConfig.startColor);
+        var e = ColorOf(dotConfig.endColor);
+        for (int i = 0; i < n; i++)
+        {
+            var dot = trajectoryPoints[i];
+            var f = n > 1 ? i / (float)(n - 1) : 0f;
+            dot.Transform.Position = aimPoints[i];
+            dot.Transform.EulerAngles = aimAngles[i];
+            float scale = dotConfig.startScale + (dotConfig.endScale - dotConfig.startScale) * f;
+            dot.Transform.LocalScale = new Vector3(scale, scale, scale);
+            var r = dot.GetComponent<SpriteRenderer>();
+            if (r != null)
+            {
+                r.SortingOrder = i;
+                r.Enabled = true;
+                r.Color = isShootValid
+                    ? new Color(s.R + (e.R - s.R) * f, s.G + (e.G - s.G) * f, s.B + (e.B - s.B) * f, s.A + (e.A - s.A) * f)
+                    : new Color(1f, 0f, 0f, 0.8f);
+            }
+        }
+    }
+
+    static Color ColorOf(float[]? c) => c is { Length: >= 4 } ? new Color(c[0], c[1], c[2], c[3]) : Color.White;
+
+    public void UpdateHintTrajectory(Vector3 start, Vector3 velocity)
+    {
+        var points = new List<Vector3>();
+        var angles = new List<Vector3>();
+        TrajectoryPoints(points, angles, dotConfig, start, velocity, 0);
+        DeleteHintLine();
+        var green = new Color(0f, 1f, 0f, 0.5f);
+        hintLine = CommonUtil.DrawLine(points, green, green, 0.2f, 0.2f, -1f);
+    }
+
+    public void ResetDots(int dotId)
+    {
+        if (dotsRoot != null)
+            foreach (var child in dotsRoot.Transform.Children.ToArray())
+                EngineObject.DestroyImmediate(child.SceneObject);
+        trajectoryPoints.Clear();
+        var cfg = BSKGameConfig.instance;
+        dotConfig = cfg?.GetDotDataWithId(dotId);
+        var template = cfg?.getDotByName(dotConfig?.name ?? "");
+        if (template == null || dotsRoot == null)
+            return;
+        for (int i = 0; i < MaxAimDotsNum; i++)
+        {
+            var dot = EngineObject.Instantiate(template, dotsRoot.Transform);
+            var r = dot.GetComponent<SpriteRenderer>();
+            if (r != null)
+                r.Enabled = false;
+            trajectoryPoints.Add(dot);
+        }
+    }
+
+    public void ClearDots()
+    {
+        int n = Math.Min(MaxAimDotsNum, trajectoryPoints.Count);
+        for (int i = 0; i < n; i++)
+        {
+            var r = trajectoryPoints[i].GetComponent<SpriteRenderer>();
+            if (r != null && r.Enabled)
+                r.Enabled = false;
+        }
+        DeleteAimLine();
+    }
+
+    public void DeleteAimLine()
+    {
+        if (aimLine != null)
+            EngineObject.Destroy(aimLine);
+        aimLine = null;
+    }
+
+    public void DeleteHintLine()
+    {
+        if (hintLine != null)
+            EngineObject.Destroy(hintLine);
+        hintLine = null;
+    }
+}

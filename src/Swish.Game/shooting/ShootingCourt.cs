@@ -1,0 +1,145 @@
+using Swish.Engine;
+using Swish.Game.Art;
+
+namespace Swish.Game;
+
+/// <summary>
+/// A practice court: the core services, one environment, one hoop, the local shooter, the scene driver and
+/// the shot camera. Every result asks for the next ball at the next spot of <see cref="ShootingPractice.spots"/>.
+/// </summary>
+public static class ShootingCourt
+{
+    public sealed class Parts
+    {
+        public required GameController Driver;
+        public required Shooter Shooter;
+        public required AdaptiveCamera Camera;
+        public required SceneObject Pole;
+        public required SceneObject Ring;
+        public required ShootingPractice Practice;
+    }
+
+    /// <summary>Makes sure the art, the configuration and the court's templates are there for this host.</summary>
+    public static void EnsureKit()
+    {
+        if (!Resources.Exists("Textures/ball"))
+            ArtKit.Register();
+        if (BSKGameConfig.instance == null)
+        {
+            // Components wake when the scene is activated; the court's build needs the configuration now.
+            var services = CoreServices.Create();
+            var cfg = services.GetComponent<BSKGameConfig>()!;
+            BSKGameConfig.instance = cfg;
+            if (!cfg.FinishedLoad)
+                cfg.Load();
+            if (services.GetComponent<SoundController>() is { } sound)
+                CourtKit.WireSounds(sound);
+        }
+        CourtKit.Register();
+    }
+
+    /// <summary>Builds the court in the active scene; <paramref name="dotId"/> picks the aim dots.</summary>
+    public static Parts Build(int dotId = 6, int poleId = 1, IReadOnlyList<Vector3>? spots = null)
+    {
+        EnsureKit();
+        var cfg = BSKGameConfig.instance!;
+        DataDressUse.getInstance().getDressUseItem(DressType.DOT).Set(0, dotId); // this court's choice, in memory only
+
+        var scene = new SceneObject("Scene");
+        var envTemplate = cfg.getEnvByName("env_gym")!;
+        var env = EngineObject.Instantiate(envTemplate, scene.Transform);
+        env.Name = envTemplate.Name;
+
+        var shooterObject = new SceneObject(Shooter.ObjectName);
+        var shooter = shooterObject.AddComponent<Shooter>();
+
+        var driverObject = new SceneObject("GameController");
+        var driver = driverObject.AddComponent<GameController>();
+        driver.shooter = shooter;
+        var pole = driver.PlacePole(cfg.getPoleById(poleId)!, scene.Transform)!;
+        var ring = pole.GetComponent<BasketballPole>()!.getRing()!;
+
+        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = camObject.AddComponent<Camera>();
+        camera.FieldOfView = 14f;
+        camera.FarClip = 200f;
+        camera.BackgroundColor = Color.FromHex("#1A2238");
+        camObject.Transform.Position = new Vector3(3f, 3f, -15f);
+        camObject.Transform.LookAt(new Vector3(3f, 2f, 0f));
+        var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        driver.camera = null;
+
+        var practice = driverObject.AddComponent<ShootingPractice>();
+        if (spots is not null)
+            practice.spots = spots.ToList();
+        return new Parts { Driver = driver, Shooter = shooter, Camera = adaptive, Pole = pole, Ring = ring, Practice = practice };
+    }
+
+    /// <summary>
+    /// The drag (window pixels) that gives a launch velocity (horizontal, vertical) to a ball of mass 1 at
+    /// <paramref name="ball"/>, shot at <paramref name="ring"/>, with the shooter's force factors.
+    /// </summary>
+    public static Vector2 DragFor(Vector3 velocity, Shooter shooter, Vector3 ball, Vector3 ring, float screenHeight, float distance)
+    {
+        float scale = screenHeight / (shooter.power * shooter.PowerMulti * Shooter.DistanceFactor(distance));
+        float x = Shooter.MirrorsForce(ball, ring) ? velocity.X : -velocity.X;
+        if (shooter.inverseAim)
+            return new Vector2(-x * scale, -velocity.Y * scale);
+        return new Vector2(x * scale, velocity.Y * scale);
+    }
+}
+
+/// <summary>A free practice: play starts at once and every result asks for the next ball at the next spot.</summary>
+public sealed class ShootingPractice : Component
+{
+    public List<Vector3> spots = [new(6f, 1.8f, 0f), new(4.5f, 1.8f, -3f), new(3.5f, 1.8f, 2.5f), new(7f, 1.8f, -1.5f)];
+    public int nextSpot;
+    public int goals, misses;
+
+    [NonSerialized] Shooter? shooter;
+
+    protected override void OnEnable()
+    {
+        Ball.OnGoal += OnResult;
+        Ball.OnFail += OnResult;
+    }
+
+    protected override void OnDisable()
+    {
+        Ball.OnGoal -= OnResult;
+        Ball.OnFail -= OnResult;
+    }
+
+    protected override void Start()
+    {
+        var gc = GetComponent<GameController>();
+        shooter = gc?.shooter;
+        gc?.StartPlay();
+        if (shooter == null)
+            return;
+        shooter.newBallPosition = NextSpot();
+        AdaptiveCamera.AdaptCam(shooter.newBallPosition, null, 0);
+        shooter.PoolBall();
+    }
+
+    Vector3 NextSpot()
+    {
+        if (spots.Count == 0)
+            return new Vector3(6f, 1.8f, 0f);
+        var s = spots[nextSpot % spots.Count];
+        nextSpot++;
+        return s;
+    }
+
+    void OnResult(BallResultData rData)
+    {
+        if (shooter == null || rData.ball != shooter.currentBall)
+            return;
+        if (rData.goal)
+            goals++;
+        else
+            misses++;
+        shooter.newBallPosition = NextSpot();
+        shooter.spawnBall();
+    }
+}
