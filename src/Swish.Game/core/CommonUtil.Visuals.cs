@@ -58,7 +58,7 @@ public sealed partial class CommonUtil
     {
         if (img == null)
         {
-            Log.Warning("no image for \"" + pathInRes + "\"");
+            Warn("no image for \"" + pathInRes + "\"");
             return;
         }
         img.Sprite = LoadSprite(pathInRes, fallback);
@@ -98,19 +98,19 @@ public sealed partial class CommonUtil
     {
         if (guideHand == null || shooter == null)
         {
-            Log.Warning("no guide hand or shooter");
+            Warn("no guide hand or shooter");
             return;
         }
         var drag = shooter.GetVectorFromForce(ShootHint.hintForce(ballPos, ringPos, -1f));
         if (!float.IsFinite(drag.X) || !float.IsFinite(drag.Y))
         {
-            Log.Warning("no drag for the shooter's power");
+            Warn("no drag for the shooter's power");
             return;
         }
         var canvas = CanvasOf(guideHand);
         if (canvas is null)
         {
-            Log.Warning("guide hand is on no canvas");
+            Warn("guide hand is on no canvas");
             return;
         }
         float s = canvas.ScaleFactor;
@@ -134,7 +134,7 @@ public sealed partial class CommonUtil
         var image = guideHand.GetComponentInChildren<Image>(includeInactive: true);
         if (image is null)
         {
-            Log.Warning("guide hand has no image");
+            Warn("guide hand has no image");
             return;
         }
         float ax = dx * H / s, ay = dy * H / s;
@@ -150,6 +150,10 @@ public sealed partial class CommonUtil
             .SetLink(guideHand)
             .OnComplete(() => Log.At(LogLevel.Info, "CommonUtil.ShowGuideHand", "guideHand Sequence Done"));
     }
+
+    /// <summary>A warning under this class's name, whichever of its files logs it.</summary>
+    static void Warn(string text, [System.Runtime.CompilerServices.CallerMemberName] string member = "") =>
+        Log.At(LogLevel.Warning, "CommonUtil." + member, text);
 
     /// <summary>The top-most canvas above the object (itself included).</summary>
     static Canvas? CanvasOf(SceneObject obj)

@@ -179,7 +179,7 @@ public sealed class CommonUtilVisualTests : IDisposable
         using var log = new LogCapture();
         CommonUtil.ChangeImageSprite(null, "Sprites/ui/coin_icon");
         CommonUtil.ChangeAvatarSprite(null, 2);
-        Assert.Equal(2, log.Lines(LogLevel.Warning).Count(l => l.Contains("no image")));
+        Assert.Equal(2, log.Lines(LogLevel.Warning).Count(l => l.StartsWith("CommonUtil.ChangeImageSprite no image", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -287,13 +287,17 @@ public sealed class CommonUtilVisualTests : IDisposable
     public void A_guide_hand_without_image_canvas_or_shooter_is_a_warning()
     {
         var s = BuildHandScene();
+        using var log = new LogCapture();
+        // A shooter without power asks for no drag at all.
+        var powerless = SceneObject.CreateTemplate("Shooter").AddComponent<Shooter>();
+        powerless.power = 0f;
+        CommonUtil.ShowGuideHand(s.Hand, powerless, new Vector3(0, 0.5f, -1f), Ring);
         SceneObject bare = null!, loose = null!;
         host.Scene(() =>
         {
             bare = UIFactory.Rect("bare", UIFactory.Canvas().Transform, Vector2.Zero, Vector2.One).SceneObject;
             loose = new SceneObject("loose");
         });
-        using var log = new LogCapture();
         CommonUtil.ShowGuideHand(bare, s.Shooter, Vector3.Zero, Ring);
         Assert.Null(CommonUtil.guideSeqId);
         CommonUtil.ShowGuideHand(loose, s.Shooter, Vector3.Zero, Ring);
@@ -302,7 +306,8 @@ public sealed class CommonUtilVisualTests : IDisposable
         var warnings = log.Lines(LogLevel.Warning);
         Assert.Contains(warnings, l => l.Contains("no image"));
         Assert.Contains(warnings, l => l.Contains("no canvas"));
-        Assert.Equal(2, warnings.Count(l => l.Contains("no guide hand or shooter")));
+        Assert.Equal(2, warnings.Count(l => l.StartsWith("CommonUtil.ShowGuideHand no guide hand or shooter", StringComparison.Ordinal)));
+        Assert.Contains(warnings, l => l.Contains("no drag for the shooter's power"));
         Assert.Null(CommonUtil.guideSeqId);
     }
 }
