@@ -8,7 +8,7 @@ namespace Swish.Game;
 /// vector operations, the bridge to the scripts' tutorial module and the two script-fed queues. Also a
 /// component on the start-up object that hosts the tutorial loop.
 /// </summary>
-public sealed class CommonUtil : Component
+public sealed partial class CommonUtil : Component
 {
     public static CommonUtil? instance;
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
@@ -24,6 +24,7 @@ public sealed class CommonUtil : Component
         newBallPositionList.Clear();
         aiShootOffsetList.Clear();
         ratePrompt = new StoreRatePrompt();
+        guideSeqId = null;
     });
 
     protected override void Awake()
@@ -64,21 +65,6 @@ public sealed class CommonUtil : Component
         go.Layer = layerNumber;
         foreach (var child in go.Transform.Children)
             SetLayerRecursively(child.SceneObject, layerNumber);
-    }
-
-    /// <summary>A new object drawing a line through <paramref name="points"/>; it destroys itself after a positive duration.</summary>
-    public static SceneObject DrawLine(IReadOnlyList<Vector3> points, Color sColor, Color eColor, float sWidth, float eWidth, float duration)
-    {
-        var go = new SceneObject("Line");
-        var line = go.AddComponent<LineRenderer>();
-        line.UseWorldSpace = true;
-        line.SetPositions(points.ToArray());
-        line.ColorGradient = new Gradient(sColor, eColor);
-        line.StartWidth = sWidth;
-        line.EndWidth = eWidth;
-        if (duration > 0)
-            EngineObject.Destroy(go, duration);
-        return go;
     }
 
     // ---- sprites and paths ----

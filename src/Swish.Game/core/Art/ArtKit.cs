@@ -72,6 +72,7 @@ public static class ArtKit
                 ("Sprites/ui/btn_gray", () => Panels.Button("btn_gray", Palette.Steel, Palette.SteelDeep)),
                 ("Sprites/ui/bar_bg", () => Panels.Bar("bar_bg", Palette.PanelDark, Palette.PanelDarkEdge, trough: true)),
                 ("Sprites/ui/bar_fill", () => Panels.Bar("bar_fill", Palette.GoldLight, Palette.GoldDeep, trough: false)),
+                ("Sprites/ui/guide_hand", () => IconSprite(Avatars.GuideHand())),
                 ("Textures/ball", () => SurfaceTextures.Ball()),
                 ("Textures/court", () => SurfaceTextures.Court()),
                 ("Textures/board", () => SurfaceTextures.Board()),
@@ -88,6 +89,11 @@ public static class ArtKit
                 ("Sounds/music_menu", () => Sounds.MenuMusic()),
                 ("Sounds/music_game", () => Sounds.GameMusic()),
             };
+        for (int id = 1; id <= Avatars.Count; id++)
+        {
+            int avatar = id;
+            jobs.Add(("Sprites/avatars/" + avatar.ToString(System.Globalization.CultureInfo.InvariantCulture), () => IconSprite(Avatars.Avatar(avatar))));
+        }
         var results = new object[jobs.Count];
         // Each generator works on its own buffers, so they run side by side.
         Parallel.For(0, jobs.Count, i => results[i] = jobs[i].make());
