@@ -46,6 +46,7 @@ public sealed class UIController : Component
         confirmDialogPrefab ??= PanelConfirm.CreateTemplate("ConfirmDialog");
         adConfirmDialogPrefab ??= PanelConfirm.CreateAdTemplate();
         serverOpenCdPanelPrefab ??= ServerOpenCdPanel.CreateTemplate();
+        comboRootPrefab ??= ComboCounter.CreateTemplate();
     }
 
     static T Make<T>(SceneObject? template, string what, Transform? parent) where T : Component

@@ -176,7 +176,7 @@ public sealed partial class GameController
     {
         opNode?.SetActive(false);
         revivePanel.SetActive(true);
-        revivePanel.BroadcastMessage("SetNumLeft", totalRevive - reviveNum);
+        Tell(revivePanel, "SetNumLeft", totalRevive - reviveNum);
     }
 
     public void HideRevivePanel(SceneObject revivePanel, SceneObject? opNode)

@@ -126,8 +126,8 @@ public sealed partial class GameController : Component
         AdController.instance?.HideBanner();
         if (rankPanel != null)
         {
+            Tell(rankPanel, "InitLevel", levelCode);
             rankPanel.SetActive(false);
-            rankPanel.BroadcastMessage("InitLevel", levelCode);
         }
         if (rankButtonNode != null)
             rankButtonNode.SetActive(DataPlayer.getInstance().isShowRank);
@@ -185,7 +185,8 @@ public sealed partial class GameController : Component
                 ReplacePole(use.getDress(DressType.POLE, levelCode));
             }
         }
-        shopPanel?.BroadcastMessage("InitLevel", levelCode);
+        if (shopPanel != null)
+            Tell(shopPanel, "InitLevel", levelCode);
         var effects = EffectController.instance;
         if (effects != null && effects.clearGoalEffect != null)
         {
@@ -297,7 +298,8 @@ public sealed partial class GameController : Component
             shopPanel?.SetActive(true);
             opNode?.SetActive(false);
             DressType[] kinds = levelCode > 9000 ? [DressType.ENV, DressType.POLE, DressType.BALL, DressType.DOT] : [DressType.DOT];
-            shopPanel?.BroadcastMessage("InitTypes", kinds);
+            if (shopPanel != null)
+                Tell(shopPanel, "InitTypes", kinds);
             sound?.PauseMusic();
             sound?.playButton();
         }
@@ -411,6 +413,14 @@ public sealed partial class GameController : Component
         parent?.SetActive(AdaptiveCamera.extraMode);
     }
 
+    /// <summary>Sends a message to a panel's components and those below it, shown or hidden.</summary>
+    public static void Tell(SceneObject panel, string method, object? argument)
+    {
+        panel.SendMessage(method, argument);
+        foreach (var child in panel.Transform.Children.ToArray())
+            Tell(child.SceneObject, method, argument);
+    }
+
     // ---- bus handlers ----
 
     void NotifyChangeEnv(GenericDictionary e) => ReplaceEnv(e.GetValueInt("env"));
@@ -458,7 +468,7 @@ public sealed partial class GameController : Component
         if (startPanel == null)
             return;
         startPanel.SetActive(true);
-        startPanel.BroadcastMessage("ShowWhenPause");
+        Tell(startPanel, "ShowWhenPause", null);
     }
 
     public void openRank()
