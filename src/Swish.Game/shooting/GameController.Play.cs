@@ -235,7 +235,7 @@ public sealed partial class GameController
     public IEnumerator RequestRankAfter(float sec)
     {
         yield return new WaitRealSeconds(sec);
-        Log.Info("GameController.RequestRankAfter " + ((int)sec).ToString(CultureInfo.InvariantCulture));
+        Log.At(LogLevel.Info, "GameController.RequestRankAfter", ((int)sec).ToString(CultureInfo.InvariantCulture));
         RankController.instance?.RequestForPractice(levelCode, 1);
     }
 
@@ -248,7 +248,7 @@ public sealed partial class GameController
         isPlaying = false;
         DataPlayer.getInstance().AddExp(expAdd, "");
         sessionLength = DataBridge.DeviceNow() - beginTime;
-        Log.Info("session length " + ((long)sessionLength.TotalSeconds).ToString(CultureInfo.InvariantCulture) + " seconds");
+        Log.At(LogLevel.Info, "GameController.Complete", "session length " + ((long)sessionLength.TotalSeconds).ToString(CultureInfo.InvariantCulture) + " seconds");
         if (_tryId > 0)
             CloseTry(star, coinAdd);
         if (showAdDelayMs <= 0)

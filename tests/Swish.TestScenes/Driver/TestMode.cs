@@ -48,6 +48,8 @@ public sealed class TestMode : Component
     void ShowStartPanel()
     {
         Note(GameController.MSG_SHOW_START_PANEL);
+        if (spots.Count > 0)
+            AdaptiveCamera.AdaptCam(spots[0], null, 0);
         if (skipHelp)
             Driver.StartPlay();
         else
@@ -101,9 +103,15 @@ public sealed class TestMode : Component
             return;
         thrownBalls++;
         if (thrownBalls >= balls)
-            End();
+            StartRoutine(EndAfterResult()); // the driver hears this ball after the mode: let it count it first
         else
             NextBall();
+    }
+
+    System.Collections.IEnumerator EndAfterResult()
+    {
+        yield return null;
+        End();
     }
 
     void End()
@@ -112,6 +120,7 @@ public sealed class TestMode : Component
             return;
         ended = true;
         Driver.isPlaying = false;
+        Driver.opNode?.SetActive(false);
         Driver.numRemain = Math.Max(0, balls - thrownBalls);
         Driver.Complete(star, 1f);
     }
