@@ -52,8 +52,7 @@ public sealed partial class GameController : Component
     /// <summary>The dunk input, when the scene has one.</summary>
     public Component? dunker;
 
-    /// <summary>The reverse shooter, when the scene has one.</summary>
-    public Component? reverseShooter;
+    public ReverseShooter? reverseShooter;
 
     public List<SceneObject> collectObjs = new();
     public List<SceneObject> globalCollectObjs = new();
@@ -96,7 +95,7 @@ public sealed partial class GameController : Component
     public int Score { get => score; set => score = value; }
     public Shooter? Shooter => shooter;
     public Component? Dunker => dunker;
-    public Component? ReverseShooter => reverseShooter;
+    public ReverseShooter? ReverseShooter => reverseShooter;
     public SceneObject? Pole => pole;
     public List<SceneObject> CollectObjs() => collectObjs;
     public List<SceneObject> getGlobalCollectObjs() => globalCollectObjs;
@@ -118,7 +117,7 @@ public sealed partial class GameController : Component
         Time.TimeScale = BSKGameConfig.gameTimeScale;
         shooter ??= SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
         dunker ??= FindThrower("Dunker");
-        reverseShooter ??= FindThrower("ReverseShooter");
+        reverseShooter ??= SceneObject.Find(ReverseShooter.ObjectName)?.GetComponent<ReverseShooter>();
         score = comboGoals = maxCombo = 0;
         beginTime = DataBridge.DeviceNow();
         canvasNonBlock = SceneObject.Find("CanvasNonBlock");
