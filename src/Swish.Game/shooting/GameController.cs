@@ -49,8 +49,7 @@ public sealed partial class GameController : Component
     public SceneObject? sceneObj;
     public Shooter? shooter;
 
-    /// <summary>The dunk input, when the scene has one.</summary>
-    public Component? dunker;
+    public Dunker? dunker;
 
     public ReverseShooter? reverseShooter;
 
@@ -94,7 +93,7 @@ public sealed partial class GameController : Component
 
     public int Score { get => score; set => score = value; }
     public Shooter? Shooter => shooter;
-    public Component? Dunker => dunker;
+    public Dunker? Dunker => dunker;
     public ReverseShooter? ReverseShooter => reverseShooter;
     public SceneObject? Pole => pole;
     public List<SceneObject> CollectObjs() => collectObjs;
@@ -116,7 +115,7 @@ public sealed partial class GameController : Component
         isPlaying = false;
         Time.TimeScale = BSKGameConfig.gameTimeScale;
         shooter ??= SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
-        dunker ??= FindThrower("Dunker");
+        dunker ??= SceneObject.Find(Dunker.ObjectName)?.GetComponent<Dunker>();
         reverseShooter ??= SceneObject.Find(ReverseShooter.ObjectName)?.GetComponent<ReverseShooter>();
         score = comboGoals = maxCombo = 0;
         beginTime = DataBridge.DeviceNow();
@@ -135,13 +134,6 @@ public sealed partial class GameController : Component
         pausePanel?.SetActive(false);
     }
 
-    /// <summary>The component of the thrower object of that name: the one whose type is named like it, else none.</summary>
-    static Component? FindThrower(string name)
-    {
-        var o = SceneObject.Find(name);
-        return o?.GetComponents<Component>().FirstOrDefault(c => c.GetType().Name == name);
-    }
-
     protected override void OnEnable()
     {
         if (shooter != null)
@@ -149,8 +141,8 @@ public sealed partial class GameController : Component
             shooter._OnAddBall += OnBallAdd;
             shooter._OnThrowBall += OnThrowBall;
         }
-        if (dunker is IBallAdder d)
-            d._OnAddBall += OnBallAdd;
+        if (dunker != null)
+            dunker._OnAddBall += OnBallAdd;
     }
 
     protected override void OnDisable()
@@ -160,8 +152,8 @@ public sealed partial class GameController : Component
             shooter._OnAddBall -= OnBallAdd;
             shooter._OnThrowBall -= OnThrowBall;
         }
-        if (dunker is IBallAdder d)
-            d._OnAddBall -= OnBallAdd;
+        if (dunker != null)
+            dunker._OnAddBall -= OnBallAdd;
     }
 
     protected override void Start()
@@ -501,12 +493,6 @@ public sealed partial class GameController : Component
         Prefs.DeleteAll();
         SceneManager.ReloadActive();
     }
-}
-
-/// <summary>A thrower that announces each ball it places (the dunk input).</summary>
-public interface IBallAdder
-{
-    event Shooter.AddBallAction? _OnAddBall;
 }
 
 /// <summary>A thrower other than the shooter that the driver rewires to a new hoop.</summary>
