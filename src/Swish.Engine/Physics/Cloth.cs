@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Swish.Engine;
 
 /// <summary>Two spheres a net keeps out of: a capsule between them, or one sphere when the second is none.</summary>
@@ -26,15 +29,14 @@ public sealed class Cloth : Component
     float depth = 0.4f;
     int rings = 6;
     int segments = 16;
-    float damping = 2f;
-    int iterations = 8;
+    float damping = 4f;
+    int iterations = 4;
     ClothSphereColliderPair[] sphereColliders = [];
 
     [NonSerialized] Vector3[] positions = [], previous = [], rest = [];
-    [NonSerialized] int[] edgeA = [], edgeB = [];
-    [NonSerialized] float[] edgeLength = [];
     [NonSerialized] Mesh? mesh;
     [NonSerialized] bool built;
+    [NonSerialized] Cloth? builtFor;
     [NonSerialized] PhysicsWorld? world;
 
     /// <summary>The net's surface, updated after each step (built on first use).</summary>
@@ -96,10 +98,14 @@ public sealed class Cloth : Component
 
     protected override void OnEnable()
     {
+        // A copy of a net starts with the original's buffers; it makes its own, and its renderer draws them.
+        var inherited = ReferenceEquals(builtFor, this) ? null : mesh;
         world = PhysicsWorld.Require();
         world.cloths.Add(this);
         Build();
         ResetToRest();
+        if (inherited is not null && GetComponent<MeshRenderer>() is { } renderer && ReferenceEquals(renderer.Mesh, inherited))
+            renderer.Mesh = mesh;
     }
 
     protected override void OnDisable()
@@ -140,37 +146,60 @@ public sealed class Cloth : Component
                 }
             }
         }
-        edgeA = ea.ToArray();
-        edgeB = eb.ToArray();
-        edgeLength = new float[edgeA.Length];
-        for (int e = 0; e < edgeA.Length; e++)
-            edgeLength[e] = Vector3.Distance(rest[edgeA[e]], rest[edgeB[e]]);
+        var list = new List<Edge>(ea.Count);
+        for (int e = 0; e < ea.Count; e++)
+        {
+            bool pa = ea[e] < columns, pb = eb[e] < columns;
+            if (pa && pb)
+                continue;
+            float len = Vector3.Distance(rest[ea[e]], rest[eb[e]]);
+            list.Add(new Edge { A = ea[e], B = eb[e], Length = len, Length2 = len * len, Pinned = pa ? 1 : pb ? 2 : 0 });
+        }
+        edges = list.ToArray();
 
         positions = new Vector3[n];
         previous = new Vector3[n];
         for (int i = 0; i < n; i++)
             positions[i] = previous[i] = rest[i];
 
-        mesh ??= new Mesh(Name + " net") { Dynamic = true };
-        var tris = new List<int>();
-        for (int r = 0; r < rings; r++)
-            for (int c = 0; c < columns; c++)
-            {
-                int i0 = r * columns + c, i1 = r * columns + (c + 1) % columns;
-                int j0 = (r + 1) * columns + c, j1 = (r + 1) * columns + (c + 1) % columns;
-                tris.AddRange([i0, j0, i1, i1, j0, j1, i0, i1, j0, i1, j1, j0]);
-            }
-        var uv = new Vector2[n];
-        for (int r = 0; r < rows; r++)
-            for (int c = 0; c < columns; c++)
-                uv[r * columns + c] = new Vector2(c / (float)columns, r / (float)rings);
-        mesh.Vertices = (Vector3[])rest.Clone();
-        mesh.Normals = new Vector3[n];
-        for (int i = 0; i < n; i++)
-            mesh.Normals[i] = Vector3.Normalize(new Vector3(rest[i].X, 0f, rest[i].Z) + new Vector3(0f, 1e-3f, 0f));
+        // Drawn as strings: a thin double-sided ribbon along each diagonal of the diamond mesh.
+        var draw = new List<int>();
+        for (int e = 0; e < ea.Count; e++)
+            if (eb[e] / columns == ea[e] / columns + 1)
+                draw.Add(e);
+        strings = new int[draw.Count * 2];
+        for (int k = 0; k < draw.Count; k++)
+        {
+            strings[2 * k] = ea[draw[k]];
+            strings[2 * k + 1] = eb[draw[k]];
+        }
+        local = new Vector3[n];
+        if (mesh is null || !ReferenceEquals(builtFor, this))
+            mesh = new Mesh(Name + " net") { Dynamic = true };
+        builtFor = this;
+        int verts = draw.Count * 4;
+        var tris = new int[draw.Count * 12];
+        for (int k = 0; k < draw.Count; k++)
+        {
+            int v = k * 4, t = k * 12;
+            int[] quad = [v, v + 1, v + 2, v, v + 2, v + 3, v, v + 2, v + 1, v, v + 3, v + 2];
+            quad.CopyTo(tris, t);
+        }
+        var uv = new Vector2[verts];
+        for (int k = 0; k < draw.Count; k++)
+        {
+            uv[4 * k] = new Vector2(0f, 0f);
+            uv[4 * k + 1] = new Vector2(1f, 0f);
+            uv[4 * k + 2] = new Vector2(1f, 1f);
+            uv[4 * k + 3] = new Vector2(0f, 1f);
+        }
+        mesh.Vertices = new Vector3[verts];
+        mesh.Normals = new Vector3[verts];
         mesh.UV = uv;
-        mesh.Triangles = tris.ToArray();
-        mesh.MarkChanged();
+        mesh.Triangles = tris;
+        for (int i = 0; i < n; i++)
+            local[i] = rest[i];
+        WriteStrings();
         built = true;
     }
 
@@ -179,9 +208,17 @@ public sealed class Cloth : Component
     {
         if (!built)
             Build();
+        asleep = false;
+        restTime = 0f;
         var t = Transform;
+        boundsMin = new Vector3(float.MaxValue);
+        boundsMax = new Vector3(float.MinValue);
         for (int i = 0; i < positions.Length; i++)
-            positions[i] = previous[i] = t.TransformPoint(rest[i]);
+        {
+            var p = positions[i] = previous[i] = t.TransformPoint(rest[i]);
+            boundsMin = Vector3.Min(boundsMin, p);
+            boundsMax = Vector3.Max(boundsMax, p);
+        }
     }
 
     /// <summary>One fixed step of the net.</summary>
@@ -191,83 +228,214 @@ public sealed class Cloth : Component
             ResetToRest();
         var t = Transform;
         var gravity = world!.Gravity;
+        int spheres = GatherSpheres();
+        if (asleep && t.Version == restVersion && gravity == restGravity && !SphereNear(spheres))
+            return;
+        asleep = false;
+        restVersion = t.Version;
+        restGravity = gravity;
+        var toWorld = t.LocalToWorldMatrix;
+        Matrix4x4.Invert(toWorld, out var toLocal);
         float keep = MathF.Exp(-damping * dt);
         int columns = segments;
-        for (int i = 0; i < positions.Length; i++)
+        for (int c = 0; c < columns; c++)
+            positions[c] = previous[c] = Vector3.Transform(rest[c], toWorld);
+        for (int i = columns; i < positions.Length; i++)
         {
-            if (i < columns)
-                continue;
             var p = positions[i];
             var v = (p - previous[i]) * keep;
             previous[i] = p;
             positions[i] = p + v + gravity * (dt * dt);
         }
-        for (int it = 0; it < iterations; it++)
+        // A net swinging back on its own needs fewer passes than one a ball is pushing through.
+        int passes = spheres > 0 ? iterations : Math.Max(1, iterations / 2);
+        for (int it = 0; it < passes; it++)
         {
-            // The top ring is tied to the hoop.
-            for (int c = 0; c < columns; c++)
-                positions[c] = previous[c] = t.TransformPoint(rest[c]);
-            for (int e = 0; e < edgeA.Length; e++)
-            {
-                int a = edgeA[e], b = edgeB[e];
-                var d = positions[b] - positions[a];
-                float len = d.Length();
-                if (len < 1e-9f)
-                    continue;
-                // Net strings pull but do not push.
-                if (len <= edgeLength[e])
-                    continue;
-                var corr = d * ((len - edgeLength[e]) / len);
-                bool pa = a < columns, pb = b < columns;
-                if (pa && pb)
-                    continue;
-                if (pa)
-                    positions[b] -= corr;
-                else if (pb)
-                    positions[a] += corr;
-                else
-                {
-                    positions[a] += corr * 0.5f;
-                    positions[b] -= corr * 0.5f;
-                }
-            }
-            PushOutOfSpheres(columns);
+            SolveEdges();
+            if (spheres > 0)
+                PushOutOfSpheres(columns, spheres);
         }
+        float moved = 0f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (int i = 0; i < positions.Length; i++)
         {
             if (!Numbers.IsFinite(positions[i]))
-                positions[i] = previous[i] = t.TransformPoint(rest[i]);
+                positions[i] = previous[i] = Vector3.Transform(rest[i], toWorld);
+            var p = positions[i];
+            moved = MathF.Max(moved, Vector3.DistanceSquared(p, previous[i]));
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            local[i] = Vector3.Transform(p, toLocal);
         }
+        boundsMin = min;
+        boundsMax = max;
+        WriteStrings();
+
+        // A net that has come to rest with nothing near it sleeps until something moves it.
+        float still = SleepSpeed * dt;
+        if (moved < still * still)
+        {
+            restTime += dt;
+            if (restTime >= SleepDelay)
+                asleep = true;
+        }
+        else
+            restTime = 0f;
+    }
+
+    const float SleepSpeed = 0.02f;
+    const float SleepDelay = 0.5f;
+    [NonSerialized] bool asleep;
+    [NonSerialized] float restTime;
+    [NonSerialized] int restVersion;
+    [NonSerialized] Vector3 restGravity, boundsMin, boundsMax;
+
+    /// <summary>The net at rest, skipped by the world until its ring moves or a sphere comes near.</summary>
+    public bool IsSleeping => asleep;
+
+    bool SphereNear(int count)
+    {
+        for (int s = 0; s < count; s++)
+        {
+            if (Near(sphereA[s], 0.01f) || Near(sphereB[s], 0.01f))
+                return true;
+        }
+        return false;
+    }
+
+    bool Near(Vector4 sphere, float margin)
+    {
+        var c = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        var r = new Vector3(sphere.W + margin);
+        return c.X + r.X >= boundsMin.X && c.X - r.X <= boundsMax.X
+            && c.Y + r.Y >= boundsMin.Y && c.Y - r.Y <= boundsMax.Y
+            && c.Z + r.Z >= boundsMin.Z && c.Z - r.Z <= boundsMax.Z;
+    }
+
+    [NonSerialized] Vector4[] sphereA = [], sphereB = [];
+    [NonSerialized] int[] strings = [];
+    [NonSerialized] Vector3[] local = [];
+
+    /// <summary>Width of a drawn string.</summary>
+    public float StringWidth { get; set; } = 0.012f;
+
+    /// <summary>Puts the ribbons of the drawn strings where the knots are (object space).</summary>
+    void WriteStrings()
+    {
         var verts = mesh!.Vertices;
-        for (int i = 0; i < positions.Length; i++)
-            verts[i] = t.InverseTransformPoint(positions[i]);
+        var normals = mesh.Normals;
+        float half = StringWidth * 0.5f;
+        for (int k = 0, v = 0; k < strings.Length; k += 2, v += 4)
+        {
+            var p = local[strings[k]];
+            var q = local[strings[k + 1]];
+            var mid = (p + q) * 0.5f;
+            var radial = new Vector3(mid.X, 0f, mid.Z);
+            float rl = radial.Length();
+            radial = rl > 1e-6f ? radial / rl : Vector3.UnitX;
+            var side = Vector3.Cross(q - p, radial);
+            float sl = side.Length();
+            side = sl > 1e-9f ? side * (half / sl) : Vector3.UnitY * half;
+            verts[v] = p - side;
+            verts[v + 1] = p + side;
+            verts[v + 2] = q + side;
+            verts[v + 3] = q - side;
+            normals[v] = normals[v + 1] = normals[v + 2] = normals[v + 3] = radial;
+        }
         mesh.MarkChanged();
     }
 
-    void PushOutOfSpheres(int pinned)
+    /// <summary>One pass over the strings; a string longer than its rest length pulls its ends together
+    /// (the pinned end does not move). Strings do not push.</summary>
+    void SolveEdges()
+    {
+        ref var pos = ref MemoryMarshal.GetArrayDataReference(positions);
+        ref var edge = ref MemoryMarshal.GetArrayDataReference(edges);
+        for (int e = 0; e < edges.Length; e++)
+        {
+            ref readonly var s = ref Unsafe.Add(ref edge, e);
+            ref var pa = ref Unsafe.Add(ref pos, s.A);
+            ref var pb = ref Unsafe.Add(ref pos, s.B);
+            var d = pb - pa;
+            float len2 = d.LengthSquared();
+            if (len2 <= s.Length2)
+                continue;
+            float len = MathF.Sqrt(len2);
+            var corr = d * ((len - s.Length) / len);
+            switch (s.Pinned)
+            {
+                case 1: pb -= corr; break;
+                case 2: pa += corr; break;
+                default:
+                    corr *= 0.5f;
+                    pa += corr;
+                    pb -= corr;
+                    break;
+            }
+        }
+    }
+
+    struct Edge
+    {
+        public int A, B;
+        public float Length, Length2;
+        /// <summary>0 both free, 1 A pinned, 2 B pinned.</summary>
+        public int Pinned;
+    }
+
+    [NonSerialized] Edge[] edges = [];
+
+    /// <summary>Centres and radii of the live sphere slots, read once per step.</summary>
+    int GatherSpheres()
     {
         var slots = sphereColliders;
+        if (sphereA.Length < slots.Length)
+        {
+            sphereA = new Vector4[slots.Length];
+            sphereB = new Vector4[slots.Length];
+        }
+        int n = 0;
         for (int s = 0; s < slots.Length; s++)
         {
             var first = slots[s].First;
             if (first is null || !first.IsActiveAndEnabled)
                 continue;
-            var a = first.WorldCenter;
-            float ra = first.WorldRadius;
+            var a = new Vector4(first.WorldCenter, first.WorldRadius);
             var second = slots[s].Second;
-            bool capsule = second is not null && second.IsActiveAndEnabled;
-            var b = capsule ? second!.WorldCenter : a;
-            float rb = capsule ? second!.WorldRadius : ra;
+            var b = second is not null && second.IsActiveAndEnabled ? new Vector4(second.WorldCenter, second.WorldRadius) : a;
+            // Spheres away from the net (with a margin for this step's motion) are left out of the step.
+            if (!Near(a, 0.5f) && !Near(b, 0.5f))
+                continue;
+            sphereA[n] = a;
+            sphereB[n] = b;
+            n++;
+        }
+        return n;
+    }
+
+    void PushOutOfSpheres(int pinned, int count)
+    {
+        for (int s = 0; s < count; s++)
+        {
+            var sa = sphereA[s];
+            var sb = sphereB[s];
+            var a = new Vector3(sa.X, sa.Y, sa.Z);
+            var b = new Vector3(sb.X, sb.Y, sb.Z);
+            float ra = sa.W, rb = sb.W;
             var ab = b - a;
             float abLen2 = ab.LengthSquared();
+            float reach = MathF.Max(ra, rb);
             for (int i = pinned; i < positions.Length; i++)
             {
                 var p = positions[i];
                 float f = abLen2 > 1e-12f ? Math.Clamp(Vector3.Dot(p - a, ab) / abLen2, 0f, 1f) : 0f;
                 var c = a + ab * f;
-                float r = ra + (rb - ra) * f;
                 var d = p - c;
                 float dist2 = d.LengthSquared();
+                if (dist2 >= reach * reach)
+                    continue;
+                float r = ra + (rb - ra) * f;
                 if (dist2 >= r * r)
                     continue;
                 float dist = MathF.Sqrt(dist2);

@@ -42,11 +42,16 @@ public abstract class Collider : Component
         }
     }
 
-    /// <summary>Bounciness and friction; none takes the default surface.</summary>
+    /// <summary>Bounciness and friction; none takes the default surface. Read when assigned.</summary>
     public PhysicsMaterial? Material
     {
         get => material;
-        set => material = value;
+        set
+        {
+            material = value;
+            if (IsLive)
+                entry!.World.SurfaceChanged(this);
+        }
     }
 
     internal PhysicsMaterial Surface => material ?? PhysicsMaterial.Default;

@@ -66,12 +66,6 @@ internal sealed class ContactTracker
             return;
         shapePairs[key] = new ShapePair(a, b);
 
-        // One surface per collider: the pair averages bounciness and friction.
-        var sa = a.Owner.Surface;
-        var sb = b.Owner.Surface;
-        data.Restitution = 0.5f * (sa.Bounciness + sb.Bounciness);
-        data.Friction = 0.5f * (sa.Friction + sb.Friction);
-
         var ck = Key(a.Id, b.Id);
         touching.TryGetValue(ck, out int count);
         touching[ck] = count + 1;
@@ -80,7 +74,6 @@ internal sealed class ContactTracker
 
         bool aIsFirst = arbiter.Body1 == a.Body;
         var b1 = arbiter.Body1;
-        var b2 = arbiter.Body2;
         int start = points.Count;
         AddPoint(ref data, ContactData.MaskContact0, ref data.Contact0, b1, aIsFirst);
         AddPoint(ref data, ContactData.MaskContact1, ref data.Contact1, b1, aIsFirst);
@@ -88,7 +81,6 @@ internal sealed class ContactTracker
         AddPoint(ref data, ContactData.MaskContact3, ref data.Contact3, b1, aIsFirst);
         var at = points.Count > start ? points[start].Point : Rigidbody.ToV(b1.Position);
         var rel = PointVelocity(b.Body!, at) - PointVelocity(a.Body!, at);
-        _ = b2;
         queue.Add(new Event { Kind = Kind.CollisionEnter, A = a.Owner, B = b.Owner, RelativeVelocity = rel, PointStart = start, PointCount = points.Count - start });
     }
 

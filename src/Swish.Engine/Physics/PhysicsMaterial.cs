@@ -1,6 +1,9 @@
 namespace Swish.Engine;
 
-/// <summary>Surface of a collider: how much it bounces and how much it grips. A pair of surfaces averages the two.</summary>
+/// <summary>
+/// Surface of a collider: how much it bounces and how much it grips. Two touching surfaces take the larger
+/// of the two values (the solver's rule); the solid colliders of one body share the largest of theirs.
+/// </summary>
 public sealed class PhysicsMaterial
 {
     float bounciness;

@@ -20,7 +20,7 @@ public sealed class PhysicsWorld : HostSystem
     public const float MaxSubstep = 1f / 60f;
 
     /// <summary>Farthest a body may travel in one world step before the step is split further.</summary>
-    public const float MaxTravelPerSubstep = 0.06f;
+    public const float MaxTravelPerSubstep = 0.12f;
 
     const int MaxSubsteps = 12;
 
@@ -95,9 +95,9 @@ public sealed class PhysicsWorld : HostSystem
             ignoreLayers[a] &= ~(1u << b);
             ignoreLayers[b] &= ~(1u << a);
         }
-        // Pairs already touching across the new rule part at the next step.
-        foreach (var e in colliders)
-            e.Body?.SetActivationState(true);
+        // Bodies wake so that the new rule is seen at once.
+        foreach (var entry in bodies)
+            entry.Body.SetActivationState(true);
     }
 
     public bool GetIgnoreLayerCollision(int a, int b) => (uint)a <= 31 && (uint)b <= 31 && (ignoreLayers[a] & (1u << b)) != 0;
@@ -117,6 +117,14 @@ public sealed class PhysicsWorld : HostSystem
         public Quaternion? RotateTarget;
         public int SyncedVersion = -1;
         public Vector3 FrozenPosition;
+
+        // The solver adds each world step's gravity at the start of the next one, and a body it has just started
+        // gets none in its first world step. A body in free flight is kept half a world step's gravity behind its
+        // true velocity, which puts it exactly on its parabola; Anchored says the offset is in place.
+        public bool Fresh = true, Reanchor = true, Anchored;
+        public float AnchorStep;
+
+        public Vector3 GravityOffset(Vector3 g) => Anchored && Owner!.UseGravity ? g * (0.5f * AnchorStep) : Vector3.Zero;
     }
 
     internal void AddBody(Rigidbody rb)
@@ -187,6 +195,8 @@ public sealed class PhysicsWorld : HostSystem
         if (!rb.IsKinematic)
             body.SetMassInertia(rb.Mass);
         body.SetActivationState(true);
+        entry.Fresh = entry.Reanchor = true;
+        entry.Anchored = false;
     }
 
     internal void ApplyConstraints(Rigidbody rb)
@@ -326,7 +336,6 @@ public sealed class PhysicsWorld : HostSystem
             var bt = holder.Owner!.Transform;
             RelativePose(t, bt, out e.RelativePosition, out e.RelativeRotation);
             shape = Place(inner, e.RelativePosition + Vector3.Transform(offset, e.RelativeRotation), e.RelativeRotation * shapeRotation);
-            ApplySurface(holder.Body, c);
             holder.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             if (!holder.Owner.IsKinematic)
                 holder.Body.SetMassInertia(holder.Owner.Mass);
@@ -337,6 +346,37 @@ public sealed class PhysicsWorld : HostSystem
         byShape[shape.ShapeId] = e;
         if (e.IsTrigger)
             triggers.Add(e);
+        if (holder is not null)
+            ApplySurfaces(holder);
+    }
+
+    internal void SurfaceChanged(Collider c)
+    {
+        var e = c.entry!;
+        if (e.OwnsBody)
+            ApplySurface(e.Body!, c);
+        else if (e.Rigidbody is { } holder)
+            ApplySurfaces(holder);
+    }
+
+    /// <summary>A body's solid colliders share one surface in the solver: the liveliest and grippiest of them.</summary>
+    void ApplySurfaces(BodyEntry holder)
+    {
+        float bounce = 0f, friction = 0f;
+        bool any = false;
+        foreach (var c in colliders)
+        {
+            if (c.Rigidbody != holder || c.Shape is null || c.IsTrigger)
+                continue;
+            var s = c.Owner!.Surface;
+            bounce = any ? MathF.Max(bounce, s.Bounciness) : s.Bounciness;
+            friction = any ? MathF.Max(friction, s.Friction) : s.Friction;
+            any = true;
+        }
+        if (!any)
+            return;
+        holder.Body.Restitution = bounce;
+        holder.Body.Friction = friction;
     }
 
     void Detach(ColliderEntry e)
@@ -416,6 +456,7 @@ public sealed class PhysicsWorld : HostSystem
             int n = SubstepsFor(dt);
             LastSubsteps = n;
             float h = dt / n;
+            AnchorFlights(h);
             for (int i = 0; i < n; i++)
             {
                 world.Step(h, multiThread: false);
@@ -511,6 +552,41 @@ public sealed class PhysicsWorld : HostSystem
                 if (Vector3.DistanceSquared(p, e.RelativePosition) > 1e-10f || MathF.Abs(Quaternion.Dot(q, e.RelativeRotation)) < 1f - 1e-7f)
                     Rebuild(c);
             }
+        }
+    }
+
+    /// <summary>Puts bodies in free flight on the half-step offset that makes the solver's gravity exact.</summary>
+    void AnchorFlights(float h)
+    {
+        var g = Gravity;
+        foreach (var b in bodies)
+        {
+            var body = b.Body;
+            var rb = b.Owner!;
+            bool flying = !rb.IsKinematic && rb.UseGravity && body.IsActive && body.Contacts.Count == 0;
+            if (!flying)
+            {
+                b.Anchored = false;
+                b.Reanchor = false;
+                b.Fresh = !body.IsActive || rb.IsKinematic;
+                continue;
+            }
+            Vector3 shift;
+            if (b.Reanchor)
+                shift = b.Fresh ? g * (0.5f * h) : g * (-0.5f * h);
+            else if (b.Anchored && b.AnchorStep != h)
+                shift = g * (0.5f * (h - b.AnchorStep));
+            else
+                shift = Vector3.Zero;
+            if (shift != Vector3.Zero)
+                body.Velocity = Rigidbody.ToJ(Rigidbody.ToV(body.Velocity) + shift);
+            if (b.Reanchor || b.Anchored)
+            {
+                b.Anchored = true;
+                b.AnchorStep = h;
+            }
+            b.Reanchor = false;
+            b.Fresh = false;
         }
     }
 

@@ -100,7 +100,7 @@ public sealed class Rigidbody : Component
 
     public Vector3 Velocity
     {
-        get => Body is { } b ? ToV(b.Velocity) : velocity;
+        get => Body is { } b ? ToV(b.Velocity) + entry!.GravityOffset(entry.World.Gravity) : velocity;
         set
         {
             if (!Numbers.IsFinite(value))
@@ -110,7 +110,11 @@ public sealed class Rigidbody : Component
             }
             velocity = value;
             if (Body is { } b && !isKinematic)
+            {
                 b.Velocity = ToJ(value);
+                entry!.Anchored = false;
+                entry.Reanchor = true;
+            }
         }
     }
 

@@ -39,6 +39,8 @@ public sealed class ControllerMultiArcadePlayer : Component
     /// <summary>The local player's user id in the match.</summary>
     public static long localUid;
 
+    static ControllerMultiArcadePlayer() => Host.OnReset(() => localUid = 0);
+
     public bool isMe() => uid == localUid;
 }
 

@@ -108,14 +108,18 @@ public sealed partial class Shooter : Component
             swingIndicator.SetActive(isSwing);
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => SubscribeDriver();
+
+    // A driver that woke after this shooter is heard from the first frame on.
+    protected override void Start() => SubscribeDriver();
+
+    void SubscribeDriver()
     {
         var gc = GameController.instance;
-        if (gc != null)
-        {
-            gc.OnPoleReplace += OnPoleReplaced;
-            subscribedDriver = gc;
-        }
+        if (gc == null || ReferenceEquals(gc, subscribedDriver))
+            return;
+        gc.OnPoleReplace += OnPoleReplaced;
+        subscribedDriver = gc;
     }
 
     protected override void OnDisable()

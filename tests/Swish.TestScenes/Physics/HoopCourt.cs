@@ -79,7 +79,7 @@ public static class HoopCourt
             board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(1.8f, 1.05f, 0.05f)), new Material(Color.FromHex("#EDEDED")));
             pole.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.15f, RingHeight + 0.3f, 0.15f)), new Material(Color.FromHex("#3A3F4A")));
             ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(r, TubeRadius * 1.5f), new Material(Color.FromHex("#E8561E")));
-            netObject.AddComponent<MeshRenderer>().With(net.Mesh, new Material(new Color(1f, 1f, 1f, 0.6f)) { });
+            netObject.AddComponent<MeshRenderer>().With(net.Mesh, new Material(Color.FromHex("#F4F4F4")));
         }
         return new Parts { Ring = ring, Trigger1 = t1, Trigger2 = t2, Board = board, Pole = pole, Floor = floor, Net = net };
     }

@@ -63,9 +63,38 @@ public sealed class BodyTests
         world.Step(0.02f);
         float spin = ball.AngularVelocity.Z;
         world.Step(0.02f);
-        Assert.True(spin > 0f);
+        // A solid ball of 0.6 kg and 0.12 m: I = 2/5 m r², so 1 N·m for 0.02 s gives 0.02 / I.
+        float inertia = 0.4f * 0.6f * 0.12f * 0.12f;
+        Assert.Equal(0.02f / inertia, spin, 1);
         Assert.Equal(spin, ball.AngularVelocity.Z, 4);
         Assert.Equal(0f, ball.Velocity.Length(), 4);
+    }
+
+    [Theory]
+    [InlineData(false, 3f, 5f)]   // set velocity on a dynamic ball
+    [InlineData(true, 3f, 5f)]    // the throw: kinematic on the spot, made dynamic, then an impulse
+    [InlineData(true, 2f, 24f)]   // fast enough that the world step is split more finely while it slows down
+    public void A_free_flight_follows_its_parabola(bool thrown, float vx, float vy)
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => ball = FreeBall(new Vector3(0f, 10f, 0f)));
+        var world = PhysicsWorld.Require();
+        if (thrown)
+        {
+            ball.IsKinematic = true;
+            world.Step(0.02f);
+            ball.IsKinematic = false;
+            ball.AddForce(new Vector3(vx, vy, 0f) * 0.6f, ForceMode.Impulse);
+        }
+        else
+            ball.Velocity = new Vector3(vx, vy, 0f);
+        for (int i = 0; i < 50; i++)
+            world.Step(0.02f);
+        // x = vx t, y = 10 + vy t − g t² / 2 and its speed vy − g t at t = 1 s.
+        Assert.Equal(vx, ball.Position.X, 3);
+        Assert.Equal(10f + vy - 4.905f, ball.Position.Y, 3);
+        Assert.Equal(vy - 9.81f, ball.Velocity.Y, 3);
     }
 
     [Fact]

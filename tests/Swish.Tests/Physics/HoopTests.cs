@@ -134,4 +134,22 @@ public sealed class HoopTests
         // The throw did something: it rose and came down.
         Assert.True(first.Max(p => p.Y) > 3f);
     }
+
+    [Fact]
+    public void A_copied_hoop_has_its_own_net_drawn_by_its_own_renderer()
+    {
+        using var host = new TestHost();
+        HoopCourt.Parts parts = null!;
+        SceneObject copy = null!;
+        host.Scene(() => parts = HoopCourt.Build(visuals: true));
+        var hoop = parts.Ring.Transform.Parent!.SceneObject;
+        copy = EngineObject.Instantiate(hoop, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        var net = copy.Transform.FindDeep("net")!.SceneObject;
+        var cloth = net.GetComponent<Cloth>()!;
+        Assert.NotSame(parts.Net.Mesh, cloth.Mesh);
+        Assert.Same(cloth.Mesh, net.GetComponent<MeshRenderer>()!.Mesh);
+        host.Step(5);
+        Assert.Equal(5f, cloth.ParticlePosition(0).X, 0);
+        Assert.Equal(0f, parts.Net.ParticlePosition(0).X, 0);
+    }
 }

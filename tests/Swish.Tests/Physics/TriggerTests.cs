@@ -108,14 +108,16 @@ public sealed class TriggerTests
     }
 
     [Fact]
-    public void A_compound_body_touching_with_several_shapes_gives_one_enter_per_collider_pair()
+    public void A_flat_landing_on_several_points_gives_one_enter_and_one_exit_to_both_sides()
     {
         using var host = new TestHost();
-        ContactLog log = null!;
+        ContactLog log = null!, floorLog = null!;
         Rigidbody plank = null!;
         host.Scene(() =>
         {
-            new SceneObject("floor").AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
+            var floor = new SceneObject("floor");
+            floor.AddComponent<BoxCollider>().Size = new Vector3(10f, 0.2f, 10f);
+            floorLog = floor.AddComponent<ContactLog>();
             var o = new SceneObject("plank");
             o.Transform.Position = new Vector3(0f, 1f, 0f);
             plank = o.AddComponent<Rigidbody>();
@@ -125,11 +127,17 @@ public sealed class TriggerTests
         });
         host.Headless.RunFor(2);
         Assert.Equal(1, log.Count("hit:plank:floor"));
+        Assert.Equal(1, floorLog.Count("hit:floor:plank"));
+        Assert.True(floorLog.ImpactVelocities[0].Y < -3f, $"the floor saw the plank come at {floorLog.ImpactVelocities[0]}");
+        Assert.True(log.ImpactVelocities[0].Y > 3f, $"the plank saw the floor come at {log.ImpactVelocities[0]}");
         Assert.NotEmpty(log.Hits[0].Contacts);
         Assert.All(log.Hits[0].Contacts, c => Assert.True(c.Normal.Y > 0.9f, $"normal {c.Normal}"));
+        Assert.All(floorLog.Hits[0].Contacts, c => Assert.True(c.Normal.Y < -0.9f, $"normal {c.Normal}"));
+        Assert.All(log.Hits[0].Contacts, c => Assert.InRange(c.Point.Y, 0.05f, 0.15f));
         Assert.Equal(0, log.Count("part"));
         plank.Velocity = new Vector3(0f, 5f, 0f);
         host.Step(10);
         Assert.Equal(1, log.Count("part:plank:floor"));
+        Assert.Equal(1, floorLog.Count("part:floor:plank"));
     }
 }

@@ -105,6 +105,18 @@ public sealed class PoleTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_a_hoops_renderers_keeps_it_active_and_colliding()
+    {
+        a.SetShowRenderer(false);
+        Assert.All(a.SceneObject.GetComponentsInChildren<Renderer>(true), r => Assert.False(r.Enabled));
+        Assert.True(a.SceneObject.ActiveSelf);
+        Assert.True(a.board!.GetComponent<BoxCollider>()!.IsActiveAndEnabled);
+        Assert.All(b.SceneObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));
+        a.SetShowRenderer(true);
+        Assert.True(a.pole!.GetComponent<MeshRenderer>()!.Enabled);
+    }
+
+    [Fact]
     public void The_ring_has_its_score_triggers_two_levels_below_and_a_net()
     {
         var ring = a.getRing()!;
@@ -115,5 +127,41 @@ public sealed class PoleTests : IDisposable
         Assert.NotNull(a.getNet()!.GetComponent<Cloth>());
         Assert.Equal(12, PoleConfig.PoleDecalPosConfig.MaterialNameToId("decal_12"));
         Assert.NotNull(a.GetComponent<PoleConfig>()!.getDecalPosConfig(PoleDecalPosType.BOARD));
+    }
+}
+
+[Collection(HostCollection.Name)]
+public sealed class OnlineHoopTests
+{
+    [Fact]
+    public void A_hoop_given_its_owner_binds_the_players_shooter_net_layer_and_score()
+    {
+        using var host = new TestHost();
+        BasketballPole pole = null!;
+        ControllerMultiArcadePlayer player = null!;
+        host.Scene(() =>
+        {
+            ShootingCourt.EnsureKit();
+            var match = new SceneObject("match");
+            match.AddComponent<ControllerMultiArcade>();
+            match.AddComponent<GameMultiLocal>();
+            player = new SceneObject("player").AddComponent<ControllerMultiArcadePlayer>();
+            player.uid = 42;
+            player.playerIdx = 1;
+            player.score = 7;
+            player.shooter = new SceneObject("net shooter").AddComponent<ShooterNetwork>();
+            pole = EngineObject.Instantiate(BSKGameConfig.instance!.getPoleById(1)!).GetComponent<BasketballPole>()!;
+        });
+        host.Step();
+        ControllerMultiArcadePlayer.localUid = 42;
+        ControllerMultiArcade.instance!.playersCtrls[42] = player;
+        pole.Uid = 42;
+        Assert.Same(pole.getRing(), player.shooter!.ring);
+        Assert.Same(pole.getNet()!.GetComponent<Cloth>(), player.shooter.net);
+        Assert.Equal(pole.getRing()!.Transform.Position, GameMultiLocal.instance!.meRingPos);
+        Assert.Equal(ControllerMulti.layer(1), pole.getRing()!.Layer);
+        Assert.True(pole.scoreBoard!.ActiveSelf);
+        Assert.Equal("7", pole.scoreBoard.GetComponentInChildren<TextMesh>()!.Text);
+        ControllerMultiArcadePlayer.localUid = 0;
     }
 }
