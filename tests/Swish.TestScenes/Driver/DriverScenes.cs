@@ -6,7 +6,7 @@ namespace Swish.TestScenes.Driver;
 
 /// <summary>
 /// A score-mode game scene driven by the scene driver: the start panel, two goals in a row (a combo), a pause,
-/// a miss and the last ball, then the complete panel; the game's level-try row is in the player database
+/// a third goal and a miss with the last ball, then the complete panel; the game's level-try row is in the player database
 /// ("My_Database" in the host's persistent folder).
 /// </summary>
 public static class DriverScenes
@@ -49,7 +49,7 @@ public static class DriverScenes
         yield return new TestScene
         {
             Name = Game,
-            Description = "a score game from its start panel: two goals (a combo), a pause, a miss, the last goal and the complete panel",
+            Description = "a score game from its start panel: two goals (a combo), a pause, a third goal, a miss with the last ball and the complete panel",
             Build = Build,
             Steps =
             [
@@ -69,9 +69,10 @@ public static class DriverScenes
                 Steps.Screenshot(PausedShot),
                 Steps.Tap(UIScenes.ToWindow(ResumeButton)),
                 Steps.Assert("the game runs again", () => Parts.Driver.isPlaying && !Parts.Driver.pausePanel!.ActiveSelf),
-                .. Throw(0.7f, "the short throw misses", () => Parts.Mode.thrownBalls == 3),
-                Steps.Assert("the miss ended the run", () => Parts.Driver.comboGoals == 0 && Parts.Mode.goals == 2),
-                .. Throw(1f, "the last ball", () => Parts.Mode.ended),
+                .. Throw(1f, "the third goal", () => Parts.Mode.goals == 3),
+                Steps.Assert("the run goes on after the pause", () => Parts.Driver.comboGoals == 3),
+                .. Throw(0.7f, "the last ball, short, misses", () => Parts.Mode.ended),
+                Steps.Assert("the miss ended the run", () => Parts.Driver.comboGoals == 0 && Parts.Mode.goals == 3),
                 Steps.WaitUntil("the complete panel shows", () => Parts.Driver.completePanel!.ActiveSelf),
                 Steps.WaitFrames(3),
                 Steps.Screenshot(CompleteShot),
@@ -90,7 +91,11 @@ public static class DriverScenes
             data.AddComponent<DBController>();
             data.AddComponent<PlayerDataStartup>();
         }
-        parts = DriverCourt.Build(LevelCode, skipHelp: false, balls: Balls, configure: (_, m) => m.spots = [new Vector3(6f, 1.8f, 0f)]);
+        parts = DriverCourt.Build(LevelCode, skipHelp: false, balls: Balls, configure: (_, m) =>
+        {
+            m.spots = [new Vector3(6f, 1.8f, 0f), new Vector3(4.5f, 1.8f, -3f)];
+            m.freshBalls = true;
+        });
     }
 
     /// <summary>Waits for the next ball to rest on its spot, aims like a player for the solver's flight scaled by <paramref name="factor"/>, and lets go.</summary>

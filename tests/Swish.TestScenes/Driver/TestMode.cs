@@ -18,6 +18,9 @@ public sealed class TestMode : Component
     /// <summary>Boosters the start panel chose (item id to 1); null keeps the driver's map.</summary>
     public Dictionary<int, int>? chosenBoosters;
 
+    /// <summary>Each ball from the next ball template, so no pooled ball is thrown twice.</summary>
+    public bool freshBalls;
+
     public List<Vector3> spots = [new(6f, 1.8f, 0f), new(5f, 1.8f, -2.5f), new(4f, 1.8f, 2f)];
 
     /// <summary>Each message received, as "name:tryId".</summary>
@@ -35,12 +38,6 @@ public sealed class TestMode : Component
     {
         Ball.OnGoal += OnGoal;
         Ball.OnFail += OnFail;
-    }
-
-    protected override void OnDisable()
-    {
-        Ball.OnGoal -= OnGoal;
-        Ball.OnFail -= OnFail;
     }
 
     void Note(string name) => messages.Add(name + ":" + Driver._tryId);
@@ -78,6 +75,8 @@ public sealed class TestMode : Component
         if (shooter == null)
             return;
         shooter.newBallPosition = spots[thrownBalls % spots.Count];
+        if (freshBalls && BSKGameConfig.instance is { ballPrefabs.Length: > 0 } cfg)
+            shooter.BallPrefab = cfg.ballPrefabs[thrownBalls % cfg.ballPrefabs.Length];
         if (thrownBalls == 0)
         {
             AdaptiveCamera.AdaptCam(shooter.newBallPosition, null, 0);

@@ -14,8 +14,9 @@ public sealed class DriverSceneTests
         using var host = new TestHost();
         TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(DriverScenes.Game)!);
         var d = DriverScenes.Parts.Driver;
+        Assert.Equal(3, DriverScenes.Parts.Mode.goals);
         Assert.Equal(GameController.State.Complete, d.gameState);
-        Assert.Equal((3, 4, 2), (d.numGoal, d.numShoot, d.maxCombo));
+        Assert.Equal((3, 4, 3), (d.numGoal, d.numShoot, d.maxCombo));
         Assert.True(File.Exists(Path.Combine(host.DataPath, DBController.DB_NAME)));
         Assert.Equal((1L, 4L, 3L), (DriverScenes.TryRow()!.Value.upload, DriverScenes.TryRow()!.Value.shoot, DriverScenes.TryRow()!.Value.goal));
     }
