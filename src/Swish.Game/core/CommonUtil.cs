@@ -8,7 +8,7 @@ namespace Swish.Game;
 /// vector operations, the bridge to the scripts' tutorial module and the two script-fed queues. Also a
 /// component on the start-up object that hosts the tutorial loop.
 /// </summary>
-public sealed class CommonUtil : Component
+public sealed partial class CommonUtil : Component
 {
     public static CommonUtil? instance;
     public static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
