@@ -99,8 +99,28 @@ public sealed class PanelGift : Component
     public List<SceneObject> items = new();
     public RewardConfig? _rewards;
     public bool closed;
+    public Button? closeButton;
 
     public void Init(RewardConfig rewards) => _rewards = rewards;
+
+    protected override void Awake() => closeButton?.OnClick.AddListener(Close);
+
+    /// <summary>The drawn gift panel: a card with the rewards in its middle and a close control.</summary>
+    public static SceneObject CreateTemplate()
+    {
+        var (root, card) = DialogViews.Frame("GiftPanel", new Vector2(760f, 620f));
+        DialogViews.Header(card, "REWARD");
+        var gift = root.AddComponent<PanelGift>();
+        gift.nodeItems = UIFactory.Rect("Items", card.Transform, new Vector2(0f, 30f), new Vector2(600f, 220f)).SceneObject;
+        var item = SceneObject.CreateTemplate("GiftItem");
+        item.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 220f);
+        var view = item.AddComponent<GiftItem>();
+        view.icon = UIFactory.Image("Icon", item.Transform, new Vector2(0f, 30f), new Vector2(140f, 140f), Color.White);
+        view.numText = DialogViews.Label("Num", item.Transform, new Vector2(0f, -80f), new Vector2(200f, 70f), "x0", 56, Color.FromHex("#2A3350"));
+        gift.itemPrefab = item;
+        gift.closeButton = UIFactory.Button("Close", card.Transform, new Vector2(0f, -220f), new Vector2(360f, 120f), Color.FromHex("#F08A24"), "OK", 56);
+        return root;
+    }
 
     protected override void OnEnable() => closed = false;
 

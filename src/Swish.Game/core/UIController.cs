@@ -47,6 +47,7 @@ public sealed partial class UIController : Component
         adConfirmDialogPrefab ??= PanelConfirm.CreateAdTemplate();
         serverOpenCdPanelPrefab ??= ServerOpenCdPanel.CreateTemplate();
         comboRootPrefab ??= ComboCounter.CreateTemplate();
+        giftPanelPrefab ??= PanelGift.CreateTemplate();
     }
 
     static T Make<T>(SceneObject? template, string what, Transform? parent) where T : Component

@@ -182,6 +182,11 @@ public sealed class ScoreTaskTests
         Assert.Equal((3, 300, 1000), (task.Stage, task.Score1, task.Score2));
         w.Data.Test.Headless.RunFor(1.2f);
         Assert.Equal(gems + 1 + 2, DataPlayer.getInstance().numGem);
+        var gifts = SceneObject.FindAll<PanelGift>().ToList();
+        Assert.Equal([1, 2], gifts.Select(g => g._rewards!.rewardItems[0].num).Order());
+        gifts[0].closeButton!.Press();
+        w.Step();
+        Assert.Single(SceneObject.FindAll<PanelGift>());
         Assert.Equal(bookings + 2, w.Data.Scalar("SELECT COUNT(*) FROM t_booking"));
         w.Data.Test.Headless.RunFor(5f); // a score that stays pays nothing more
         Assert.Equal(gems + 3, DataPlayer.getInstance().numGem);
