@@ -40,13 +40,18 @@ public sealed class TestMode : Component
         Ball.OnFail += OnFail;
     }
 
+    // The driver has dressed the court with the hoop in use by now: frame the first spot at it.
+    protected override void Start()
+    {
+        if (spots.Count > 0)
+            AdaptiveCamera.AdaptCam(spots[0], null, 0);
+    }
+
     void Note(string name) => messages.Add(name + ":" + Driver._tryId);
 
     void ShowStartPanel()
     {
         Note(GameController.MSG_SHOW_START_PANEL);
-        if (spots.Count > 0)
-            AdaptiveCamera.AdaptCam(spots[0], null, 0);
         if (skipHelp)
             Driver.StartPlay();
         else
