@@ -50,6 +50,7 @@ public static class GameWiring
         DataBridge.LevelEnvCodes = static () => Config?.levelEnvsCfg.Keys.ToList() ?? (IReadOnlyList<int>)[];
         DataBridge.DefaultLevelEnv = static code => Config?.GetDefaultLevelEnvCfg(code)?.id;
         DataBridge.CallScript = static (module, function, args) => Util.CallMethod(module, function, args);
+        DataBridge.SceneCounters = static () => GameController.instance is { IsAlive: true } gc ? gc.Counters() : null;
     }
 
     static void ConnectNetwork()

@@ -21,6 +21,11 @@ public static class CoreServices
         go.AddComponent<UIController>().UseDefaultTemplates();
         go.AddComponent<CsvManager>();
         go.AddComponent<GameNotificationsManager>();
+        go.AddComponent<EffectController>();
+        go.AddComponent<AdController>();
+        go.AddComponent<ProfileController>();
+        go.AddComponent<RankController>();
+        go.AddComponent<ChallengeController>();
         return go;
     }
 }

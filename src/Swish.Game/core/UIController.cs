@@ -9,7 +9,7 @@ namespace Swish.Game;
 /// (or under a parent), fills it and hands it back. The texts are held by the dialog components; the canvas
 /// shows them once the dialogs' templates are drawn.
 /// </summary>
-public sealed class UIController : Component
+public sealed partial class UIController : Component
 {
     public static UIController? instance;
 
@@ -46,6 +46,8 @@ public sealed class UIController : Component
         confirmDialogPrefab ??= PanelConfirm.CreateTemplate("ConfirmDialog");
         adConfirmDialogPrefab ??= PanelConfirm.CreateAdTemplate();
         serverOpenCdPanelPrefab ??= ServerOpenCdPanel.CreateTemplate();
+        comboRootPrefab ??= ComboCounter.CreateTemplate();
+        giftPanelPrefab ??= PanelGift.CreateTemplate();
     }
 
     static T Make<T>(SceneObject? template, string what, Transform? parent) where T : Component

@@ -7,7 +7,7 @@ namespace Swish.Game;
 /// flight line, and closes in on the basket when a long shot drops near it. Each move is computed once and
 /// played with an ease-out in real time, so slow motion does not slow the camera.
 /// </summary>
-public sealed class AdaptiveCamera : Component
+public sealed partial class AdaptiveCamera : Component
 {
     public enum Mode { Off = 0, UnderBoard = 1, FollowBall = 2, RandomChoice = 3 }
 
@@ -140,12 +140,13 @@ public sealed class AdaptiveCamera : Component
     /// <summary>The shooter view of the extra camera modes; the view itself comes with those modes.</summary>
     public static void SetShooterView(bool on)
     {
-        if (instance != null)
-            instance.shooterView = on;
+        if (instance == null)
+            return;
+        instance.shooterView = on;
+        if (!on)
+            instance.inShooterView = false;
     }
 
-    /// <summary>Back from an extra mode to the normal view (kept for the extra modes).</summary>
-    public void GoToNormal() => extraMode = false;
 
     // ---- framing ----
 
@@ -381,7 +382,7 @@ public sealed class AdaptiveCamera : Component
 
     protected override void Update()
     {
-        if (extraMode)
+        if (ExtraModesStep())
             return;
         if (needResize)
             UpdateCamSize();

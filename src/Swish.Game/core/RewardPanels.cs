@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Globalization;
+using Swish.Engine;
+
+namespace Swish.Game;
+
+public sealed partial class UIController
+{
+    /// <summary>The icon of a flight: a gem or coin image under <paramref name="parent"/> at <paramref name="pos"/>.</summary>
+    public static SceneObject MakeFlyIcon(MoneyType moneyType, Vector3 pos, Transform? parent, float scale)
+    {
+        var o = parent != null ? new SceneObject("FlyIcon", parent) : new SceneObject("FlyIcon");
+        o.AddComponent<RectTransform>().SizeDelta = new Vector2(100f, 100f);
+        o.AddComponent<Image>().Sprite = CommonUtil.LoadSprite("Sprites/ui/" + (moneyType == MoneyType.GEM ? "gem_icon" : "coin_icon"));
+        o.GetComponent<Image>()!.RaycastTarget = false;
+        o.Transform.Position = pos;
+        o.Transform.LocalScale = new Vector3(0.3f * scale);
+        return o;
+    }
+
+    /// <summary>Icons burst around <paramref name="srcPos"/> and fly straight to <paramref name="dstPos"/>.</summary>
+    public static void CollectPrizeAnim(int num, Vector3 srcPos, Vector3 dstPos, Transform? parent, float scale, MoneyType moneyType)
+    {
+        for (int i = 0; i < num; i++)
+        {
+            var icon = MakeFlyIcon(moneyType, srcPos, parent, scale);
+            int c = Rand.Range(10, 70);
+            float a = Rand.Range(-MathF.PI, MathF.PI);
+            float j = Rand.Range(-0.3f, 0.3f);
+            var burst = new Vector3(srcPos.X + c * MathF.Cos(a), srcPos.Y + c * MathF.Sin(a), srcPos.Z);
+            Tween.Sequence()
+                .AppendInterval(0.1f)
+                .Append(icon.Transform.TweenMove(burst, 0.9f))
+                .Append(icon.Transform.TweenMove(dstPos, 2f + j))
+                .OnComplete(() => EngineObject.Destroy(icon));
+        }
+    }
+
+    /// <summary>The flight time factor and the bend factor of a money flight between two points on a screen of <paramref name="screenWidth"/>.</summary>
+    public static (float timeFactor, float bendFactor) FlightFactors(Vector3 srcPos, Vector3 dstPos, float screenWidth)
+    {
+        float r = screenWidth / 1080f;
+        var d = (srcPos - dstPos) / r;
+        float b = (d.X * d.X + d.Y * d.Y + d.Z * d.Z) * 1e-6f;
+        return (MathF.Pow(b, 0.3f), MathF.Pow(b, 0.4f));
+    }
+
+    /// <summary>Icons fly on curved paths, their bends drawn at random for each, from <paramref name="srcPos"/> to <paramref name="dstPos"/>.</summary>
+    public static void MoneyMoveAnim(MoneyType moneyType, int num, Vector3 srcPos, Vector3 dstPos, Transform? parent, float scale)
+    {
+        float r = Screen.Width / 1080f;
+        var (timeFactor, bendFactor) = FlightFactors(srcPos, dstPos, Screen.Width);
+        for (int i = 0; i < num; i++)
+        {
+            var icon = MakeFlyIcon(moneyType, srcPos, parent, scale);
+            int b1 = Rand.Range(40, 80);
+            float a1 = Rand.Range(-MathF.PI, MathF.PI);
+            int b2 = Rand.Range(40, 80);
+            float theta = MathF.Atan2(dstPos.Y - srcPos.Y, dstPos.X - srcPos.X);
+            float a2 = 2f * (theta + MathF.PI / 2f) - a1;
+            float k1 = r * b1 * bendFactor, k2 = r * b2 * bendFactor;
+            var p1 = new Vector3(srcPos.X + k1 * MathF.Cos(a1), srcPos.Y + k1 * MathF.Sin(a1), srcPos.Z);
+            var p2 = new Vector3(dstPos.X + k2 * MathF.Cos(a2), dstPos.Y + k2 * MathF.Sin(a2), dstPos.Z);
+            float j = Rand.Range(-0.3f, 0.3f);
+            float w = Rand.Range(0f, 0.5f);
+            float t = timeFactor * (2f + j);
+            Tween.Sequence()
+                .AppendInterval(w)
+                .Append(icon.Transform.TweenPath([dstPos, p1, p2], t, 10))
+                .OnComplete(() => EngineObject.Destroy(icon));
+        }
+    }
+
+    /// <summary>A gift panel for <paramref name="reward"/> at the top of the current scene.</summary>
+    public SceneObject? CreateGiftPanel(RewardConfig reward)
+    {
+        if (giftPanelPrefab == null)
+        {
+            Log.Error("no gift panel template");
+            return null;
+        }
+        var go = EngineObject.Instantiate(giftPanelPrefab);
+        go.GetComponent<PanelGift>()?.Init(reward);
+        return go;
+    }
+}
+
+/// <summary>The local positions of the shown rewards of a reward panel.</summary>
+public static class RewardSlots
+{
+    public static Vector3[] For(int count) => count == 1 ? [Vector3.Zero] : [new Vector3(-120f, 0f, 0f), new Vector3(120f, 0f, 0f)];
+}
+
+/// <summary>Shows one or two rewards; closing it flies 20 coin icons to the coin counter when one reward is coins.</summary>
+public sealed class PanelGift : Component
+{
+    public SceneObject? itemPrefab;
+    public SceneObject? nodeItems;
+    public List<SceneObject> items = new();
+    public RewardConfig? _rewards;
+    public bool closed;
+    public Button? closeButton;
+
+    public void Init(RewardConfig rewards) => _rewards = rewards;
+
+    protected override void Awake() => closeButton?.OnClick.AddListener(Close);
+
+    /// <summary>The drawn gift panel: a card with the rewards in its middle and a close control.</summary>
+    public static SceneObject CreateTemplate()
+    {
+        var (root, card) = DialogViews.Frame("GiftPanel", new Vector2(760f, 620f));
+        DialogViews.Header(card, "REWARD");
+        var gift = root.AddComponent<PanelGift>();
+        gift.nodeItems = UIFactory.Rect("Items", card.Transform, new Vector2(0f, 30f), new Vector2(600f, 220f)).SceneObject;
+        var item = SceneObject.CreateTemplate("GiftItem");
+        item.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 220f);
+        var view = item.AddComponent<GiftItem>();
+        view.icon = UIFactory.Image("Icon", item.Transform, new Vector2(0f, 30f), new Vector2(140f, 140f), Color.White);
+        view.numText = DialogViews.Label("Num", item.Transform, new Vector2(0f, -80f), new Vector2(200f, 70f), "x0", 56, Color.FromHex("#2A3350"));
+        gift.itemPrefab = item;
+        gift.closeButton = UIFactory.Button("Close", card.Transform, new Vector2(0f, -220f), new Vector2(360f, 120f), Color.FromHex("#F08A24"), "OK", 56);
+        return root;
+    }
+
+    protected override void OnEnable() => closed = false;
+
+    protected override void Start()
+    {
+        if (nodeItems == null || itemPrefab == null || _rewards == null)
+            return;
+        CommonUtil.removeAllChildren(nodeItems);
+        items.Clear();
+        var rewards = _rewards.rewardItems;
+        var slots = RewardSlots.For(rewards.Count);
+        for (int i = 0; i < slots.Length && i < rewards.Count; i++)
+        {
+            var item = EngineObject.Instantiate(itemPrefab);
+            item.GetComponent<GiftItem>()?.Init(rewards[i]);
+            item.Transform.LocalPosition = slots[i];
+            item.Transform.SetParent(nodeItems.Transform, false);
+            items.Add(item);
+        }
+    }
+
+    /// <summary>The close control. A second press while the panel closes is ignored (it would fly the coins again).</summary>
+    public void Close()
+    {
+        if (closed)
+            return;
+        closed = true;
+        StartRoutine(Closing());
+    }
+
+    IEnumerator Closing()
+    {
+        SceneObject? coinItem = null;
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].GetComponent<GiftItem>()?._reward is { isCoin: true })
+            {
+                coinItem = items[i];
+                break;
+            }
+        if (coinItem == null)
+        {
+            EngineObject.Destroy(SceneObject);
+            yield break;
+        }
+        var counter = CoinNode.instance;
+        if (counter != null && counter.iconCoin != null)
+            UIController.MoneyMoveAnim(MoneyType.COIN, 20, coinItem.Transform.Position, counter.iconCoin.Transform.Position, Transform, 2f);
+        yield return new WaitRealSeconds(1f);
+        EngineObject.Destroy(SceneObject);
+    }
+}
+
+/// <summary>One reward of a reward panel: its icon and "x" with its amount.</summary>
+public sealed class GiftItem : Component
+{
+    public Image? icon;
+    public Text? numText;
+    public RewardItemConfig? _reward;
+
+    public void Init(RewardItemConfig reward) => _reward = reward;
+
+    protected override void Start()
+    {
+        if (_reward == null)
+            return;
+        if (icon != null)
+            icon.Sprite = CommonUtil.LoadSprite(CommonUtil.RewardSpritePath(_reward.type, _reward.itemId));
+        if (numText != null)
+            numText.Value = "x" + _reward.num.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
+/// <summary>One reward in the lists of other screens.</summary>
+public sealed class RewardItem : Component
+{
+    public Image? icon;
+    public Text? textNum;
+
+    public void InitWith(RewardType type, int itemId, int num)
+    {
+        if (icon != null)
+            icon.Sprite = CommonUtil.LoadSprite(CommonUtil.RewardSpritePath(type, itemId));
+        if (textNum != null)
+        {
+            textNum.Value = "x" + num.ToString(CultureInfo.InvariantCulture);
+            textNum.SceneObject.SetActive(type != RewardType.DROP);
+        }
+    }
+}
+
+/// <summary>One star of a star row.</summary>
+public sealed class StarNode : Component
+{
+    public Image? star;
+
+    public void ShowStar(bool show) => star?.SceneObject.SetActive(show);
+}
