@@ -100,22 +100,22 @@ internal static class Templates
             case EngineObject eo:
                 return map.TryGetValue(eo, out var m) ? m : eo;
             case Array arr when arr.Rank == 1:
-            {
-                var copy = (Array)arr.Clone();
-                if (NeedsRemap(arr.GetType().GetElementType()!))
-                    for (int i = 0; i < copy.Length; i++)
-                        if (copy.GetValue(i) is { } item)
-                            copy.SetValue(Remap(item, map), i);
-                return copy;
-            }
+                {
+                    var copy = (Array)arr.Clone();
+                    if (NeedsRemap(arr.GetType().GetElementType()!))
+                        for (int i = 0; i < copy.Length; i++)
+                            if (copy.GetValue(i) is { } item)
+                                copy.SetValue(Remap(item, map), i);
+                    return copy;
+                }
             case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
-            {
-                var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
-                bool remap = NeedsRemap(value.GetType().GetGenericArguments()[0]);
-                foreach (var item in list)
-                    copy.Add(remap && item is not null ? Remap(item, map) : item);
-                return copy;
-            }
+                {
+                    var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
+                    bool remap = NeedsRemap(value.GetType().GetGenericArguments()[0]);
+                    foreach (var item in list)
+                        copy.Add(remap && item is not null ? Remap(item, map) : item);
+                    return copy;
+                }
             case IEnumerable when IsCopyableCollection(value.GetType()):
                 return Activator.CreateInstance(value.GetType(), value);
             default:

@@ -1,7 +1,7 @@
 using R = Raylib_cs;
+using Raymath = Raylib_cs.Raymath;
 using RL = Raylib_cs.Raylib;
 using Rlgl = Raylib_cs.Rlgl;
-using Raymath = Raylib_cs.Raymath;
 
 namespace Swish.Engine.Backend.Raylib;
 
