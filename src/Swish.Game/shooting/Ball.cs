@@ -48,6 +48,9 @@ public sealed class Ball : Component
     public float maxY;
     public Rigidbody? thisRigidbody;
 
+    /// <summary>The drag the ball was made with; the net's braking is taken off again by restoring it.</summary>
+    float ownDrag;
+
     public static event ThrowAction? OnThrow;
     public static event GoalAction? OnGoal;
     public static event FailAction? OnFail;
@@ -92,6 +95,7 @@ public sealed class Ball : Component
     protected override void Awake()
     {
         thisRigidbody = GetComponent<Rigidbody>();
+        ownDrag = thisRigidbody?.Drag ?? 0f;
         meshRenderer = GetComponent<MeshRenderer>();
         // Each ball fades its own materials.
         if (standardMaterial is not null)
@@ -197,6 +201,8 @@ public sealed class Ball : Component
         col = col with { A = 1f };
         delayTimer = 0f;
         clear = true;
+        if (thisRigidbody != null)
+            thisRigidbody.Drag = ownDrag;
         if (meshRenderer is not null && standardMaterial is not null)
             meshRenderer.Material = standardMaterial;
         ApplyColor();
@@ -256,8 +262,9 @@ public sealed class Ball : Component
             Log.Error("the parent of trigger2 is not a ring");
             return;
         }
+        // Back to the ball's own drag (not none), so a pooled ball flies its next throw like a fresh one.
         if (thisRigidbody != null)
-            thisRigidbody.Drag = 0f;
+            thisRigidbody.Drag = ownDrag;
         if (passed1Rings.Contains(r))
             SetGoaled(r);
     }

@@ -120,6 +120,21 @@ public sealed class BallRuleTests : IDisposable
     }
 
     [Fact]
+    public void The_nets_braking_ends_with_the_balls_own_drag_so_a_reused_ball_flies_like_a_fresh_one()
+    {
+        float own = ball.thisRigidbody!.Drag;
+        ball.SetThrown();
+        Enter(t1);
+        Enter(t2);
+        ball.thisRigidbody.Drag = 2.5f; // braking in the net
+        Exit(t2);
+        Assert.Equal(own, ball.thisRigidbody.Drag);
+        ball.thisRigidbody.Drag = 3f;
+        ball.ResetBall();
+        Assert.Equal(own, ball.thisRigidbody.Drag);
+    }
+
+    [Fact]
     public void A_multiBasket_ball_scores_at_each_pass_and_ends_only_on_a_miss_without_a_ring()
     {
         ball.multiBasket = true;
