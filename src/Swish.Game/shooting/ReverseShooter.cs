@@ -225,25 +225,10 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
     {
         isBallThrown = false;
         needBall = false;
-        SceneObject? obj = null;
-        string prefabName = BallPrefab?.Name ?? "";
-        foreach (var b in Balls)
-            if (b != null && !b.ActiveSelf && b.Name == prefabName)
-            {
-                obj = b;
-                break;
-            }
+        var obj = Shooter.PooledBall(Balls, BallPrefab, SpawnedObjects);
         if (obj == null)
         {
-            if (BallPrefab == null)
-            {
-                Log.Error("no ball template");
-                return;
-            }
-            var made = Shooter.createBall(BallPrefab);
-            made.Transform.SetParent(SpawnedObjects?.Transform, false);
-            Balls.Add(made);
-            PoolBall();
+            Log.Error("no ball template");
             return;
         }
         if (obj.GetComponent<SphereCollider>() is { } sphere)

@@ -352,25 +352,10 @@ public sealed partial class Shooter : Component
     {
         needBall = false;
         isBallThrown = false;
-        SceneObject? obj = null;
-        string prefabName = BallPrefab?.Name ?? "";
-        foreach (var b in Balls)
-            if (b != null && !b.ActiveSelf && b.Name == prefabName)
-            {
-                obj = b;
-                break;
-            }
+        var obj = Shooter.PooledBall(Balls, BallPrefab, SpawnedObjects);
         if (obj == null)
         {
-            if (BallPrefab == null)
-            {
-                Log.Error("no ball template");
-                return;
-            }
-            var made = createBall(BallPrefab);
-            made.Transform.SetParent(SpawnedObjects?.Transform, false);
-            Balls.Add(made);
-            PoolBall();
+            Log.Error("no ball template");
             return;
         }
         obj.Transform.Position = getNewBallPosition();
@@ -398,6 +383,24 @@ public sealed partial class Shooter : Component
     }
 
     /// <summary>A new inactive ball from the template, stripped of its networked parts.</summary>
+    /// <summary>
+    /// An inactive ball of <paramref name="template"/>'s kind from <paramref name="balls"/>, or a new one made
+    /// under <paramref name="parent"/> and added to the pool; null when there is no template to make one from.
+    /// </summary>
+    public static SceneObject? PooledBall(List<SceneObject> balls, SceneObject? template, SceneObject? parent)
+    {
+        string name = template?.Name ?? "";
+        foreach (var b in balls)
+            if (b != null && !b.ActiveSelf && b.Name == name)
+                return b;
+        if (template == null)
+            return null;
+        var made = createBall(template);
+        made.Transform.SetParent(parent?.Transform, false);
+        balls.Add(made);
+        return made;
+    }
+
     public static SceneObject createBall(SceneObject template)
     {
         var obj = EngineObject.Instantiate(template);
