@@ -26,6 +26,9 @@ public static class DriverCourt
         public required GoalEffect GoalEffect;
     }
 
+    /// <summary>Where the camera stands until its first framing.</summary>
+    public static readonly Vector3 CameraStart = new(3f, 3f, -15f);
+
     static readonly Color Panel = new(0.08f, 0.11f, 0.2f, 0.88f);
     static readonly Color Orange = Color.FromHex("#F08A24");
 
@@ -63,7 +66,7 @@ public static class DriverCourt
         camera.FieldOfView = 14f;
         camera.FarClip = 200f;
         camera.BackgroundColor = Color.FromHex("#1A2238");
-        camObject.Transform.Position = new Vector3(3f, 3f, -15f);
+        camObject.Transform.Position = CameraStart;
         camObject.Transform.LookAt(new Vector3(3f, 2f, 0f));
         var adaptive = camObject.AddComponent<AdaptiveCamera>();
 

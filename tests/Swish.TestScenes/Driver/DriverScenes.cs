@@ -54,6 +54,7 @@ public static class DriverScenes
             Steps =
             [
                 Steps.WaitUntil("the start panel shows", () => Parts.Driver.startPanel!.ActiveSelf),
+                Steps.WaitUntil("the camera has framed the court", () => Parts.Camera.Transform.Position != DriverCourt.CameraStart && !Parts.Camera.needResize),
                 Steps.WaitFrames(3),
                 Steps.Screenshot(StartShot),
                 Steps.Tap(UIScenes.ToWindow(StartButton)),

@@ -44,7 +44,7 @@ public sealed class TestMode : Component
     protected override void Start()
     {
         if (spots.Count > 0)
-            AdaptiveCamera.AdaptCam(spots[0], null, 0);
+            AdaptiveCamera.AdaptCam(spots[0], null, 1); // a timed move: a jump would keep the narrow starting field of view
     }
 
     void Note(string name) => messages.Add(name + ":" + Driver._tryId);
@@ -84,7 +84,7 @@ public sealed class TestMode : Component
             shooter.BallPrefab = cfg.ballPrefabs[thrownBalls % cfg.ballPrefabs.Length];
         if (thrownBalls == 0)
         {
-            AdaptiveCamera.AdaptCam(shooter.newBallPosition, null, 0);
+            AdaptiveCamera.AdaptCam(shooter.newBallPosition, null, 1);
             shooter.PoolBall();
         }
         else
