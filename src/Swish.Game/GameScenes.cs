@@ -13,6 +13,7 @@ public static class GameScenes
     {
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
+        ScoreScenes.RegisterAll(scenes);
     }
 
     /// <summary>

@@ -119,6 +119,7 @@ public sealed class BSKGameConfig : Component
         }
         foreach (var ball in ballsConfig)
             Log.Info($"id:{ball.id}, image:{ball.image}, price:{ball.price}");
+        ValidateSingleScores(singleScores);
         LoadError = null;
         finishedLoad = true;
     }
@@ -178,6 +179,27 @@ public sealed class BSKGameConfig : Component
             if (bound >= rank)
                 return prize;
         return 0;
+    }
+
+    /// <summary>
+    /// The start panel and the star count divide by and compare with these thresholds: each row needs at least
+    /// one, every one above 0 and none below the one before.
+    /// </summary>
+    public static void ValidateSingleScores(SingleScoreConfig[] rows)
+    {
+        foreach (var row in rows)
+        {
+            string code = row.levelCode.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (row.scores is null || row.scores.Length == 0)
+                throw new ConfigLoadException("single scores", code, "the mode has no star thresholds");
+            for (int i = 0; i < row.scores.Length; i++)
+            {
+                if (row.scores[i] <= 0)
+                    throw new ConfigLoadException("single scores", code, $"star threshold {i + 1} is {row.scores[i]}; thresholds must be above 0");
+                if (i > 0 && row.scores[i] < row.scores[i - 1])
+                    throw new ConfigLoadException("single scores", code, $"star threshold {i + 1} is below threshold {i}");
+            }
+        }
     }
 
     public SingleScoreConfig? getSingleScore(int code) => Array.Find(singleScores, s => s.levelCode == code);

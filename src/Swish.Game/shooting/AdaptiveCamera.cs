@@ -44,6 +44,9 @@ public sealed partial class AdaptiveCamera : Component
     public float orthographicTilt = 30f;
     public AdaptiveCamera? copyCam;
     public float finalOffsetZ;
+
+    /// <summary>How far a perspective framing steps back along its view (a scene value for narrow windows).</summary>
+    public float framingPullBack;
     public float framingYaw;
 
     static AdaptiveCamera() => Host.OnReset(() =>
@@ -273,6 +276,8 @@ public sealed partial class AdaptiveCamera : Component
         Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam halfMaxLen {t.HalfMaxLen} ({t.Position.X}, {t.Position.Y}, {t.Position.Z})");
         float size = t.Size;
         var pos = t.Position;
+        if (!ortho && framingPullBack != 0f)
+            pos -= Vector3.Transform(Vector3.UnitZ, t.Rotation) * framingPullBack;
         var gc = GameController.instance;
         if (gc != null && gc.dunker != null && gc.dunker.IsActiveAndEnabled)
             pos.Y += 0.5f;

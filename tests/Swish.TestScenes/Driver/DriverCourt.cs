@@ -59,7 +59,7 @@ public static class DriverCourt
         var pole = driver.PlacePole(cfg.getPoleById(1)!, scene.Transform)!;
         pole.Tag = "pole";
         var ring = pole.GetComponent<BasketballPole>()!.getRing()!;
-        driver.goalEffect = MakeGoalEffect(ring);
+        driver.goalEffect = ScoreScene.MakeGoalEffect(ring);
 
         var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = camObject.AddComponent<Camera>();
@@ -131,22 +131,6 @@ public static class DriverCourt
             Complete = complete,
             GoalEffect = driver.goalEffect,
         };
-    }
-
-    /// <summary>The goal, miss and combo sprites over the ring.</summary>
-    static GoalEffect MakeGoalEffect(SceneObject ring)
-    {
-        var o = new SceneObject("GoalEffect");
-        o.Transform.Position = ring.Transform.Position + new Vector3(0f, 1.4f, 0f);
-        var fx = o.AddComponent<GoalEffect>();
-        fx.root = o;
-        fx.objGoal = new SceneObject("Goal", o.Transform);
-        fx.objCombo = new SceneObject("Combo", o.Transform);
-        fx.spGoal = new SceneObject("GoalSprite", fx.objGoal.Transform);
-        fx.spGoal.AddComponent<SpriteRenderer>();
-        fx.spCombo = new SceneObject("ComboSprite", fx.objCombo.Transform);
-        fx.spCombo.AddComponent<SpriteRenderer>();
-        return fx;
     }
 }
 

@@ -84,14 +84,7 @@ public static class DriverScenes
 
     static void Build()
     {
-        ShootingCourt.EnsureKit();
-        GameWiring.Connect();
-        if (DBController.instance == null)
-        {
-            var data = new SceneObject("PlayerData");
-            data.AddComponent<DBController>();
-            data.AddComponent<PlayerDataStartup>();
-        }
+        ScoreScene.EnsureServices();
         parts = DriverCourt.Build(LevelCode, skipHelp: false, balls: Balls, configure: (_, m) =>
         {
             m.spots = [new Vector3(6f, 1.8f, 0f), new Vector3(4.5f, 1.8f, -3f)];
@@ -128,10 +121,4 @@ public static class DriverScenes
         steps.Add(Steps.WaitUntil(what, decided, 8f));
         return steps.ToArray();
     }
-}
-
-/// <summary>Loads the player data once the database is open, as the account service does at start-up.</summary>
-public sealed class PlayerDataStartup : Component
-{
-    protected override void Awake() => DataStartup.InitAfterConfigLoaded();
 }

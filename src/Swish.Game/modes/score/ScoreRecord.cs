@@ -1,0 +1,62 @@
+using System.Globalization;
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// The score and best-score texts of a score mode, with the record of the mode: a better score is stored at
+/// once, and beating a record that was there when the game began plays the new-record effect once a game.
+/// </summary>
+public sealed class ScoreRecord
+{
+    public static readonly Color RecordColor = new(255f / 255f, 235f / 255f, 4f / 255f, 1f);
+
+    public Text? scoreTxt;
+    public Text? bestScoreTxt;
+    public int levelCode;
+    public int lastRecord;
+    public string bestPrefix = "BEST SCORE - ";
+
+    /// <summary>Formats the numbers the texts show (the distance mode adds its unit).</summary>
+    public Func<int, string> format = n => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The score text back to 0 and the best as stored when the game begins.</summary>
+    public void Reset()
+    {
+        if (scoreTxt != null)
+            scoreTxt.Value = format(0);
+        lastRecord = DataBestScore.getInstance().getBestScore(levelCode);
+        if (bestScoreTxt != null)
+            bestScoreTxt.Value = bestPrefix + format(lastRecord);
+    }
+
+    /// <summary>Shows <paramref name="value"/> and, when it beats the stored best, stores it (with the record effect).</summary>
+    public void Report(int value)
+    {
+        if (scoreTxt != null)
+            scoreTxt.Value = format(value);
+        Record(value);
+    }
+
+    /// <summary>The record part alone: the best text, the effect and the store when <paramref name="value"/> beats the best.</summary>
+    public void Record(int value)
+    {
+        var best = DataBestScore.getInstance();
+        if (best.getBestScore(levelCode) >= value)
+            return;
+        if (bestScoreTxt != null)
+            bestScoreTxt.Value = bestPrefix + format(value);
+        var gc = GameController.instance;
+        if (lastRecord > 0 && gc != null && !gc.hitRecord)
+        {
+            if (bestScoreTxt != null)
+            {
+                bestScoreTxt.Color = RecordColor;
+                ScoreRules.Pulse(bestScoreTxt.SceneObject, 1);
+            }
+            SoundController.instance?.playNewRecord();
+            gc.hitRecord = true;
+        }
+        best.Update(levelCode, value);
+    }
+}

@@ -1,0 +1,390 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// Builds a score game scene: the services it needs (kept across loads), the court with the environment and
+/// hoop in use, the thrower, the scene driver with its panels and a HUD. The scene's mode component is added
+/// by the scene's own function, after the driver, and takes its scene fields from <see cref="Parts"/>.
+/// </summary>
+public static class ScoreScene
+{
+    public enum Thrower { Shooter, Dunker, ReverseShooter }
+
+    public sealed class Parts
+    {
+        public required GameController Driver;
+        public Shooter? Shooter;
+        public Dunker? Dunker;
+        public ReverseShooter? ReverseShooter;
+        public required AdaptiveCamera Camera;
+        public required SceneObject Scene;
+        public required SceneObject Pole;
+        public required SceneObject Ring;
+        public required Transform Canvas;
+        public required SceneObject OpNode;
+        public required Button PauseButton;
+        public required Text ScoreText;
+        public required Text BestScoreText;
+        public required Text PlusScoreText;
+        public required Text PlusBallText;
+        public required Text PlusDotsText;
+        public required Text BallsCountText;
+        public required SceneObject BallIcon;
+        public required Image SuperBallIcon;
+        public required SceneObject SuperBallEffect;
+        public required SceneObject SubBallCount;
+        public required BoxCollider SpawnBox;
+        public required SceneObject StartPanel;
+        public required PanelStart Start;
+        public required Button StartButton;
+        public required Button HelpToggle;
+        public required SceneObject RevivePanel;
+        public required RevivePanelSingle Revive;
+        public required Button ReviveGemButton;
+        public required Button ReviveAdButton;
+        public required Button GiveUpButton;
+        public required SceneObject PausePanel;
+        public required SceneObject CompletePanel;
+        public required PanelComplete Complete;
+        public required SceneObject IapPanel;
+    }
+
+    /// <summary>Where the start, pause and complete panels put their main buttons (canvas units from the centre).</summary>
+    public static readonly Vector2 StartButtonAt = new(0f, -560f);
+    public static readonly Vector2 PauseButtonAt = new(-430f, 860f);
+    public static readonly Vector2 GiveUpButtonAt = new(0f, -330f);
+    public static readonly Vector2 ReviveGemButtonAt = new(0f, 40f);
+    public static readonly Vector2 ReviveAdButtonAt = new(0f, -140f);
+
+    /// <summary>
+    /// How much farther back the framing stands: the portrait window's narrow horizontal view must hold the
+    /// ring and a ball up to 16 units out.
+    /// </summary>
+    public const float FramingPullBack = 12f;
+
+    /// <summary>Where the camera stands until the mode frames the court.</summary>
+    public static readonly Vector3 CameraStart = new(10f, 6f, -40f);
+
+    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
+    static readonly Color Orange = Color.FromHex("#F08A24");
+    static readonly Color Blue = Color.FromHex("#3B6FD8");
+    static readonly Color Green = Color.FromHex("#3DB35A");
+    static readonly Color Gray = Color.FromHex("#5A6275");
+    static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
+
+    /// <summary>The services a game scene leans on, made once and kept across scene loads.</summary>
+    public static void EnsureServices()
+    {
+        bool hadConfig = BSKGameConfig.instance != null;
+        ShootingCourt.EnsureKit();
+        if (!hadConfig && SceneObject.Find(CoreServices.ObjectName) is { } services)
+            SceneManager.KeepAcrossLoads(services);
+        GameWiring.Connect();
+        if (DBController.instance == null)
+        {
+            var data = new SceneObject("PlayerData");
+            data.AddComponent<DBController>();
+            data.AddComponent<PlayerDataLoader>();
+            SceneManager.KeepAcrossLoads(data);
+        }
+    }
+
+    public static Parts Build(int levelCode, Thrower thrower, string title, string rules, string bonus)
+    {
+        EnsureServices();
+        var cfg = BSKGameConfig.instance!;
+
+        var scene = new SceneObject("Scene");
+        var use = DataDressUse.getInstance();
+        var envTemplate = cfg.GetEnvCfg(use.getDress(DressType.ENV, levelCode)) is { } envCfg && cfg.getEnvByName(envCfg.name) is { } byName
+            ? byName
+            : cfg.getEnvByName("env_gym")!;
+        var env = EngineObject.Instantiate(envTemplate, scene.Transform);
+        env.Name = envTemplate.Name;
+
+        Shooter? shooter = null;
+        Dunker? dunker = null;
+        ReverseShooter? reverse = null;
+        switch (thrower)
+        {
+            case Thrower.Shooter:
+                shooter = new SceneObject(Shooter.ObjectName).AddComponent<Shooter>();
+                break;
+            case Thrower.Dunker:
+                dunker = new SceneObject(Dunker.ObjectName).AddComponent<Dunker>();
+                var bigger = SceneObject.CreateTemplate("BallBigger");
+                bigger.AddComponent<SphereCollider>().Radius = 0.6f;
+                dunker.BallBiggerPrefab = bigger;
+                break;
+            case Thrower.ReverseShooter:
+                reverse = new SceneObject(ReverseShooter.ObjectName).AddComponent<ReverseShooter>();
+                break;
+        }
+
+        var nonBlock = UIFactory.Canvas("CanvasNonBlock", 1);
+        var canvas = UIFactory.Canvas("Canvas", 2);
+
+        var driverObject = new SceneObject("GameController");
+        var driver = driverObject.AddComponent<GameController>();
+        driver.levelCode = levelCode;
+        driver.levelName = title;
+        driver.sceneObj = scene;
+        driver.shooter = shooter;
+        driver.dunker = dunker;
+        driver.reverseShooter = reverse;
+        driver.canvasNonBlock = nonBlock.SceneObject;
+        var pole = driver.PlacePole(cfg.getPoleById(1)!, scene.Transform)!;
+        pole.Tag = "pole";
+        var ring = pole.GetComponent<BasketballPole>()!.getRing()!;
+        driver.goalEffect = MakeGoalEffect(ring);
+
+        var camObject = new SceneObject("Main Camera") { Tag = Engine.Camera.MainCameraTag };
+        var camera = camObject.AddComponent<Camera>();
+        // The framing's widest view: the modes' first framing jumps there and a jump keeps the field of view.
+        camera.FieldOfView = 50f;
+        camera.FarClip = 300f;
+        camera.BackgroundColor = Color.FromHex("#1A2238");
+        camObject.Transform.Position = CameraStart;
+        camObject.Transform.LookAt(new Vector3(8f, 3f, 0f));
+        var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        adaptive.framingPullBack = FramingPullBack;
+
+        var spawnObject = new SceneObject("SpawnBox");
+        spawnObject.Transform.Position = new Vector3(9.5f, 4f, 0f);
+        var spawnBox = spawnObject.AddComponent<BoxCollider>();
+        spawnBox.Size = new Vector3(13f, 2f, 0.1f);
+        spawnBox.IsTrigger = true;
+        spawnBox.Enabled = false; // only its bounds are read: balls must not meet it
+
+        var superEffect = MakeSuperBallEffect();
+
+        // ---- in-play HUD ----
+        var op = UIFactory.Rect("OpNode", canvas.Transform, Vector2.Zero, new Vector2(1080f, 1920f)).SceneObject;
+        var pause = UIFactory.Button("Pause", op.Transform, PauseButtonAt, new Vector2(150f, 110f), Orange, "II", 56);
+        pause.OnClick.AddListener(driver.togglePause);
+        var hud = UIFactory.Rect("Hud", canvas.Transform, Vector2.Zero, new Vector2(1080f, 1920f)).SceneObject;
+        var score = Label("Score", hud.Transform, new Vector2(0f, 830f), new Vector2(600f, 150f), "0", 110, Color.White);
+        var best = Label("BestScore", hud.Transform, new Vector2(0f, 730f), new Vector2(700f, 70f), "BEST SCORE - 0", 40, new Color(1f, 1f, 1f, 0.8f));
+        var ballIcon = UIFactory.Image("BallIcon", hud.Transform, new Vector2(360f, 860f), new Vector2(90f, 90f), Color.White,
+            Resources.Load<Sprite>("Sprites/ui/ballUI")).SceneObject;
+        ballIcon.AddComponent<Transformer>();
+        var ballsCount = Label("BallsCount", hud.Transform, new Vector2(455f, 860f), new Vector2(120f, 90f), "10", 64, Color.White);
+        var superIcon = UIFactory.Image("SuperBallIcon", hud.Transform, new Vector2(-430f, 720f), new Vector2(110f, 110f), Gold,
+            Resources.Load<Sprite>("Sprites/ui/star"));
+        superIcon.Type = Image.ImageType.Filled;
+        superIcon.FillAmount = 0f;
+        superIcon.SceneObject.AddComponent<Transformer>();
+        var subBall = Label("SubBallCount", hud.Transform, new Vector2(455f, 770f), new Vector2(140f, 80f), "-1", 56, Color.FromHex("#FF5A4A")).SceneObject;
+        subBall.AddComponent<PopupHider>();
+        var plusScore = Label("PlusScore", hud.Transform, new Vector2(0f, 430f), new Vector2(900f, 260f), "+0", 84, Gold);
+        plusScore.SceneObject.AddComponent<PopupHider>();
+        var plusBall = Label("PlusBall", hud.Transform, new Vector2(400f, 770f), new Vector2(240f, 80f), "+1 BALL", 44, Green);
+        plusBall.SceneObject.AddComponent<PopupHider>();
+        var plusDots = Label("PlusDots", hud.Transform, new Vector2(0f, 250f), new Vector2(800f, 100f), "BONUS AIM", 64, Color.FromHex("#7FD6FF"));
+        plusDots.SceneObject.AddComponent<PopupHider>();
+        scoreTransformer(score);
+        scoreTransformer(best);
+        foreach (var popup in new[] { plusScore.SceneObject, plusBall.SceneObject, plusDots.SceneObject, subBall })
+            popup.SetActive(false);
+        driver.opNode = op;
+
+        // ---- the start panel ----
+        var startPanel = UIFactory.Image("StartPanel", canvas.Transform, new Vector2(0f, -40f), new Vector2(900f, 1480f), PanelColor,
+            Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        var sp = startPanel.SceneObject.AddComponent<PanelStart>();
+        Label("Title", startPanel.Transform, new Vector2(0f, 610f), new Vector2(840f, 130f), title, 90, Color.White);
+        Label("BestLabel", startPanel.Transform, new Vector2(0f, 470f), new Vector2(700f, 60f), "BEST SCORE", 40, new Color(1f, 1f, 1f, 0.75f));
+        sp.scoreText = Label("Best", startPanel.Transform, new Vector2(0f, 395f), new Vector2(700f, 100f), "0", 80, Gold);
+        var slider = UIFactory.Slider("ScoreSlider", startPanel.Transform, new Vector2(0f, 230f), new Vector2(700f, 36f),
+            new Color(1f, 1f, 1f, 0.15f), Orange, new Color(0f, 0f, 0f, 0f));
+        slider.Interactable = false;
+        sp.scoreSlider = slider;
+        sp.starScoreMark0 = UIFactory.Rect("Mark0", slider.Transform, new Vector2(-350f, 0f), Vector2.Zero).Transform;
+        sp.starScoreMark1 = UIFactory.Rect("Mark1", slider.Transform, new Vector2(350f, 0f), Vector2.Zero).Transform;
+        sp.starScoreParent = UIFactory.Rect("Marks", slider.Transform, Vector2.Zero, new Vector2(700f, 36f)).Transform;
+        var markTemplate = SceneObject.CreateTemplate("StarMark");
+        var markImage = markTemplate.AddComponent<RectTransform>();
+        markImage.SizeDelta = new Vector2(10f, 56f);
+        markTemplate.AddComponent<Image>().Color = Color.White;
+        sp.starScoreMarkPrefab = markTemplate;
+        var stars = new SceneObject[4];
+        var starSprite = Resources.Load<Sprite>("Sprites/ui/star");
+        for (int i = 0; i < stars.Length; i++)
+        {
+            var holder = UIFactory.Image("Star" + (i + 1), startPanel.Transform, new Vector2(-300f + 200f * i, 300f), new Vector2(70f, 70f),
+                new Color(1f, 1f, 1f, 0.25f), starSprite);
+            var lit = UIFactory.Image("Lit", holder.Transform, Vector2.Zero, new Vector2(70f, 70f), Gold, starSprite);
+            holder.SceneObject.AddComponent<StarNode>().star = lit;
+            lit.SceneObject.SetActive(false);
+            stars[i] = holder.SceneObject;
+        }
+        sp.starGroup = stars;
+        var toggleNode = UIFactory.Rect("Toggle", startPanel.Transform, Vector2.Zero, new Vector2(900f, 1480f)).SceneObject;
+        var rulesText = Label("Rules", toggleNode.Transform, new Vector2(0f, -110f), new Vector2(800f, 480f), rules, 44, Color.White);
+        var bonusText = Label("Bonus", toggleNode.Transform, new Vector2(0f, -110f), new Vector2(800f, 480f), bonus, 44, Color.FromHex("#BFE6FF"));
+        var switchButton = UIFactory.Button("Switch", toggleNode.Transform, new Vector2(-220f, -400f), new Vector2(300f, 100f), Blue, "BONUS", 44);
+        switchButton.OnClick.AddListener(sp.TouchSwitch);
+        sp.textButtonSwitch = switchButton.GetComponentInChildren<Text>();
+        var helpToggle = UIFactory.Button("NoShowAgain", toggleNode.Transform, new Vector2(220f, -400f), new Vector2(360f, 100f), Gray, "DON'T SHOW", 38);
+        sp.toggleNode = toggleNode;
+        sp.textTutorial = rulesText;
+        sp.textBonus = bonusText;
+        var startButton = UIFactory.Button("Start", startPanel.Transform, StartButtonAt, new Vector2(460f, 150f), Orange, "START", 68);
+        startButton.OnClick.AddListener(sp.StartPlay);
+        sp.startBtn = startButton.SceneObject;
+        var resumeButton = UIFactory.Button("Resume", startPanel.Transform, StartButtonAt, new Vector2(460f, 150f), Green, "RESUME", 64);
+        resumeButton.OnClick.AddListener(sp.Resume);
+        sp.resumeBtn = resumeButton.SceneObject;
+        startPanel.SceneObject.SetActive(false);
+        driver.startPanel = startPanel.SceneObject;
+
+        // ---- the revive panel ----
+        var revivePanel = UIFactory.Image("RevivePanel", canvas.Transform, Vector2.Zero, new Vector2(860f, 980f), PanelColor,
+            Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        var revive = revivePanel.SceneObject.AddComponent<RevivePanelSingle>();
+        Label("Title", revivePanel.Transform, new Vector2(0f, 370f), new Vector2(800f, 120f), "CONTINUE?", 80, Color.White);
+        revive.textNumLeft = Label("NumLeft", revivePanel.Transform, new Vector2(0f, 240f), new Vector2(800f, 80f), "3 chances left", 48, Gold);
+        revive.tipAdLoading = Label("AdLoading", revivePanel.Transform, new Vector2(0f, 240f), new Vector2(800f, 80f), "The advert is loading...", 44,
+            Color.FromHex("#BFE6FF")).SceneObject;
+        revive.tipAdLoading.SetActive(false);
+        var gemButton = UIFactory.Button("ReviveGem", revivePanel.Transform, ReviveGemButtonAt, new Vector2(520f, 140f), Green, "", 56);
+        UIFactory.Image("Gem", gemButton.Transform, new Vector2(-80f, 0f), new Vector2(70f, 70f), Color.White, Resources.Load<Sprite>("Sprites/ui/gem_icon"));
+        revive.gemNum = Label("Price", gemButton.Transform, new Vector2(30f, 0f), new Vector2(160f, 100f), ScoreRevive.GemPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), 60, Color.White);
+        revive.gemNode = gemButton.SceneObject;
+        var adButton = UIFactory.Button("ReviveAd", revivePanel.Transform, ReviveAdButtonAt, new Vector2(520f, 140f), Blue, "WATCH AD", 52);
+        revive.adNode = adButton.SceneObject;
+        var giveUp = UIFactory.Button("GiveUp", revivePanel.Transform, GiveUpButtonAt, new Vector2(420f, 110f), Gray, "NO THANKS", 44);
+        revivePanel.SceneObject.SetActive(false);
+
+        // ---- the pause panel ----
+        var pausePanel = UIFactory.Image("PausePanel", canvas.Transform, Vector2.Zero, new Vector2(820f, 900f), PanelColor,
+            Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        Label("Title", pausePanel.Transform, new Vector2(0f, 320f), new Vector2(760f, 140f), "PAUSED", 84, Color.White);
+        UIFactory.Button("Resume", pausePanel.Transform, new Vector2(0f, 120f), new Vector2(440f, 140f), Orange, "RESUME", 60)
+            .OnClick.AddListener(driver.togglePause);
+        UIFactory.Button("Help", pausePanel.Transform, new Vector2(0f, -60f), new Vector2(440f, 140f), Blue, "HELP", 60)
+            .OnClick.AddListener(driver.ShowHelp);
+        UIFactory.Button("End", pausePanel.Transform, new Vector2(0f, -240f), new Vector2(440f, 140f), Gray, "END GAME", 56)
+            .OnClick.AddListener(driver.quitEarly);
+        driver.pausePanel = pausePanel.SceneObject;
+
+        // ---- the complete panel ----
+        var done = UIFactory.Image("CompletePanel", canvas.Transform, Vector2.Zero, new Vector2(860f, 1000f), PanelColor,
+            Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        Label("Title", done.Transform, new Vector2(0f, 380f), new Vector2(800f, 140f), "GAME OVER", 90, Color.White);
+        var complete = done.SceneObject.AddComponent<PanelComplete>();
+        complete.scoreText = Label("Score", done.Transform, new Vector2(0f, 170f), new Vector2(800f, 200f), "0", 150, Orange);
+        complete.expAddText = Label("Exp", done.Transform, new Vector2(0f, -20f), new Vector2(800f, 100f), "+0", 60, Color.White);
+        complete.coinText = Label("Coin", done.Transform, new Vector2(0f, -130f), new Vector2(800f, 90f), "0", 50, Gold);
+        complete.newRecordNode = Label("NewRecord", done.Transform, new Vector2(0f, 290f), new Vector2(600f, 70f), "NEW RECORD!", 50, Gold).SceneObject;
+        UIFactory.Button("Again", done.Transform, new Vector2(0f, -320f), new Vector2(460f, 140f), Orange, "PLAY AGAIN", 56)
+            .OnClick.AddListener(() => SceneManager.ReloadActive());
+        driver.completePanel = done.SceneObject;
+
+        // ---- the gem shortfall panel ----
+        var iap = UIFactory.Image("IapPanel", canvas.Transform, Vector2.Zero, new Vector2(820f, 600f), PanelColor,
+            Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        Label("Text", iap.Transform, new Vector2(0f, 120f), new Vector2(760f, 200f), "Not enough gems", 64, Color.White);
+        UIFactory.Button("Close", iap.Transform, new Vector2(0f, -160f), new Vector2(360f, 130f), Orange, "OK", 60)
+            .OnClick.AddListener(() => iap.SceneObject.SetActive(false));
+        iap.SceneObject.SetActive(false);
+        driver.iapPanel = iap.SceneObject;
+
+        return new Parts
+        {
+            Driver = driver,
+            Shooter = shooter,
+            Dunker = dunker,
+            ReverseShooter = reverse,
+            Camera = adaptive,
+            Scene = scene,
+            Pole = pole,
+            Ring = ring,
+            Canvas = canvas.Transform,
+            OpNode = op,
+            PauseButton = pause,
+            ScoreText = score,
+            BestScoreText = best,
+            PlusScoreText = plusScore,
+            PlusBallText = plusBall,
+            PlusDotsText = plusDots,
+            BallsCountText = ballsCount,
+            BallIcon = ballIcon,
+            SuperBallIcon = superIcon,
+            SuperBallEffect = superEffect,
+            SubBallCount = subBall,
+            SpawnBox = spawnBox,
+            StartPanel = startPanel.SceneObject,
+            Start = sp,
+            StartButton = startButton,
+            HelpToggle = helpToggle,
+            RevivePanel = revivePanel.SceneObject,
+            Revive = revive,
+            ReviveGemButton = gemButton,
+            ReviveAdButton = adButton,
+            GiveUpButton = giveUp,
+            PausePanel = pausePanel.SceneObject,
+            CompletePanel = done.SceneObject,
+            Complete = complete,
+            IapPanel = iap.SceneObject,
+        };
+    }
+
+    static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
+        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
+
+    static void scoreTransformer(Text t)
+    {
+        if (t.SceneObject.GetComponent<Transformer>() == null)
+            t.SceneObject.AddComponent<Transformer>();
+    }
+
+    /// <summary>A glowing shell the mode puts on the ball while the super ball is armed.</summary>
+    static SceneObject MakeSuperBallEffect()
+    {
+        var o = new SceneObject("SuperBallEffect");
+        var material = new Material(new Color(1f, 0.6f, 0.1f, 0.45f), null, "super_ball") { Unlit = true, Transparent = true };
+        o.AddComponent<MeshRenderer>().With(MeshFactory.Sphere(0.36f, 16, 12), material);
+        o.SetActive(false);
+        return o;
+    }
+
+    /// <summary>The goal, miss and combo sprites over the ring.</summary>
+    public static GoalEffect MakeGoalEffect(SceneObject ring)
+    {
+        var o = new SceneObject("GoalEffect");
+        o.Transform.Position = ring.Transform.Position + new Vector3(0f, 1.4f, 0f);
+        var fx = o.AddComponent<GoalEffect>();
+        fx.root = o;
+        fx.objGoal = new SceneObject("Goal", o.Transform);
+        fx.objCombo = new SceneObject("Combo", o.Transform);
+        fx.spGoal = new SceneObject("GoalSprite", fx.objGoal.Transform);
+        fx.spGoal.AddComponent<SpriteRenderer>();
+        fx.spCombo = new SceneObject("ComboSprite", fx.objCombo.Transform);
+        fx.spCombo.AddComponent<SpriteRenderer>();
+        return fx;
+    }
+}
+
+/// <summary>Puts a popup away again a while after it was shown.</summary>
+public sealed class PopupHider : Component
+{
+    public float seconds = 1.2f;
+
+    [NonSerialized] float shownAt;
+
+    protected override void OnEnable() => shownAt = Time.RealTime;
+
+    protected override void Update()
+    {
+        if (Time.RealTime - shownAt >= seconds)
+            SceneObject.SetActive(false);
+    }
+}
+
+/// <summary>Loads the player data once the database is open.</summary>
+public sealed class PlayerDataLoader : Component
+{
+    protected override void Awake() => DataStartup.InitAfterConfigLoaded();
+}

@@ -1,0 +1,11 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>The score modes' game scenes by name.</summary>
+public static class ScoreScenes
+{
+    public static void RegisterAll(Scenes scenes)
+    {
+    }
+}

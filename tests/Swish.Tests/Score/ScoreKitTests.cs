@@ -1,0 +1,154 @@
+using Swish.Engine;
+using Swish.Game;
+using Swish.Tests.Driver;
+using Swish.Tests.Support;
+using Swish.TestScenes;
+using Swish.TestScenes.Score;
+
+namespace Swish.Tests.Score;
+
+public sealed class ScoreRulesTests
+{
+    [Theory]
+    [InlineData(0, 3000, 0.1f, 0)]
+    [InlineData(2999, 3000, 0.1f, 299)]
+    [InlineData(3000, 3000, 0.1f, 300)]
+    [InlineData(5000, 3000, 0.1f, 390)]
+    [InlineData(13000, 3000, 0.1f, 654)]
+    [InlineData(1499, 1500, 0.2f, 299)]
+    [InlineData(1500, 1500, 0.2f, 300)]
+    public void Experience_follows_the_line_then_the_power_curve(int score, int knee, float factor, int exp) =>
+        Assert.Equal(exp, ScoreRules.Experience(score, knee, factor));
+
+    [Theory]
+    [InlineData(1600, new[] { 1f / 6f, 0.5f, 1f }, 0.5333f)]
+    [InlineData(3200, new[] { 0.1f, 0.3f, 0.6f, 1f }, 0.64f)]
+    public void The_start_panel_places_its_marks_by_the_top_threshold_shown(int best, float[] marks, float slider)
+    {
+        int[] scores = [500, 1500, 3000, 5000];
+        var cfg = new BSKGameConfig { singleScores = [new SingleScoreConfig(9901, scores)] };
+        int stars = cfg.calSingleStar(9901, best);
+        int count = Math.Min(scores.Length, stars < 3 ? 3 : 4);
+        int top = scores[count - 1];
+        Assert.Equal(marks.Length, count);
+        for (int i = 0; i < count; i++)
+            Assert.Equal(marks[i], PanelStart.MarkFraction(scores[i], top), 4);
+        Assert.Equal(slider, PanelStart.SliderValue(best, top), 4);
+    }
+
+    [Theory]
+    [InlineData(new[] { 0, 100, 200 }, "star threshold 1 is 0; thresholds must be above 0")]
+    [InlineData(new[] { 100, 50 }, "star threshold 2 is below threshold 1")]
+    [InlineData(new int[0], "the mode has no star thresholds")]
+    public void Star_thresholds_that_the_panel_cannot_divide_by_are_refused_at_start(int[] scores, string problem)
+    {
+        var e = Assert.Throws<ConfigLoadException>(() => BSKGameConfig.ValidateSingleScores([new SingleScoreConfig(9904, scores)]));
+        Assert.Equal("single scores: 9904: " + problem, e.Message);
+        BSKGameConfig.ValidateSingleScores(BSKGameConfig.DefaultSingleScores());
+    }
+}
+
+[Collection(HostCollection.Name)]
+public sealed class ScoreReviveTests
+{
+    sealed class Offer
+    {
+        public readonly DriverWorld World = new(9901, skipHelp: true);
+        public readonly ScoreRevive Revive;
+        public readonly SceneObject Panel;
+        public int Revives;
+        public readonly List<int> Ends = new();
+
+        public Offer()
+        {
+            Panel = new SceneObject("RevivePanel");
+            var tip = new SceneObject("Tip", Panel.Transform);
+            tip.SetActive(false);
+            Panel.AddComponent<RevivePanelSingle>().tipAdLoading = tip;
+            Panel.SetActive(false);
+            World.Driver.iapPanel = new SceneObject("Iap");
+            World.Driver.iapPanel.SetActive(false);
+            Revive = new ScoreRevive(World.Driver, "ControllerTest", "test", () => Revives++) { revivePanel = Panel, opNode = World.Driver.opNode };
+        }
+
+        public AdController Ads => AdController.instance!;
+    }
+
+    [Fact]
+    public void Game_over_offers_three_revives_then_ends_the_game()
+    {
+        var o = new Offer();
+        using var _ = o.World;
+        o.Revive.GameOver(o.Ends.Add);
+        Assert.True(o.Panel.ActiveSelf);
+        Assert.False(o.World.Driver.isPlaying);
+        Assert.Equal("3 chances left", RevivePanelSingle.NumLeftText(3 - o.World.Driver.reviveNum));
+        o.World.Driver.reviveNum = 3;
+        o.Revive.GameOver(o.Ends.Add);
+        Assert.Equal([1], o.Ends);
+    }
+
+    [Fact]
+    public void A_gem_revive_books_twenty_gems_with_the_mode_note_or_opens_the_purchase_panel()
+    {
+        var o = new Offer();
+        using var _ = o.World;
+        o.Revive.PressReviveButtonGem();
+        Assert.True(o.World.Driver.iapPanel!.ActiveSelf);
+        Assert.Equal(0, o.Revives);
+        Assert.Equal(0L, o.World.Data.Scalar("SELECT COUNT(*) FROM t_booking WHERE event = 71"));
+
+        DataPlayer.getInstance().AddGem(25, BookingEventType.REVIVE_SINGLE, "gift");
+        o.World.Driver.reviveNum = 1;
+        o.Revive.PressReviveButtonGem();
+        Assert.Equal(1, o.Revives);
+        Assert.Equal(20, o.World.Driver.reviveGem);
+        Assert.Equal(5L, DataPlayer.getInstance().numGem);
+        Assert.Equal("9901_2", o.World.Data.Text("SELECT note FROM t_booking WHERE delta = -20"));
+    }
+
+    [Fact]
+    public void An_advert_revive_needs_a_loaded_advert_and_an_earned_reward()
+    {
+        var o = new Offer();
+        using var _ = o.World;
+        var d = o.World.Driver;
+
+        o.Revive.PressReviveButton(); // nothing loaded
+        Assert.Equal(1, d.reviveCant);
+        Assert.True(o.Panel.GetComponent<RevivePanelSingle>()!.tipAdLoading!.ActiveSelf);
+
+        var ad = o.Ads.Loaded(false);
+        o.Revive.PressReviveButton();
+        Assert.Equal((0, 1), (d.reviveCant, d.reviveAdWatch));
+        ad.Close(); // closed without the reward
+        o.World.Data.Test.Headless.RunFor(0.2);
+        Assert.Equal((1, 0), (d.reviveAd, o.Revives));
+
+        ad.loaded = true;
+        o.Revive.PressReviveButton(); // the same advert object: its handlers are not attached twice
+        ad.EarnReward();
+        ad.Close();
+        o.World.Data.Test.Step();
+        Assert.Equal(0, o.Revives); // granted 0.1 s after the close
+        o.World.Data.Test.Headless.RunFor(0.2);
+        Assert.Equal((2, 1), (d.reviveAd, o.Revives));
+        Assert.False(o.Revive.isRewardedAdFinished);
+    }
+}
+
+[Collection(HostCollection.Name)]
+public sealed class ScoreSceneTests
+{
+    [Fact]
+    public void The_built_score_scene_shows_its_start_panel_with_the_mode_thresholds_and_its_revive_panel()
+    {
+        using var host = new TestHost();
+        TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(ScoreKitScenes.Kit)!);
+        var p = ScoreKitScenes.Parts;
+        Assert.Equal(3, p.Start.marks.Count);
+        Assert.Equal("110", p.Start.scoreText!.Value);
+        Assert.False(p.Start.starGroup[3].ActiveSelf);
+        Assert.True(p.RevivePanel.ActiveSelf);
+    }
+}
