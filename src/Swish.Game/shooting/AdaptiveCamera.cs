@@ -86,6 +86,8 @@ public sealed partial class AdaptiveCamera : Component
             shooter = SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
             if (shooter != null)
                 Log.Info("found " + Shooter.ObjectName);
+            dunker = SceneObject.Find(Dunker.ObjectName)?.GetComponent<Dunker>();
+            reverseShooter = SceneObject.Find(ReverseShooter.ObjectName)?.GetComponent<ReverseShooter>();
         }
         extraMode = false;
         InitCameraFov = thisCam?.FieldOfView ?? 60f;
@@ -103,7 +105,7 @@ public sealed partial class AdaptiveCamera : Component
             return shooter.currentBall;
         if (shooterNetwork != null && shooterNetwork.currentBall != null)
             return shooterNetwork.currentBall;
-        return null;
+        return ThrowerHolder?.CurrentBall;
     }
 
     public SceneObject? getRing()
@@ -112,8 +114,11 @@ public sealed partial class AdaptiveCamera : Component
             return shooter.ring;
         if (shooterNetwork != null)
             return shooterNetwork.ring;
-        return null;
+        return ThrowerHolder?.Ring;
     }
+
+    /// <summary>The dunker or the reverse shooter of a court without a shooter.</summary>
+    IRingHolder? ThrowerHolder => dunker as IRingHolder ?? reverseShooter as IRingHolder;
 
     // ---- statics the scenes call ----
 

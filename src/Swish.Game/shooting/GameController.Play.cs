@@ -59,6 +59,9 @@ public sealed partial class GameController
     /// <summary>The start-size multiplier of a ball's fire for a run of goals.</summary>
     public static float FireSize(int combo) => Math.Min(1.2f + 0.05f * combo, 2.4f);
 
+    /// <summary>The reverse shooter threw: one more shot of the game (the dunker counts its own).</summary>
+    void OnReverseThrow() => numShoot++;
+
     public void OnThrowBall(long uid)
     {
         numShoot++;

@@ -143,6 +143,11 @@ public sealed partial class GameController : Component
         }
         if (dunker != null)
             dunker._OnAddBall += OnBallAdd;
+        if (reverseShooter != null)
+        {
+            reverseShooter._OnAddBall += OnBallAdd;
+            reverseShooter._OnThrowBall += OnReverseThrow;
+        }
     }
 
     protected override void OnDisable()
@@ -154,6 +159,11 @@ public sealed partial class GameController : Component
         }
         if (dunker != null)
             dunker._OnAddBall -= OnBallAdd;
+        if (reverseShooter != null)
+        {
+            reverseShooter._OnAddBall -= OnBallAdd;
+            reverseShooter._OnThrowBall -= OnReverseThrow;
+        }
     }
 
     protected override void Start()
