@@ -32,12 +32,15 @@ public static class DriverScenes
     public static DriverCourt.Parts Parts => parts ?? throw new InvalidOperationException("the game scene is not built");
 
     /// <summary>The level-try row of the game: (pass, score, shoot, goal, upload), or null.</summary>
-    public static (long pass, long score, long shoot, long goal, long upload)? TryRow()
+    public static (long pass, long score, long shoot, long goal, long upload)? TryRow() => TryRow(Parts.Driver._tryId);
+
+    /// <summary>A level-try row by its id: (pass, score, shoot, goal, upload), or null.</summary>
+    public static (long pass, long score, long shoot, long goal, long upload)? TryRow(long id)
     {
         var db = DBController.instance;
         if (db == null)
             return null;
-        using var r = db.Query("SELECT pass, score, shoot, goal, upload FROM t_level_try WHERE id = ?", Parts.Driver._tryId);
+        using var r = db.Query("SELECT pass, score, shoot, goal, upload FROM t_level_try WHERE id = ?", id);
         if (!r.Read())
             return null;
         return (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4));

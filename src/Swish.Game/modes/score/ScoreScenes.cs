@@ -7,5 +7,7 @@ public static class ScoreScenes
 {
     public static void RegisterAll(Scenes scenes)
     {
+        scenes.Register(DunkReverseScenes.Dunk, DunkReverseScenes.BuildDunkScene);
+        scenes.Register(DunkReverseScenes.Reverse, DunkReverseScenes.BuildReverseScene);
     }
 }
