@@ -317,3 +317,11 @@ public sealed class DunkTests
         Assert.Equal(ScoreRecord.RecordColor, w.Parts.BestScoreText.Color);
     }
 }
+
+public sealed class DunkDataTests
+{
+    [Fact]
+    public void A_dunk_throw_writes_its_angle_and_force_in_order() =>
+        Assert.Equal("{\"angle\":12.5,\"power_x\":3,\"power_z\":-0.25}",
+            new DunkData { ms = 40, pos = new Vector3(1f, 2f, 3f), angle = 12.5f, powerX = 3f, powerZ = -0.25f }.ToJson());
+}
