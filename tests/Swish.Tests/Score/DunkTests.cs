@@ -63,6 +63,36 @@ public sealed class DunkTests
     }
 
     [Fact]
+    public void The_start_panel_waits_for_the_start_and_its_toggle_flips_the_stored_help_key()
+    {
+        using var w = new DunkReverseWorld(reverse: false, skipHelp: false);
+        var mode = w.Dunk!;
+        Assert.True(w.Parts.StartPanel.ActiveSelf);
+        Assert.False(w.Driver.isPlaying);
+        mode.toggleNoShowAgain();
+        Assert.Equal(1, Prefs.GetInt(ControllerDunk.HelpKey));
+        mode.toggleNoShowAgain();
+        Assert.Equal(0, Prefs.GetInt(ControllerDunk.HelpKey));
+        w.Driver.StartPlay();
+        Assert.False(w.Parts.StartPanel.ActiveSelf);
+        w.Step();
+        Assert.NotNull(w.Parts.Dunker!.currentBall);
+    }
+
+    [Fact]
+    public void Quitting_from_the_pause_panel_ends_the_game_without_a_star()
+    {
+        using var w = World();
+        w.Dunk!.Goal(w.Result(10f));
+        w.Driver.togglePause();
+        w.Driver.quitEarly();
+        Assert.Equal(GameController.State.Complete, w.Driver.gameState);
+        Assert.Equal(2, w.Driver.expAdd);
+        var row = w.Data.Rows("SELECT pass, upload FROM t_level_try WHERE id = ?", w.Driver._tryId).Single();
+        Assert.Equal((0L, 1L), (Convert.ToInt64(row[0]), Convert.ToInt64(row[1])));
+    }
+
+    [Fact]
     public void Goals_in_a_row_add_the_running_combo_and_a_miss_starts_it_again()
     {
         using var w = World();

@@ -13,7 +13,7 @@ namespace Swish.Game;
 public sealed class ControllerReverse : Component
 {
     public const string HelpKey = "reverseHideHelp";
-    public static string eventName = "reverse";
+    public static readonly string eventName = "reverse";
     public const int ExperienceKnee = 1500;
     public const float ExperienceFactor = 0.2f;
 
