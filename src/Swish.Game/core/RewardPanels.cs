@@ -71,28 +71,23 @@ public sealed partial class UIController
         }
     }
 
-    /// <summary>A gift panel for <paramref name="reward"/> at the top of the current scene.</summary>
-    public SceneObject? CreateNewStarRewardPanel(RewardConfig reward)
-    {
-        if (newStarRewardPanelPrefab == null)
-        {
-            Log.Error("no new-star reward panel template");
-            return null;
-        }
-        var go = EngineObject.Instantiate(newStarRewardPanelPrefab);
-        go.GetComponent<PanelNewStarReward>()?.Init(reward);
-        return go;
-    }
+    /// <summary>A new-star reward panel for <paramref name="reward"/> at the top of the current scene.</summary>
+    public SceneObject? CreateNewStarRewardPanel(RewardConfig reward) =>
+        CreatePanel(newStarRewardPanelPrefab, "new-star reward", reward, (go, r) => go.GetComponent<PanelNewStarReward>()?.Init(r));
 
-    public SceneObject? CreateGiftPanel(RewardConfig reward)
+    /// <summary>A gift panel for <paramref name="reward"/> at the top of the current scene.</summary>
+    public SceneObject? CreateGiftPanel(RewardConfig reward) =>
+        CreatePanel(giftPanelPrefab, "gift", reward, (go, r) => go.GetComponent<PanelGift>()?.Init(r));
+
+    static SceneObject? CreatePanel(SceneObject? template, string what, RewardConfig reward, Action<SceneObject, RewardConfig> init)
     {
-        if (giftPanelPrefab == null)
+        if (template == null)
         {
-            Log.Error("no gift panel template");
+            Log.Error("no " + what + " panel template");
             return null;
         }
-        var go = EngineObject.Instantiate(giftPanelPrefab);
-        go.GetComponent<PanelGift>()?.Init(reward);
+        var go = EngineObject.Instantiate(template);
+        init(go, reward);
         return go;
     }
 }
@@ -101,6 +96,24 @@ public sealed partial class UIController
 public static class RewardSlots
 {
     public static Vector3[] For(int count) => count == 1 ? [Vector3.Zero] : [new Vector3(-120f, 0f, 0f), new Vector3(120f, 0f, 0f)];
+
+    /// <summary>Empties <paramref name="node"/> and makes the shown rewards in their slots; returns them in reward order.</summary>
+    public static List<SceneObject> Fill(SceneObject node, SceneObject itemPrefab, RewardConfig rewards)
+    {
+        CommonUtil.removeAllChildren(node);
+        var made = new List<SceneObject>();
+        var list = rewards.rewardItems;
+        var slots = For(list.Count);
+        for (int i = 0; i < slots.Length && i < list.Count; i++)
+        {
+            var item = EngineObject.Instantiate(itemPrefab);
+            item.GetComponent<GiftItem>()?.Init(list[i]);
+            item.Transform.LocalPosition = slots[i];
+            item.Transform.SetParent(node.Transform, false);
+            made.Add(item);
+        }
+        return made;
+    }
 }
 
 /// <summary>Shows one or two rewards; closing it flies 20 coin icons to the coin counter when one reward is coins.</summary>
@@ -146,18 +159,8 @@ public sealed class PanelGift : Component
     {
         if (nodeItems == null || itemPrefab == null || _rewards == null)
             return;
-        CommonUtil.removeAllChildren(nodeItems);
         items.Clear();
-        var rewards = _rewards.rewardItems;
-        var slots = RewardSlots.For(rewards.Count);
-        for (int i = 0; i < slots.Length && i < rewards.Count; i++)
-        {
-            var item = EngineObject.Instantiate(itemPrefab);
-            item.GetComponent<GiftItem>()?.Init(rewards[i]);
-            item.Transform.LocalPosition = slots[i];
-            item.Transform.SetParent(nodeItems.Transform, false);
-            items.Add(item);
-        }
+        items.AddRange(RewardSlots.Fill(nodeItems, itemPrefab, _rewards));
     }
 
     /// <summary>The close control. A second press while the panel closes is ignored (it would fly the coins again).</summary>
@@ -217,18 +220,7 @@ public sealed class PanelNewStarReward : Component
     protected override void Start()
     {
         if (nodeItems != null && itemPrefab != null && _rewards != null)
-        {
-            CommonUtil.removeAllChildren(nodeItems);
-            var rewards = _rewards.rewardItems;
-            var slots = RewardSlots.For(rewards.Count);
-            for (int i = 0; i < slots.Length && i < rewards.Count; i++)
-            {
-                var item = EngineObject.Instantiate(itemPrefab);
-                item.GetComponent<GiftItem>()?.Init(rewards[i]);
-                item.Transform.LocalPosition = slots[i];
-                item.Transform.SetParent(nodeItems.Transform, false);
-            }
-        }
+            RewardSlots.Fill(nodeItems, itemPrefab, _rewards);
         Claim();
     }
 
