@@ -13,7 +13,7 @@ public static class DunkReverseGameScenes
     public const string DunkGame = "dunk-game";
     public const string ReverseGame = "reverse-game";
 
-    /// <summary>The goals the scripted players go for before they let every later ball go.</summary>
+    /// <summary>The goals the scripted players go for before they let every later ball go by.</summary>
     public const int Goals = 2;
 
     static ScoreScene.Parts? parts;
@@ -95,7 +95,7 @@ public static class DunkReverseGameScenes
 
 /// <summary>
 /// Plays the dunk court: once a tossed ball rises it presses on it, pulls it over the ring and down through it
-/// and lets go; after <see cref="goals"/> tries it lets every ball fly by itself.
+/// and lets go; once <see cref="goals"/> goals are in it lets every ball fly by itself.
 /// </summary>
 public sealed class DunkPlayer : Component
 {
@@ -124,7 +124,7 @@ public sealed class DunkPlayer : Component
             if (ball == null || ball == handled || !dunker.isBallThrown || dunker._dunkState != Dunker.DunkState.INIT)
                 return;
             handled = ball;
-            if (tries >= goals)
+            if (gc.numGoal >= goals)
                 return;
             tries++;
             frame = 0;
@@ -149,13 +149,13 @@ public sealed class DunkPlayer : Component
 
 /// <summary>
 /// Plays the reverse court: for each new ball it works out where the solved flight crosses the ring's line,
-/// drags the hoop there and lets go; after <see cref="goals"/> tries it drags the hoop well off the flight.
+/// drags the hoop there and lets go; once <see cref="goals"/> goals are in it drags the hoop well off the flight.
 /// </summary>
 public sealed class ReversePlayer : Component
 {
     public ReverseShooter? shooter;
     public int goals = DunkReverseGameScenes.Goals;
-    public int tries;
+    public int misses;
 
     /// <summary>Where the drags start (window pixels, origin bottom-left), clear of the controls.</summary>
     public static readonly Vector2 DragStart = new(270f, 360f);
@@ -191,8 +191,8 @@ public sealed class ReversePlayer : Component
             handled = ball;
             float dy = HoopOffset(ball.Transform.Position, ringObj.Transform.Position, shooter.ThrowForce, shooter.angleShoot);
             // A miss goes well above or below the flight, in turn, so the hoop stays about where it was.
-            if (tries++ >= goals)
-                dy += (tries % 2 == 0 ? 2.5f : -2.5f);
+            if (gc.numGoal >= goals)
+                dy += (++misses % 2 == 0 ? 2.5f : -2.5f);
             pixels = dy / 0.02f;
             // Up moves go at most 25 pixels a frame, down moves at most 100.
             steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(pixels) / (pixels > 0f ? 20f : 80f)));
