@@ -72,9 +72,8 @@ public sealed class ControllerReverse : Component
 
     // ---- the rules as numbers ----
 
-    /// <summary>The level of a score: 1 up to one step, then (int)sqrt(score / step) + 1.</summary>
-    public static int XpLevel(int score, int step) =>
-        score > step ? (int)MathF.Sqrt((float)score / step) + 1 : 1;
+    /// <summary>The level of a score, as on the dunk court: 1 up to one step, then (int)sqrt(score / step) + 1.</summary>
+    public static int XpLevel(int score, int step) => ControllerDunk.XpLevel(score, step);
 
     /// <summary>The spawn box's width at a level: 8 + 2 × level, held within 10..24.</summary>
     public static float BoxWidth(int xpLevel) => Math.Clamp(2 * xpLevel + 8, 10, 24);
