@@ -7,5 +7,7 @@ public static class ScoreScenes
 {
     public static void RegisterAll(Scenes scenes)
     {
+        scenes.Register(DistanceTimeScenes.Distance, () => DistanceTimeScenes.BuildDistance());
+        scenes.Register(DistanceTimeScenes.TimeAttack, () => DistanceTimeScenes.BuildTimeAttack());
     }
 }
