@@ -115,6 +115,7 @@ public sealed class DistanceTests
         Assert.Equal((11, 7, 7), (m.distance, m.lastDistance, w.Driver.score));
         Assert.Equal(7, DataBestScore.getInstance().getBestScore(Code));
         Assert.Equal("RECORD - 7ft", m.bestDistanceTxt!.Value);
+        Assert.Equal(7, DataAchieve.getInstance().getItem(AchieveType.DISTANCE)!.progress); // posted at every goal
     }
 
     [Theory]

@@ -365,6 +365,7 @@ public sealed class TimeAttackTests
         Assert.Equal("+8+16", m.plusScoreTxt.Value);
         Assert.Equal(75 + 8, m.score);
         Assert.Equal(83, DataBestScore.getInstance().getBestScore(Code));
+        Assert.Equal(83, DataAchieve.getInstance().getItem(AchieveType.TIME)!.progress); // posted at every scoring
         Assert.Equal("BEST SCORE - 83", m.bestScoreTxt!.Value);
     }
 

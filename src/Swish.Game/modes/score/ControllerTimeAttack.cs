@@ -116,7 +116,7 @@ public sealed class ControllerTimeAttack : Component
 
     protected override void Awake()
     {
-        Log.Info(ClassName + " Awake");
+        Log.Info("");
         reviveSuc = false;
         shooter = SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
         tickSource = GetComponent<AudioSource>();
@@ -124,7 +124,7 @@ public sealed class ControllerTimeAttack : Component
 
     protected override void OnEnable()
     {
-        Log.Info(ClassName + " OnEnable");
+        Log.Info("");
         Ball.OnThrow += Thrown;
         Ball.OnGoal += Goal;
         Ball.OnFail += Fail;
@@ -132,7 +132,7 @@ public sealed class ControllerTimeAttack : Component
 
     protected override void OnDisable()
     {
-        Log.Info(ClassName + " OnDisable");
+        Log.Info("");
         Ball.OnThrow -= Thrown;
         Ball.OnGoal -= Goal;
         Ball.OnFail -= Fail;
@@ -142,7 +142,7 @@ public sealed class ControllerTimeAttack : Component
 
     protected override void Start()
     {
-        Log.Info(ClassName + " Start");
+        Log.Info("");
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
         if (shooter?.ring != null)
