@@ -90,6 +90,9 @@ public static class DistanceTimeScenes
         parts.BallsCountText.SceneObject.SetActive(false);
         parts.SuperBallIcon.SceneObject.SetActive(false);
         parts.HelpToggle.SceneObject.SetActive(false);
+        // The rules switch takes the middle that the help toggle leaves.
+        if (parts.HelpToggle.Transform.Parent?.Find("Switch")?.SceneObject.GetComponent<RectTransform>() is { } rulesSwitch)
+            rulesSwitch.AnchoredPosition = new Vector2(0f, rulesSwitch.AnchoredPosition.Y);
         BindRevive(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton);
         lastTimeAttack = (parts, mode);
         return (parts, mode);
