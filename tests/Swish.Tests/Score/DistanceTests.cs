@@ -263,6 +263,25 @@ public sealed class DistanceTests
     }
 
     [Fact]
+    public void The_last_ball_landing_after_a_quit_neither_scores_nor_offers_a_revive()
+    {
+        using var w = World();
+        w.Play();
+        var m = w.Mode;
+        m.Goal(w.Result()); // 1 ft
+        while (m.currentBallsCount > 1)
+            m.Fail(w.Result());
+        w.Driver.togglePause();
+        w.Driver.quitEarly(); // the last ball is still in the air
+        Assert.Equal(GameController.State.Complete, w.Driver.gameState);
+        m.Fail(w.Result());
+        Assert.False(m.revivePanel!.ActiveSelf);
+        Assert.Equal(1, m.currentBallsCount);
+        m.Goal(w.Result(clear: true));
+        Assert.Equal((1, 1, 2), (w.Driver.score, DataBestScore.getInstance().getBestScore(Code), m.distance));
+    }
+
+    [Fact]
     public void A_game_without_a_goal_ends_with_nothing()
     {
         using var w = World();

@@ -263,9 +263,13 @@ public sealed class TimeAttackTests
         Assert.Equal(GameController.State.Paused, w.Driver.gameState);
         w.Mode.PressGiveupButton();
         Assert.Equal(GameController.State.Complete, w.Driver.gameState);
-        Goal(w, second);
+        int score = w.Driver.score;
+        Goal(w, second); // lands on a finished game: the recorded score stands
         Assert.Equal(GameController.State.Complete, w.Driver.gameState);
         Assert.False(w.Mode.revivePanel.ActiveSelf);
+        Assert.Equal(score, w.Driver.score);
+        Assert.Equal(score, w.Mode.score);
+        Assert.Equal(score, DataBestScore.getInstance().getBestScore(Code));
     }
 
     [Theory]

@@ -62,6 +62,12 @@ public sealed class ControllerDistance : Component
         opNode = opNode,
     };
 
+    /// <summary>
+    /// The game has been completed: a ball still in the air when the player quit or gave up lands on a finished
+    /// game, and its result must neither change the recorded score nor offer a revive.
+    /// </summary>
+    static bool GameEnded => GameController.instance is not { } gc || gc.gameState == GameController.State.Complete;
+
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
     /// <summary>A distance as the texts show it.</summary>
@@ -175,6 +181,8 @@ public sealed class ControllerDistance : Component
 
     public void Goal(BallResultData rData)
     {
+        if (GameEnded)
+            return;
         var gc = Driver;
         lastDistance = distance;
         gc.score = distance;
@@ -207,6 +215,8 @@ public sealed class ControllerDistance : Component
 
     public void Fail(BallResultData rData)
     {
+        if (GameEnded)
+            return;
         UpdateDistance(0);
         currentBallsCount--;
         ShowBallsCount();

@@ -83,6 +83,12 @@ public sealed class ControllerTimeAttack : Component
         set => Revive.isRewardedAdFinished = value;
     }
 
+    /// <summary>
+    /// The game has been completed: a ball still in the air when the player quit or gave up lands on a finished
+    /// game, and its result must neither change the recorded score nor offer a revive.
+    /// </summary>
+    static bool GameEnded => GameController.instance is not { } gc || gc.gameState == GameController.State.Complete;
+
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
     /// <summary>The time bar's value (0 without a bar).</summary>
@@ -248,6 +254,8 @@ public sealed class ControllerTimeAttack : Component
 
     public void Goal(BallResultData rData)
     {
+        if (GameEnded)
+            return;
         comboGoals++;
         if (Bar > 0f)
         {
@@ -307,6 +315,8 @@ public sealed class ControllerTimeAttack : Component
 
     public void Fail(BallResultData rData)
     {
+        if (GameEnded)
+            return;
         comboGoals2bonusAim = 0;
         comboScore = 0;
         comboGoals = 0;
