@@ -24,7 +24,7 @@ public static class DistanceTimeGameScenes
         yield return new TestScene
         {
             Name = Distance,
-            Description = "the distance game: the start panel, three baskets moving the ball back, then misses to the revive panel",
+            Description = "the distance game: the start panel, three baskets moving the ball back, a miss, the last ball missed and the revive panel",
             Build = () => DistanceTimeScenes.BuildDistance(),
             Steps =
             [
@@ -37,12 +37,19 @@ public static class DistanceTimeGameScenes
                 Steps.Screenshot(Distance + "-play"),
                 .. Throw(true, 0.6f),
                 Steps.Assert("a miss keeps the distance and costs a ball", () => DistanceTimeScenes.LastDistance.mode.currentBallsCount == 9),
+                Steps.Do("down to the last ball", () => DistanceTimeScenes.LastDistance.mode.currentBallsCount = 1),
+                .. Throw(true, 0.6f),
+                Steps.WaitUntil("the revive panel shows", () => Parts(true).RevivePanel.ActiveSelf),
+                Steps.WaitFrames(3),
+                Steps.Screenshot(Distance + "-revive"),
+                Steps.Do("give up", () => Parts(true).GiveUpButton.Press()),
+                Steps.WaitUntil("the complete panel shows", () => Parts(true).CompletePanel.ActiveSelf),
             ],
         };
         yield return new TestScene
         {
             Name = TimeAttack,
-            Description = "the time-attack game: the start panel, three baskets adding time, then a miss",
+            Description = "the time-attack game: the start panel, three baskets adding time, the time running out, a miss and the revive panel",
             Build = () => DistanceTimeScenes.BuildTimeAttack(),
             Steps =
             [
@@ -53,7 +60,15 @@ public static class DistanceTimeGameScenes
                 Steps.Assert("the baskets scored", () => DistanceTimeScenes.LastTimeAttack.mode.score > 0),
                 Steps.WaitFrames(20),
                 Steps.Screenshot(TimeAttack + "-play"),
+                Steps.WaitUntil("the next ball is on its spot", () => Parts(false).Shooter!.currentBall is { } b && !b.GetComponent<Ball>()!.thrown, 8f),
+                Steps.Do("the clock runs low", () => DistanceTimeScenes.LastTimeAttack.mode.Bar = 2f),
+                Steps.WaitUntil("the time is up", () => DistanceTimeScenes.LastTimeAttack.mode.Bar <= 0f),
                 .. Throw(false, 0.6f),
+                Steps.WaitUntil("the revive panel shows", () => Parts(false).RevivePanel.ActiveSelf),
+                Steps.WaitFrames(3),
+                Steps.Screenshot(TimeAttack + "-revive"),
+                Steps.Do("give up", () => Parts(false).GiveUpButton.Press()),
+                Steps.WaitUntil("the complete panel shows", () => Parts(false).CompletePanel.ActiveSelf),
             ],
         };
     }
