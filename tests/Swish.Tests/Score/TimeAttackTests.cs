@@ -470,6 +470,21 @@ public sealed class TimeAttackTests
     }
 
     [Theory]
+    [InlineData(499, 0)]
+    [InlineData(500, 1)]
+    public void The_rate_prompt_needs_a_score_of_five_hundred(int score, int prompts)
+    {
+        using var w = Playing();
+        var prompt = new DistanceTimeWorld<ControllerTimeAttack>.RatePromptCounter();
+        CommonUtil.ratePrompt = prompt;
+        DataPlayer.getInstance().isPromRate = true;
+        w.Mode.AddScore(score);
+        w.Mode.PressGiveupButton();
+        Assert.Equal(prompts, prompt.Shown);
+        Assert.Contains("over", w.Sounds);
+    }
+
+    [Theory]
     [InlineData(0, 0)]
     [InlineData(1499, 299)]
     [InlineData(1500, 300)]
