@@ -9,5 +9,7 @@ public static class ScoreScenes
     {
         scenes.Register(DunkReverseScenes.Dunk, DunkReverseScenes.BuildDunkScene);
         scenes.Register(DunkReverseScenes.Reverse, DunkReverseScenes.BuildReverseScene);
+        scenes.Register(DistanceTimeScenes.Distance, () => DistanceTimeScenes.BuildDistance());
+        scenes.Register(DistanceTimeScenes.TimeAttack, () => DistanceTimeScenes.BuildTimeAttack());
     }
 }
