@@ -7,5 +7,7 @@ public static class ScoreScenes
 {
     public static void RegisterAll(Scenes scenes)
     {
+        scenes.Register(ThreePointScenes.ThreePointer, GameScenes.WithArt(ThreePointScenes.Build3Ptr));
+        scenes.Register(ThreePointScenes.Perimeter, GameScenes.WithArt(ThreePointScenes.BuildPerimeter));
     }
 }
