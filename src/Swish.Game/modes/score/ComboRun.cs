@@ -119,9 +119,14 @@ public sealed class ComboRun
             comboGoals_bonusRing = 0;
         }
 
+        // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
         int distance = (int)r.distance;
-        comboScore += distance;
-        string popup = ScoreRules.PlusText(comboScore);
+        string popup = "";
+        if (!r.floored)
+        {
+            comboScore += distance;
+            popup = ScoreRules.PlusText(comboScore);
+        }
         if (r.special)
         {
             int height = (int)r.maxHeight;
