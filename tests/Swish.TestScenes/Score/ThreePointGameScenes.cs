@@ -51,7 +51,7 @@ public static class ThreePointGameScenes
                 GameScenes.WithArt(() => (parts, three) = ThreePointScenes.Make3Ptr())();
                 Add();
             },
-            Steps = Game(ThreeGame, () => Three.score, (int)SingleMode.PTR3),
+            Steps = Game(ThreeGame, () => Three.score, (int)SingleMode.PTR3, () => Three.roundPanel),
             MaxFrames = 60 * 240,
         };
         yield return new TestScene
@@ -63,7 +63,7 @@ public static class ThreePointGameScenes
                 GameScenes.WithArt(() => (parts, perimeter) = ThreePointScenes.MakePerimeter())();
                 Add();
             },
-            Steps = Game(PerimeterGame, () => Perimeter.score, (int)SingleMode.PERIMETER),
+            Steps = Game(PerimeterGame, () => Perimeter.score, (int)SingleMode.PERIMETER, () => Perimeter.roundPanel),
             MaxFrames = 60 * 240,
         };
     }
@@ -75,13 +75,16 @@ public static class ThreePointGameScenes
         player.factorFor = n => n < Goals ? 1f : 0.6f;
     }
 
-    static Step[] Game(string name, Func<int> score, int levelCode) =>
+    static Step[] Game(string name, Func<int> score, int levelCode, Func<SceneObject?> banner) =>
     [
         Steps.WaitUntil("the start panel shows", () => Parts.StartPanel.ActiveSelf),
         Steps.WaitFrames(3),
         Steps.Screenshot(name + "-start"),
         Steps.Tap(UIScenes.ToWindow(ScoreScene.StartButtonAt)),
         Steps.WaitUntil("play runs", () => Parts.Driver.isPlaying),
+        Steps.WaitUntil("the round banner shows", () => banner() is { ActiveSelf: true }),
+        Steps.Wait(0.5f),
+        Steps.Screenshot(name + "-round"),
         Steps.WaitUntil("the first goals are in", () => Parts.Driver.numGoal >= 2, 30f),
         Steps.WaitFrames(2),
         Steps.Screenshot(name + "-play"),

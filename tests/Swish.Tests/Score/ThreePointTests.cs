@@ -144,6 +144,8 @@ public sealed class ThreePointTests
         Assert.Equal((1, 0, 0), (w.Mode._round, w.Mode._ballIdx, w.Mode._site));
         Assert.True(w.Mode.roundPanel.ActiveSelf);
         Assert.Equal("Round 2", w.Mode.roundTxt!.Value);
+        Assert.False(w.Mode.doubleScoreNode!.ActiveSelf); // the last money ball of the round has gone
+        Assert.NotSame(w.Mode.endBallPrefab, w.Shooter.BallPrefab);
         w.RunFor(1.3);
         Assert.Equal(placed, w.Placed.Count); // no ball from the completion: the round asks for it after 1 s
         w.NextBallPlaced();
@@ -231,6 +233,7 @@ public sealed class ThreePointTests
         Assert.Equal(3, gc.reviveNum);
         MissOut();
         Assert.True(w.Mode.Ended);
+        Assert.Equal((1, 1), (w.Mode._round, w.Mode._ballIdx)); // 27 results; the last, ending the game, moves nothing on
         Assert.Equal(GameController.State.Complete, gc.gameState);
         Assert.True(w.Parts.CompletePanel.ActiveSelf);
         Assert.False(w.Parts.RevivePanel.ActiveSelf);

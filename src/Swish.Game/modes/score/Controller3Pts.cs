@@ -86,7 +86,13 @@ public sealed class Controller3Pts : Component
 
     protected override void OnDestroy() => revive.Detach();
 
-    protected override void Start() => EnsureStarted();
+    protected override void Start()
+    {
+        EnsureStarted();
+        // The driver has put the hoop in use into the scene by now (play may have started before it did).
+        if (shooter?.ring is { } ring)
+            originRingPos = ring.Transform.LocalPosition;
+    }
 
     protected override void Update() => combo.CarryEffect(shooter);
 
@@ -114,8 +120,6 @@ public sealed class Controller3Pts : Component
         if (started)
             return;
         started = true;
-        if (shooter?.ring is { } ring)
-            originRingPos = ring.Transform.LocalPosition;
         record.levelCode = Driver.levelCode;
         ResetData();
     }

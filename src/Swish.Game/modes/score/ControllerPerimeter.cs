@@ -82,7 +82,13 @@ public sealed class ControllerPerimeter : Component
 
     protected override void OnDestroy() => revive.Detach();
 
-    protected override void Start() => EnsureStarted();
+    protected override void Start()
+    {
+        EnsureStarted();
+        // The driver has put the hoop in use into the scene by now (play may have started before it did).
+        if (shooter?.ring is { } ring)
+            originRingPos = ring.Transform.LocalPosition;
+    }
 
     protected override void Update() => combo.CarryEffect(shooter);
 
@@ -109,8 +115,6 @@ public sealed class ControllerPerimeter : Component
         if (started)
             return;
         started = true;
-        if (shooter?.ring is { } ring)
-            originRingPos = ring.Transform.LocalPosition;
         record.levelCode = Driver.levelCode;
         combo.Reset();
         score = 0;
