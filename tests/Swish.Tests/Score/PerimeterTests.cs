@@ -169,6 +169,37 @@ public sealed class PerimeterTests
     }
 
     [Fact]
+    public void The_goal_that_fills_the_super_ball_arms_it_the_next_goal_cashes_it_and_a_miss_loses_it()
+    {
+        using var w = World();
+        var combo = w.Mode.combo;
+        w.NextBallPlaced();
+        combo.superBallProgress = 0.995f;
+        w.Mode.Goal(w.Result(distance: 10f));
+        Assert.True(combo.bonusSuperBallActive);
+        w.NextBallPlaced();
+        w.Step();
+        Assert.Same(w.Shooter.currentBall!.Transform, w.Parts.SuperBallEffect.Transform.Parent);
+        Assert.True(w.Parts.SuperBallEffect.ActiveSelf);
+
+        w.Mode.Goal(w.Result(distance: 10f, special: true, maxHeight: 2.5f));
+        Assert.Equal(10 + 22 + 250, w.Mode.score); // the combo of 22 with the height, then 2.5 x 10 x 10
+        Assert.Equal("+20\n+2+250", w.Parts.PlusScoreText.Value);
+        Assert.False(combo.bonusSuperBallActive);
+        Assert.Equal(0f, combo.superBallProgress);
+        Assert.False(w.Parts.SuperBallEffect.ActiveSelf);
+
+        combo.superBallProgress = 0.995f;
+        w.NextBallPlaced();
+        w.Mode.Goal(w.Result(distance: 10f));
+        w.NextBallPlaced();
+        w.Mode.Fail(w.Result(goal: false));
+        Assert.False(combo.bonusSuperBallActive);
+        Assert.Equal(0f, combo.superBallProgress);
+        Assert.Equal(0f, w.Parts.SuperBallIcon.FillAmount);
+    }
+
+    [Fact]
     public void Every_scoring_posts_the_score_and_the_points_added_and_bonus_aim_waits_for_round_two()
     {
         using var w = World();
