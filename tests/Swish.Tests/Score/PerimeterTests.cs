@@ -118,6 +118,7 @@ public sealed class PerimeterTests
         w.Step();
         Assert.Equal(11, map._balls.Count);
         Assert.Equal(new Vector3(18f, 45f, 0f), map._balls[0].Transform.LocalPosition);
+        Assert.Null(map._currentBall); // the old round's highlight went with its markers
         w.RunFor(1.2);
         Assert.Equal(placed, w.Placed.Count); // the ball completion asked for none
         w.NextBallPlaced();
