@@ -92,6 +92,10 @@ public sealed class Controller3Pts : Component
         // The driver has put the hoop in use into the scene by now (play may have started before it did).
         if (shooter?.ring is { } ring)
             originRingPos = ring.Transform.LocalPosition;
+        // Behind the start panel the court shows the hoop and the first site (a timed move: a jump would keep
+        // the narrow starting field of view).
+        if (shooter?.currentBall == null)
+            AdaptiveCamera.AdaptCam(CurrentBallPos(), null, 1);
     }
 
     protected override void Update() => combo.CarryEffect(shooter);
