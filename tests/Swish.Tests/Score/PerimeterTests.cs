@@ -128,6 +128,19 @@ public sealed class PerimeterTests
     }
 
     [Fact]
+    public void The_round_banner_counts_real_time_so_the_map_moves_on_while_paused_but_the_ball_waits()
+    {
+        using var w = World();
+        w.Driver.Pause(true);
+        w.RunFor(1.3);
+        Assert.Same(w.Mode.miniCourt!._balls[0], w.Mode.miniCourt._currentBall);
+        Assert.Empty(w.Placed); // the shooter's own half second counts game time
+        w.Driver.Pause(false);
+        w.RunFor(0.6);
+        Assert.Single(w.Placed);
+    }
+
+    [Fact]
     public void Rounds_five_and_later_keep_the_last_row_and_lose_two_dots_a_round()
     {
         using var w = World();
@@ -233,6 +246,12 @@ public sealed class PerimeterTests
             if (revive < 3)
             {
                 Assert.Equal(RevivePanelSingle.NumLeftText(3 - revive), w.Parts.Revive.textNumLeft!.Value);
+                if (revive == 0)
+                {
+                    w.Parts.ReviveAdButton.OnClick.Invoke(); // no advert loaded: the tip, and the mode's placement
+                    Assert.True(w.Parts.Revive.tipAdLoading!.ActiveSelf);
+                    Assert.Contains(w.Analytics, e => e.name == "reward_ad_touch" && (string)e.values!["name"] == ControllerPerimeter.Placement);
+                }
                 w.Parts.ReviveGemButton.OnClick.Invoke();
                 Assert.Equal(4, w.Mode.combo.currentBallsCount);
             }

@@ -163,6 +163,20 @@ public sealed class ThreePointTests
     }
 
     [Fact]
+    public void The_round_banner_counts_game_time_and_waits_through_a_pause()
+    {
+        using var w = World();
+        w.Driver.Pause(true);
+        w.RunFor(2.0);
+        Assert.Empty(w.Placed);
+        w.Driver.Pause(false);
+        w.RunFor(1.2);
+        Assert.Empty(w.Placed); // a second of the banner, then the shooter's half second
+        w.NextBallPlaced();
+        Assert.Single(w.Placed);
+    }
+
+    [Fact]
     public void Rounds_four_and_later_keep_the_last_row_of_sites()
     {
         using var w = World();
