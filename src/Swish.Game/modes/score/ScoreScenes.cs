@@ -9,5 +9,7 @@ public static class ScoreScenes
     {
         scenes.Register(DistanceTimeScenes.Distance, () => DistanceTimeScenes.BuildDistance());
         scenes.Register(DistanceTimeScenes.TimeAttack, () => DistanceTimeScenes.BuildTimeAttack());
+        scenes.Register(ThreePointScenes.ThreePointer, GameScenes.WithArt(ThreePointScenes.Build3Ptr));
+        scenes.Register(ThreePointScenes.Perimeter, GameScenes.WithArt(ThreePointScenes.BuildPerimeter));
     }
 }
