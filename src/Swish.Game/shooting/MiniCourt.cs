@@ -77,6 +77,8 @@ public sealed class MiniCourt : Component
             EngineObject.Destroy(b.SceneObject);
         }
         _balls.Clear();
+        // The highlight went with the old markers: the next index picks one of the new.
+        _currentBall = null;
         if (ballPrefab == null || nodeBalls == null)
             return;
         for (int i = 1; i <= positions.Count; i++)

@@ -11,5 +11,7 @@ public static class ScoreScenes
         scenes.Register(DunkReverseScenes.Reverse, DunkReverseScenes.BuildReverseScene);
         scenes.Register(DistanceTimeScenes.Distance, () => DistanceTimeScenes.BuildDistance());
         scenes.Register(DistanceTimeScenes.TimeAttack, () => DistanceTimeScenes.BuildTimeAttack());
+        scenes.Register(ThreePointScenes.ThreePointer, GameScenes.WithArt(ThreePointScenes.Build3Ptr));
+        scenes.Register(ThreePointScenes.Perimeter, GameScenes.WithArt(ThreePointScenes.BuildPerimeter));
     }
 }

@@ -1,0 +1,317 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// The goal and miss bookkeeping of the score modes that shoot from fixed spots (three-pointers, perimeter):
+/// the balls left, the running combo score, the grown ring, bonus aim and the super ball, with the popups and
+/// icons that show them. The mode adds the points a goal returns and decides where the next ball goes.
+/// </summary>
+public sealed class ComboRun
+{
+    public const float ProgressStep = 0.01f;
+    public const int BonusAimDots = 60;
+
+    /// <summary>The line the points popup gains when the money ball doubles the combo.</summary>
+    public const string MoneyBallText = "x2";
+    public const int ExperienceKnee = 1500;
+    public const float ExperienceFactor = 0.2f;
+
+    // Tuning (a scene may override any of them).
+    public int startBallsCount = 10;
+    public int bonusRingClearCombo = 3;
+    public int bonusAimCombo = 5;
+    public int bonusRingThrowsLimit = 3;
+    public int bonusAimThrowsLimit = 3;
+    public float ringOffsetX = 0.32f;
+    public float ringScale = 1.5f;
+
+    // Scene widgets.
+    public Text? ballsCountTxt;
+    public Text? scoreTxt;
+    public Text? plusScoreTxt;
+    public Text? plusBallTxt;
+    public Text? plusDotsTxt;
+    public Image? superBallIcon;
+    public SceneObject? superBallEffect;
+    public SceneObject? ballIcon;
+    public SceneObject? subBallCount;
+
+    // Counters and flags.
+    public int currentBallsCount;
+    public int comboScore;
+    public int comboGoals;
+    public int comboClearGoals;
+    public int comboGoals_bonusRing;
+    public bool bonusRingActive;
+    public int bonusRingThrows;
+    public int comboGoals_bonusAim;
+    public bool bonusAimActive;
+    public int bonusAimThrows;
+    public bool bonusSuperBallActive;
+    public float superBallProgress;
+
+    /// <summary>Starts the ring's growth (the mode owns the routine and the ring).</summary>
+    public Action? growRing;
+
+    /// <summary>Starts the ring's way back.</summary>
+    public Action? resetRing;
+
+    /// <summary>A new game: the balls of the start, no super-ball progress.</summary>
+    public void Reset()
+    {
+        currentBallsCount = startBallsCount;
+        superBallProgress = 0f;
+        if (superBallIcon != null)
+            superBallIcon.FillAmount = 0f;
+        ShowBalls();
+    }
+
+    /// <summary>
+    /// Books a goal and returns the points it adds: the whole running combo score. <paramref name="aimCounts"/>
+    /// tells whether the goal counts toward bonus aim; a goal with the <paramref name="moneyBall"/> doubles
+    /// the combo score before the super ball's part.
+    /// </summary>
+    public int Goal(BallResultData r, bool aimCounts, bool moneyBall)
+    {
+        comboGoals++;
+        superBallProgress += ProgressStep;
+
+        if (bonusAimActive)
+            CountAimThrow();
+        else
+        {
+            if (aimCounts)
+                comboGoals_bonusAim++;
+            if (comboGoals_bonusAim == bonusAimCombo)
+            {
+                bonusAimActive = true;
+                ScoreRules.Show(plusDotsTxt?.SceneObject);
+                PlayBonusOpen();
+            }
+        }
+
+        if (bonusRingActive)
+            CountRingThrow();
+
+        if (r.clear)
+        {
+            currentBallsCount++;
+            ScoreRules.Pulse(ballIcon, 2);
+            ScoreRules.Show(plusBallTxt?.SceneObject);
+            comboClearGoals++;
+            if (!bonusRingActive)
+            {
+                comboGoals_bonusRing++;
+                if (comboGoals_bonusRing == bonusRingClearCombo)
+                {
+                    bonusRingActive = true;
+                    growRing?.Invoke();
+                }
+            }
+            superBallProgress += ProgressStep;
+            if (ballIcon != null && ballIcon.Transform.Parent is { } iconParent)
+                GameController.instance?.addBallAnimate(ballIcon.Transform.Position, iconParent);
+        }
+        else
+        {
+            comboClearGoals = 0;
+            comboGoals_bonusRing = 0;
+        }
+
+        // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
+        int distance = (int)r.distance;
+        string popup = "";
+        if (!r.floored)
+        {
+            comboScore += distance;
+            popup = ScoreRules.PlusText(comboScore);
+        }
+        if (r.special)
+        {
+            int height = (int)r.maxHeight;
+            comboScore += height;
+            popup += "\n" + ScoreRules.PlusText(height);
+            superBallProgress += ProgressStep;
+        }
+        if (r.floored)
+        {
+            popup += ScoreRules.PlusText(2 * distance);
+            superBallProgress += ProgressStep;
+        }
+        if (moneyBall)
+        {
+            comboScore *= 2;
+            popup += "\n" + MoneyBallText;
+        }
+
+        if (bonusSuperBallActive)
+        {
+            int bonus = (int)(r.maxHeight * r.distance * 10f);
+            comboScore += bonus;
+            popup += ScoreRules.PlusText(bonus);
+            LoseSuperBall();
+        }
+        else if (superBallProgress >= 1f)
+        {
+            bonusSuperBallActive = true;
+            PlayBonusOpen();
+            ScoreRules.Pulse(superBallIcon?.SceneObject, 3);
+        }
+
+        if (plusScoreTxt != null)
+            plusScoreTxt.Value = popup;
+        ScoreRules.Show(plusScoreTxt?.SceneObject);
+        ScoreRules.Pulse(scoreTxt?.SceneObject, 1);
+        return comboScore;
+    }
+
+    /// <summary>Books a miss: the run is over, a ball is lost, the bonuses count the throw, the super ball goes.</summary>
+    public void Miss()
+    {
+        comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
+        currentBallsCount--;
+        if (subBallCount != null)
+        {
+            subBallCount.SetActive(true);
+            subBallCount.GetComponent<Animator>()?.Play("SubBallCount", 0f);
+        }
+        if (bonusAimActive)
+            CountAimThrow();
+        if (bonusRingActive)
+            CountRingThrow();
+        if (bonusSuperBallActive)
+            LoseSuperBall();
+    }
+
+    /// <summary>The grown ring's growth has finished (its routine calls this).</summary>
+    public void RingGrown() => bonusRingActive = true;
+
+    /// <summary>The ring is back to its own size.</summary>
+    public void RingBack()
+    {
+        bonusRingActive = false;
+        bonusRingThrows = 0;
+    }
+
+    /// <summary>The aim dots for the next ball: the bonus count while bonus aim lasts, else the mode's own.</summary>
+    public int AimDots(int normal) => bonusAimActive ? BonusAimDots : normal;
+
+    /// <summary>Shows the balls left and the super-ball fill, and tells the driver; true when none is left.</summary>
+    public bool ShowBalls()
+    {
+        if (superBallIcon != null)
+            superBallIcon.FillAmount = superBallProgress;
+        if (ballsCountTxt != null)
+            ballsCountTxt.Value = currentBallsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (GameController.instance is { } gc)
+            gc.numRemain = currentBallsCount;
+        return currentBallsCount <= 0;
+    }
+
+    /// <summary>While the super ball is armed its glow rides on the ball waiting to be thrown.</summary>
+    public void CarryEffect(Shooter? shooter)
+    {
+        if (!bonusSuperBallActive || superBallEffect == null || shooter == null || shooter.currentBall is not { } ball || shooter.isBallThrown)
+            return;
+        if (ball.GetComponent<Ball>() is { thrown: true })
+            return;
+        if (superBallEffect.Transform.Parent != ball.Transform)
+            superBallEffect.Transform.SetParent(ball.Transform, false);
+        superBallEffect.Transform.LocalPosition = Vector3.Zero;
+        superBallEffect.SetActive(true);
+    }
+
+    void CountAimThrow()
+    {
+        bonusAimThrows++;
+        if (bonusAimThrows == bonusAimThrowsLimit)
+        {
+            bonusAimThrows = 0;
+            comboGoals_bonusAim = 0;
+            bonusAimActive = false;
+        }
+    }
+
+    void CountRingThrow()
+    {
+        bonusRingThrows++;
+        if (bonusRingThrows == bonusRingThrowsLimit)
+        {
+            comboGoals_bonusRing = 0;
+            resetRing?.Invoke();
+        }
+    }
+
+    void LoseSuperBall()
+    {
+        bonusSuperBallActive = false;
+        superBallProgress = 0f;
+        superBallEffect?.SetActive(false);
+    }
+
+    static void PlayBonusOpen()
+    {
+        if (SoundController.instance is { } sound)
+            sound.PlayOneShot(sound.bonusOpen, 1f);
+    }
+
+    /// <summary>A revive: counted, the panel away, play on with four more balls.</summary>
+    public void Revive(SceneObject? revivePanel, SceneObject? opNode)
+    {
+        var gc = GameController.instance;
+        if (gc == null)
+            return;
+        gc.reviveNum++;
+        if (revivePanel != null)
+            gc.HideRevivePanel(revivePanel, opNode);
+        gc.isPlaying = true;
+        currentBallsCount += 4;
+        ShowBalls();
+    }
+
+    /// <summary>
+    /// Ends the game with <paramref name="star"/>: the revive panel away, the experience of the score (knee
+    /// 1500, factor 0.2), the driver's completion, and the rating prompt from <paramref name="rateMinScore"/>.
+    /// </summary>
+    public static void EndGame(int score, int star, int rateMinScore, SceneObject? revivePanel)
+    {
+        revivePanel?.SetActive(false);
+        var gc = GameController.instance;
+        if (gc == null)
+            return;
+        gc.expAdd = ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor);
+        gc.Complete(star, 1f);
+        if (gc.score >= rateMinScore && EventController.instance is { } events)
+            CommonUtil.ShowRatePopup(events.RateUsCb);
+    }
+
+    /// <summary>Shows the round banner with "Round " and the round's number (<paramref name="round"/> counts from 0).</summary>
+    public static void ShowRound(SceneObject? panel, Text? text, int round)
+    {
+        if (panel != null)
+        {
+            panel.SetActive(true);
+            panel.GetComponent<Animator>()?.SetTrigger("enter");
+        }
+        if (text != null)
+            text.Value = "Round " + (round + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Sends the round banner away (its animation hides it).</summary>
+    public static void HideRound(SceneObject? panel) => panel?.GetComponent<Animator>()?.SetTrigger("exit");
+
+    /// <summary>The goal sound the fixed-spot modes play themselves (the driver plays its own too).</summary>
+    public static void PlayGoalSound(BallResultData r)
+    {
+        var sound = SoundController.instance;
+        if (sound == null)
+            return;
+        if (r.clear && r.special)
+            sound.playClearSpecialGoal();
+        else if (r.clear)
+            sound.playClearGoal();
+        else
+            sound.playGoal();
+    }
+}
