@@ -75,11 +75,3 @@ public sealed class DunkReverseWorld : IDisposable
 
     public void Dispose() => Data.Dispose();
 }
-
-/// <summary>A rating prompt that only counts how often it was asked to show.</summary>
-public sealed class CountingRatePrompt : IRatePrompt
-{
-    public int shown;
-
-    public void Show(Action<RateAction, int> cb) => shown++;
-}

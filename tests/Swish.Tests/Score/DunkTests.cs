@@ -310,7 +310,7 @@ public sealed class DunkTests
         Assert.Equal(GameController.State.Complete, w.Driver.gameState);
         Assert.False(w.Parts.RevivePanel.ActiveSelf);
         Assert.Equal(120, w.Driver.expAdd);
-        Assert.Equal(1, prompt.shown);
+        Assert.Equal(1, prompt.Shown);
         Assert.Equal(600, DataBestScore.getInstance().getBestScore((int)SingleMode.DUNK));
     }
 
@@ -329,7 +329,7 @@ public sealed class DunkTests
         MissAll(w);
         mode.PressGiveupButton();
         Assert.Equal(GameController.State.Complete, w.Driver.gameState);
-        Assert.Equal(prompts, prompt.shown);
+        Assert.Equal(prompts, prompt.Shown);
         Assert.Equal(exp, w.Driver.expAdd);
     }
 

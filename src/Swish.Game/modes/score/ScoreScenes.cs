@@ -7,8 +7,8 @@ public static class ScoreScenes
 {
     public static void RegisterAll(Scenes scenes)
     {
-        scenes.Register(DunkReverseScenes.Dunk, DunkReverseScenes.BuildDunkScene);
-        scenes.Register(DunkReverseScenes.Reverse, DunkReverseScenes.BuildReverseScene);
+        scenes.Register(DunkReverseScenes.Dunk, GameScenes.WithArt(DunkReverseScenes.BuildDunkScene));
+        scenes.Register(DunkReverseScenes.Reverse, GameScenes.WithArt(DunkReverseScenes.BuildReverseScene));
         scenes.Register(DistanceTimeScenes.Distance, () => DistanceTimeScenes.BuildDistance());
         scenes.Register(DistanceTimeScenes.TimeAttack, () => DistanceTimeScenes.BuildTimeAttack());
         scenes.Register(ThreePointScenes.ThreePointer, GameScenes.WithArt(ThreePointScenes.Build3Ptr));
