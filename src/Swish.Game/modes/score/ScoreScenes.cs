@@ -7,5 +7,8 @@ public static class ScoreScenes
 {
     public static void RegisterAll(Scenes scenes)
     {
+        scenes.Register(ArcadeScenes.Arcade, GameScenes.WithArt(ArcadeScenes.BuildArcade));
+        scenes.Register(ArcadeScenes.Free, GameScenes.WithArt(ArcadeScenes.BuildFree));
+        scenes.Register(ArcadeScenes.Mobile, GameScenes.WithArt(ArcadeScenes.BuildMobile));
     }
 }
