@@ -482,6 +482,82 @@ public sealed class ArcadeTests
         Assert.True(replaced.GetComponent<Animator>()!.IsInState(ControllerArcade.StateUpDown));
     }
 
+    [Fact]
+    public void A_miss_shows_the_lost_ball_and_a_clean_goal_flies_a_ball_to_the_count()
+    {
+        using var g = new Game();
+        Assert.False(g.Mode.subBallCount!.ActiveSelf);
+        g.Miss();
+        Assert.True(g.Mode.subBallCount.ActiveSelf);
+        Assert.Null(SceneObject.Find("FlyBall"));
+        g.Goal(8f, clear: true);
+        Assert.NotNull(SceneObject.Find("FlyBall"));
+    }
+
+    [Fact]
+    public void A_ball_that_lands_after_the_game_was_quit_changes_nothing()
+    {
+        using var g = new Game();
+        g.Goal(10f);
+        g.Mode.currentBallsCount = 1;
+        g.Gc.quitEarly();
+        g.Goal(12f);
+        g.Miss();
+        Assert.Equal((10, 10, 1), (g.Mode.score, g.Gc.score, g.Mode.currentBallsCount));
+        Assert.False(g.Mode.revivePanel!.ActiveSelf);
+        Assert.Equal(10, DataBestScore.getInstance().getBestScore(9901));
+    }
+
+    [Theory]
+    [InlineData(9901, AchieveType.ARCADE, AchieveType.ARCADE_TOTAL)]
+    [InlineData(9905, AchieveType.FREE, AchieveType.FREE_TOTAL)]
+    [InlineData(9911, AchieveType.MOBILE, AchieveType.MOBILE_TOTAL)]
+    public void The_game_end_posts_the_final_score_to_the_codes_achievements(int code, AchieveType best, AchieveType total)
+    {
+        using var g = new Game(code);
+        var achieve = DataAchieve.getInstance();
+        var watched = new[] { AchieveType.ARCADE, AchieveType.ARCADE_TOTAL, AchieveType.FREE, AchieveType.FREE_TOTAL, AchieveType.MOBILE, AchieveType.MOBILE_TOTAL };
+        var before = watched.ToDictionary(t => t, t => achieve.getItem(t)?.progress);
+        g.Goal(40f);
+        Assert.Equal(before, watched.ToDictionary(t => t, t => achieve.getItem(t)?.progress)); // nothing while playing
+        g.Mode.GameEnd(1);
+        foreach (var t in watched)
+        {
+            int? was = before[t];
+            int? now = achieve.getItem(t)?.progress;
+            // Only configured achievements keep progress: the shipped table has a best for arcade and free and a total for arcade.
+            if (t == best && was is { } b)
+                Assert.Equal(Math.Max(b, 40), now);
+            else if (t == total && was is { } s)
+                Assert.Equal(s + 40, now);
+            else
+                Assert.Equal(was, now);
+        }
+    }
+
+    [Theory]
+    [InlineData(2499, false)]
+    [InlineData(2500, true)]
+    public void A_game_of_twenty_five_hundred_points_offers_the_rating_prompt(int score, bool offered)
+    {
+        using var g = new Game();
+        DataPlayer.getInstance().isPromRate = true;
+        g.Mode.AddScore(score);
+        g.Mode.GameEnd(1);
+        Assert.Equal(offered, ((StoreRatePrompt)CommonUtil.ratePrompt).IsShowing);
+    }
+
+    [Fact]
+    public void The_fixed_hoop_keeps_its_post_when_it_is_replaced()
+    {
+        using var g = new Game(9901);
+        g.Gc.ReplacePole(2);
+        g.Host.Step(2);
+        Assert.True(g.Gc.pole!.Transform.Find("pole")!.SceneObject.ActiveSelf);
+        Assert.False(g.Mode.isMobile);
+        Assert.Equal(1f, g.Gc.pole.GetComponent<Animator>()!.Speed);
+    }
+
     static (long pass, long score) TryRow(GameController gc)
     {
         using var r = DBController.instance!.Query("SELECT pass, score FROM t_level_try WHERE id = ?", gc._tryId);

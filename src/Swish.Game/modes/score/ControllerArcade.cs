@@ -303,8 +303,13 @@ public sealed class ControllerArcade : Component
         basketMove = false;
     }
 
+    // A ball still in the air when the game was quit from the pause panel lands after the end: it counts no more.
+    static bool GameEnded => GameController.instance is { gameState: GameController.State.Complete };
+
     public void Goal(BallResultData rData)
     {
+        if (GameEnded)
+            return;
         comboGoals++;
         superBallProgress += SuperBallStep;
         CountBonusAim(true);
@@ -385,6 +390,8 @@ public sealed class ControllerArcade : Component
 
     public void Fail(BallResultData rData)
     {
+        if (GameEnded)
+            return;
         comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
         currentBallsCount--;
         if (subBallCount != null)
