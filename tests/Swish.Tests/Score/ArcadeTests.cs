@@ -482,6 +482,18 @@ public sealed class ArcadeTests
         Assert.True(replaced.GetComponent<Animator>()!.IsInState(ControllerArcade.StateUpDown));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(49, true)]
+    [InlineData(50, false)]
+    public void A_player_with_a_best_below_fifty_is_shown_the_throw_on_each_new_ball(int best, bool shown)
+    {
+        using var g = new Game(storedBest: best);
+        Assert.True(g.Host.Headless.RunUntil(() => g.Shooter.currentBall != null, 120));
+        g.Host.Step(1);
+        Assert.Equal(shown, CommonUtil.guideSeqId is { IsActive: true });
+    }
+
     [Fact]
     public void A_miss_shows_the_lost_ball_and_a_clean_goal_flies_a_ball_to_the_count()
     {

@@ -55,6 +55,8 @@ public static class ArcadeScenes
         mode.subBallCount = parts.SubBallCount;
         mode.spawnCollider = parts.SpawnBox;
         mode.shooter = parts.Shooter;
+        // New players are shown the throw by a hand sweeping the drag.
+        parts.Driver.guideHand = CommonUtil.MakeGuideHand(parts.Canvas);
         parts.ReviveGemButton.OnClick.AddListener(mode.PressReviveButtonGem);
         parts.ReviveAdButton.OnClick.AddListener(mode.PressReviveButton);
         parts.GiveUpButton.OnClick.AddListener(mode.PressGiveupButton);
