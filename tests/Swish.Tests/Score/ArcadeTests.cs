@@ -140,6 +140,8 @@ public sealed class ArcadeTests
     public void Goals_in_a_row_add_the_running_combo_and_a_miss_starts_it_again()
     {
         using var g = new Game();
+        Assert.True(g.Gc.isPlaying); // the help is switched off: play starts without the panel
+        Assert.False(g.Mode.startPanel!.ActiveSelf);
         g.Goal(10.6f);
         Assert.Equal(10, g.Mode.score);
         Assert.Equal("+10", g.Mode.plusScoreTxt!.Value);
@@ -314,7 +316,13 @@ public sealed class ArcadeTests
         Assert.True(g.Mode.revivePanel!.ActiveSelf);
         Assert.False(g.Gc.isPlaying);
         Assert.False(g.Mode.opNode!.ActiveSelf);
+        // The next ball was asked for behind the panel: it comes to its spot once play runs again.
+        g.Host.Headless.RunFor(1.0);
+        var waiting = g.Shooter.currentBall;
         g.Mode.PressReviveButtonGem();
+        g.Host.Step(2);
+        Assert.NotSame(waiting, g.Shooter.currentBall);
+        Assert.Equal(g.Shooter.newBallPosition, g.Shooter.currentBall!.Transform.Position);
         Assert.Equal(30, DataPlayer.getInstance().numGem);
         Assert.Equal((1, 20), (g.Gc.reviveNum, g.Gc.reviveGem));
         Assert.Equal(4, g.Mode.currentBallsCount);
@@ -435,7 +443,7 @@ public sealed class ArcadeTests
         using var g = new Game(skipHelp: false);
         Assert.True(g.Mode.startPanel!.ActiveSelf);
         Assert.False(g.Gc.isPlaying);
-        g.Mode.toggleNoShowAgain();
+        g.Parts.HelpToggle.OnClick.Invoke();
         Assert.Equal(1, Prefs.GetInt("arcadeHideHelp", 0));
         g.Gc.StartPlay();
         Assert.False(g.Mode.startPanel.ActiveSelf);
