@@ -71,16 +71,23 @@ public sealed partial class UIController
         }
     }
 
+    /// <summary>A new-star reward panel for <paramref name="reward"/> at the top of the current scene.</summary>
+    public SceneObject? CreateNewStarRewardPanel(RewardConfig reward) =>
+        CreatePanel(newStarRewardPanelPrefab, "new-star reward", reward, (go, r) => go.GetComponent<PanelNewStarReward>()?.Init(r));
+
     /// <summary>A gift panel for <paramref name="reward"/> at the top of the current scene.</summary>
-    public SceneObject? CreateGiftPanel(RewardConfig reward)
+    public SceneObject? CreateGiftPanel(RewardConfig reward) =>
+        CreatePanel(giftPanelPrefab, "gift", reward, (go, r) => go.GetComponent<PanelGift>()?.Init(r));
+
+    static SceneObject? CreatePanel(SceneObject? template, string what, RewardConfig reward, Action<SceneObject, RewardConfig> init)
     {
-        if (giftPanelPrefab == null)
+        if (template == null)
         {
-            Log.Error("no gift panel template");
+            Log.Error("no " + what + " panel template");
             return null;
         }
-        var go = EngineObject.Instantiate(giftPanelPrefab);
-        go.GetComponent<PanelGift>()?.Init(reward);
+        var go = EngineObject.Instantiate(template);
+        init(go, reward);
         return go;
     }
 }
@@ -89,6 +96,24 @@ public sealed partial class UIController
 public static class RewardSlots
 {
     public static Vector3[] For(int count) => count == 1 ? [Vector3.Zero] : [new Vector3(-120f, 0f, 0f), new Vector3(120f, 0f, 0f)];
+
+    /// <summary>Empties <paramref name="node"/> and makes the shown rewards in their slots; returns them in reward order.</summary>
+    public static List<SceneObject> Fill(SceneObject node, SceneObject itemPrefab, RewardConfig rewards)
+    {
+        CommonUtil.removeAllChildren(node);
+        var made = new List<SceneObject>();
+        var list = rewards.rewardItems;
+        var slots = For(list.Count);
+        for (int i = 0; i < slots.Length && i < list.Count; i++)
+        {
+            var item = EngineObject.Instantiate(itemPrefab);
+            item.GetComponent<GiftItem>()?.Init(list[i]);
+            item.Transform.LocalPosition = slots[i];
+            item.Transform.SetParent(node.Transform, false);
+            made.Add(item);
+        }
+        return made;
+    }
 }
 
 /// <summary>Shows one or two rewards; closing it flies 20 coin icons to the coin counter when one reward is coins.</summary>
@@ -112,14 +137,20 @@ public sealed class PanelGift : Component
         DialogViews.Header(card, "REWARD");
         var gift = root.AddComponent<PanelGift>();
         gift.nodeItems = UIFactory.Rect("Items", card.Transform, new Vector2(0f, 30f), new Vector2(600f, 220f)).SceneObject;
+        gift.itemPrefab = CreateItemTemplate();
+        gift.closeButton = UIFactory.Button("Close", card.Transform, new Vector2(0f, -220f), new Vector2(360f, 120f), Color.FromHex("#F08A24"), "OK", 56);
+        return root;
+    }
+
+    /// <summary>One reward of the panel: its icon over "x" and its amount.</summary>
+    public static SceneObject CreateItemTemplate()
+    {
         var item = SceneObject.CreateTemplate("GiftItem");
         item.AddComponent<RectTransform>().SizeDelta = new Vector2(200f, 220f);
         var view = item.AddComponent<GiftItem>();
         view.icon = UIFactory.Image("Icon", item.Transform, new Vector2(0f, 30f), new Vector2(140f, 140f), Color.White);
         view.numText = DialogViews.Label("Num", item.Transform, new Vector2(0f, -80f), new Vector2(200f, 70f), "x0", 56, Color.FromHex("#2A3350"));
-        gift.itemPrefab = item;
-        gift.closeButton = UIFactory.Button("Close", card.Transform, new Vector2(0f, -220f), new Vector2(360f, 120f), Color.FromHex("#F08A24"), "OK", 56);
-        return root;
+        return item;
     }
 
     protected override void OnEnable() => closed = false;
@@ -128,18 +159,8 @@ public sealed class PanelGift : Component
     {
         if (nodeItems == null || itemPrefab == null || _rewards == null)
             return;
-        CommonUtil.removeAllChildren(nodeItems);
         items.Clear();
-        var rewards = _rewards.rewardItems;
-        var slots = RewardSlots.For(rewards.Count);
-        for (int i = 0; i < slots.Length && i < rewards.Count; i++)
-        {
-            var item = EngineObject.Instantiate(itemPrefab);
-            item.GetComponent<GiftItem>()?.Init(rewards[i]);
-            item.Transform.LocalPosition = slots[i];
-            item.Transform.SetParent(nodeItems.Transform, false);
-            items.Add(item);
-        }
+        items.AddRange(RewardSlots.Fill(nodeItems, itemPrefab, _rewards));
     }
 
     /// <summary>The close control. A second press while the panel closes is ignored (it would fly the coins again).</summary>
@@ -169,6 +190,54 @@ public sealed class PanelGift : Component
         if (counter != null && counter.iconCoin != null)
             UIController.MoneyMoveAnim(MoneyType.COIN, 20, coinItem.Transform.Position, counter.iconCoin.Transform.Position, Transform, 2f);
         yield return new WaitRealSeconds(1f);
+        EngineObject.Destroy(SceneObject);
+    }
+}
+
+/// <summary>
+/// The home screen's reward for new stars: shows the rewards, and two seconds later flies one gem icon per
+/// unit of each to the home screen's gem counter; the panel goes a second after that. Nothing to press.
+/// </summary>
+public sealed class PanelNewStarReward : Component
+{
+    public SceneObject? itemPrefab;
+    public SceneObject? nodeItems;
+    public RewardConfig? _rewards;
+
+    public void Init(RewardConfig rewards) => _rewards = rewards;
+
+    /// <summary>The drawn panel: a card with the rewards in its middle.</summary>
+    public static SceneObject CreateTemplate()
+    {
+        var (root, card) = DialogViews.Frame("NewStarRewardPanel", new Vector2(760f, 520f));
+        DialogViews.Header(card, "NEW STARS");
+        var panel = root.AddComponent<PanelNewStarReward>();
+        panel.nodeItems = UIFactory.Rect("Items", card.Transform, new Vector2(0f, -20f), new Vector2(600f, 220f)).SceneObject;
+        panel.itemPrefab = PanelGift.CreateItemTemplate();
+        return root;
+    }
+
+    protected override void Start()
+    {
+        if (nodeItems != null && itemPrefab != null && _rewards != null)
+            RewardSlots.Fill(nodeItems, itemPrefab, _rewards);
+        Claim();
+    }
+
+    public void Claim() => StartRoutine(Claiming());
+
+    IEnumerator Claiming()
+    {
+        yield return new WaitSeconds(2f);
+        var menu = MenuController.instance;
+        if (nodeItems != null && _rewards != null && menu != null && menu.iconGemMoney != null)
+        {
+            var children = nodeItems.Transform.Children;
+            for (int i = 0; i < children.Count && i < _rewards.rewardItems.Count; i++)
+                UIController.MoneyMoveAnim(MoneyType.GEM, _rewards.rewardItems[i].num, children[i].Position,
+                    menu.iconGemMoney.Transform.Position, menu.panelOverlay?.Transform, 1.6f);
+        }
+        yield return new WaitSeconds(1f);
         EngineObject.Destroy(SceneObject);
     }
 }

@@ -48,6 +48,7 @@ public sealed partial class UIController : Component
         serverOpenCdPanelPrefab ??= ServerOpenCdPanel.CreateTemplate();
         comboRootPrefab ??= ComboCounter.CreateTemplate();
         giftPanelPrefab ??= PanelGift.CreateTemplate();
+        newStarRewardPanelPrefab ??= PanelNewStarReward.CreateTemplate();
     }
 
     static T Make<T>(SceneObject? template, string what, Transform? parent) where T : Component

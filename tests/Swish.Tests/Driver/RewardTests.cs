@@ -131,6 +131,45 @@ public sealed class WalletAndRewardTests
     }
 
     [Fact]
+    public void A_new_star_reward_flies_one_gem_per_unit_to_the_home_gem_icon_two_seconds_in_and_goes_a_second_later()
+    {
+        using var w = new DataWorld();
+        SceneObject overlay = null!;
+        PanelNewStarReward panel = null!;
+        w.Test.Scene(() =>
+        {
+            var canvas = UIFactory.Canvas();
+            var menu = new SceneObject("Menu").AddComponent<MenuController>();
+            menu.iconGemMoney = UIFactory.Rect("Gem", canvas.Transform, new Vector2(400f, 880f), new Vector2(80f, 80f)).SceneObject;
+            overlay = menu.panelOverlay = UIFactory.Rect("Overlay", canvas.Transform, Vector2.Zero, new Vector2(1080f, 1920f)).SceneObject;
+            var go = EngineObject.Instantiate(PanelNewStarReward.CreateTemplate(), canvas.Transform);
+            panel = go.GetComponent<PanelNewStarReward>()!;
+            var reward = new RewardConfig();
+            reward.Add(RewardItemConfig.createGem(30));
+            panel.Init(reward);
+        });
+        w.Test.Step(2);
+        Assert.Single(panel.nodeItems!.Transform.Children);
+        int Icons() => overlay.GetComponentsInChildren<Image>(true).Count(i => i.Name == "FlyIcon");
+        w.Test.Headless.RunFor(1.9f);
+        Assert.Equal(0, Icons());
+        w.Test.Headless.RunFor(0.2f);
+        Assert.Equal(30, Icons());
+        Assert.True(panel != null);
+        w.Test.Headless.RunFor(1f);
+        Assert.True(panel == null);
+        Assert.Equal(30, Icons()); // the icons finish their flight on the overlay
+    }
+
+    [Fact]
+    public void The_drawn_reward_panels_close_and_go_on_their_own_in_their_scene()
+    {
+        using var host = new TestHost();
+        var runner = Swish.TestScenes.TestSceneCatalog.RunHeadless(host.Headless, Swish.TestScenes.TestSceneCatalog.Find(Swish.TestScenes.UIExtras.RewardPanelsScene.Name)!);
+        Assert.Empty(runner.Failures);
+    }
+
+    [Fact]
     public void A_gift_of_three_rewards_shows_the_first_two_apart()
     {
         using var w = new DataWorld();

@@ -144,7 +144,7 @@ public sealed class ScoreSceneTests
     public void The_built_score_scene_shows_its_start_panel_with_the_mode_thresholds_and_its_revive_panel()
     {
         using var host = new TestHost();
-        TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(ScoreKitScenes.Kit)!);
+        Assert.Empty(TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(ScoreKitScenes.Kit)!).Failures);
         var p = ScoreKitScenes.Parts;
         Assert.Equal(3, p.Start.marks.Count);
         Assert.Equal("110", p.Start.scoreText!.Value);

@@ -1,27 +1,21 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
 
 namespace Swish.Tests.Support;
 
 /// <summary>
-/// A small web service on 127.0.0.1 (port from the system) that speaks HTTP/1.1 with one request per
-/// connection. Each request is answered by <see cref="Reply"/>; every request, decoded, is kept.
+/// The web service's upload side on 127.0.0.1. Each request is answered by <see cref="Reply"/>; every request,
+/// decoded, is kept, with the most requests on one path that were in flight at once.
 /// </summary>
 public sealed class FakeReportService : IDisposable
 {
-    readonly TcpListener listener;
-    readonly CancellationTokenSource stop = new();
+    readonly LoopbackHttp http;
     readonly ConcurrentDictionary<string, int> inFlight = new();
     readonly ConcurrentDictionary<string, int> maxInFlight = new();
 
     public FakeReportService()
     {
-        listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}";
-        _ = Task.Run(AcceptLoop);
+        http = new LoopbackHttp(Answer, "text/plain; charset=utf-8");
+        BaseUrl = http.Origin;
     }
 
     public string BaseUrl { get; }
@@ -38,89 +32,33 @@ public sealed class FakeReportService : IDisposable
 
     public sealed record Request(string Path, string RawQuery, IReadOnlyDictionary<string, string> Query);
 
-    async Task AcceptLoop()
+    async Task<(int status, string body)> Answer(string target)
     {
-        while (!stop.IsCancellationRequested)
+        int q = target.IndexOf('?');
+        var path = q < 0 ? target : target[..q];
+        var raw = q < 0 ? "" : target[(q + 1)..];
+        var query = new Dictionary<string, string>();
+        foreach (var pair in raw.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
-            TcpClient client;
-            try
-            {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
-            }
-            catch (Exception)
-            {
-                return;
-            }
-            _ = Task.Run(() => Serve(client));
+            int eq = pair.IndexOf('=');
+            query[Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq])] = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..]);
+        }
+        var request = new Request(path, raw, query);
+        int now = inFlight.AddOrUpdate(path, 1, (_, n) => n + 1);
+        maxInFlight.AddOrUpdate(path, now, (_, m) => Math.Max(m, now));
+        try
+        {
+            if (Hold > TimeSpan.Zero)
+                await Task.Delay(Hold);
+            var answer = Reply(request);
+            Requests.Enqueue(request);
+            return answer;
+        }
+        finally
+        {
+            inFlight.AddOrUpdate(path, 0, (_, n) => n - 1);
         }
     }
 
-    async Task Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                var stream = client.GetStream();
-                var head = await ReadHead(stream);
-                var line = head.Split("\r\n")[0].Split(' ');
-                var target = line.Length > 1 ? line[1] : "/";
-                int q = target.IndexOf('?');
-                var path = q < 0 ? target : target[..q];
-                var raw = q < 0 ? "" : target[(q + 1)..];
-                var query = new Dictionary<string, string>();
-                foreach (var pair in raw.Split('&', StringSplitOptions.RemoveEmptyEntries))
-                {
-                    int eq = pair.IndexOf('=');
-                    query[Uri.UnescapeDataString(eq < 0 ? pair : pair[..eq])] = eq < 0 ? "" : Uri.UnescapeDataString(pair[(eq + 1)..]);
-                }
-                var request = new Request(path, raw, query);
-                int now = inFlight.AddOrUpdate(path, 1, (_, n) => n + 1);
-                maxInFlight.AddOrUpdate(path, now, (_, m) => Math.Max(m, now));
-                (int status, string body) answer;
-                try
-                {
-                    if (Hold > TimeSpan.Zero)
-                        await Task.Delay(Hold);
-                    answer = Reply(request);
-                    Requests.Enqueue(request);
-                }
-                finally
-                {
-                    inFlight.AddOrUpdate(path, 0, (_, n) => n - 1);
-                }
-                var bytes = Encoding.UTF8.GetBytes(answer.body);
-                var reply = $"HTTP/1.1 {answer.status} {(answer.status == 200 ? "OK" : "Error")}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
-                await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
-                await stream.WriteAsync(bytes);
-                await stream.FlushAsync();
-            }
-            catch (IOException)
-            {
-            }
-        }
-    }
-
-    static async Task<string> ReadHead(NetworkStream stream)
-    {
-        var buf = new List<byte>();
-        var one = new byte[1];
-        while (true)
-        {
-            int n = await stream.ReadAsync(one);
-            if (n == 0)
-                break;
-            buf.Add(one[0]);
-            int c = buf.Count;
-            if (c >= 4 && buf[c - 4] == '\r' && buf[c - 3] == '\n' && buf[c - 2] == '\r' && buf[c - 1] == '\n')
-                break;
-        }
-        return Encoding.ASCII.GetString(buf.ToArray());
-    }
-
-    public void Dispose()
-    {
-        stop.Cancel();
-        listener.Stop();
-    }
+    public void Dispose() => http.Dispose();
 }

@@ -1,0 +1,21 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>The home screen's driver, as far as the panels over it need it: its gem counter icon and its overlay.</summary>
+public sealed class MenuController : Component
+{
+    public static MenuController? instance;
+
+    /// <summary>The gem counter's icon, where gem rewards fly to.</summary>
+    public SceneObject? iconGemMoney;
+
+    /// <summary>The overlay that flying icons are parented to.</summary>
+    public SceneObject? panelOverlay;
+
+    static MenuController() => Host.OnReset(() => instance = null);
+
+    protected override void Awake() => Singleton.Claim(this, ref instance);
+
+    protected override void OnDestroy() => Singleton.Release(this, ref instance);
+}
