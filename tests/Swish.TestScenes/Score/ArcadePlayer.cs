@@ -23,6 +23,10 @@ public sealed class ArcadePlayer : Component
     public Button? gemButton;
     public int gemRevives;
 
+    /// <summary>The cycle of a moving hoop in game seconds (0 for a still one), and how long its movement takes to set in.</summary>
+    public float hoopPeriod;
+    public float hoopSettle = 1f;
+
     public int throws;
     public int giveUps;
     public int revivesTaken;
@@ -31,6 +35,9 @@ public sealed class ArcadePlayer : Component
     [NonSerialized] int dragFrame = -1;
     [NonSerialized] Vector2 drag;
     [NonSerialized] float panelShownAt = -1f;
+    [NonSerialized] readonly List<(float t, Vector3 p)> ringTrack = new();
+    [NonSerialized] SceneObject? trackedBall;
+    [NonSerialized] float trackedSince;
 
     const int DragFrames = 8;
 
@@ -55,11 +62,50 @@ public sealed class ArcadePlayer : Component
         if (camera != null && camera.needResize || AdaptiveCamera.extraMode || shooter.ring == null)
             return;
         var ring = shooter.ring.Transform.Position;
+        if (hoopPeriod > 0f && !Predict(ball, ref ring))
+            return;
         var v = ShootHint.hintForce(ball.Transform.Position, ring, -1f) * FactorFor(throws);
         drag = ShootingCourt.DragFor(v, shooter, ball.Transform.Position, ring, Screen.Height, b.distance);
         aimedBall = ball;
         dragFrame = 0;
         Input.Inject(InputEvent.Press(DragStart));
+    }
+
+    // A moving hoop repeats itself every period: watch it for one period, then aim where it will be when the
+    // ball arrives, which is where it was one period before that moment.
+    bool Predict(SceneObject ball, ref Vector3 ring)
+    {
+        float now = Time.GameTime;
+        if (ball != trackedBall)
+        {
+            trackedBall = ball;
+            trackedSince = now;
+            ringTrack.Clear();
+        }
+        ringTrack.Add((now, ring));
+        if (now - trackedSince < hoopSettle + hoopPeriod)
+            return false;
+        var start = ball.Transform.Position;
+        float lead = (DragFrames + 1) * Math.Max(Time.DeltaTime, 1f / 120f);
+        var target = ring;
+        for (int i = 0; i < 4; i++)
+        {
+            var v = ShootHint.hintForce(start, target, -1f);
+            float reach = new Vector2(target.X - start.X, target.Z - start.Z).Length();
+            float flight = v.X > 0f ? reach / v.X : 0f;
+            target = RingAt(now + lead + flight - hoopPeriod);
+        }
+        ring = target;
+        return true;
+    }
+
+    Vector3 RingAt(float t)
+    {
+        var best = ringTrack[^1];
+        foreach (var s in ringTrack)
+            if (MathF.Abs(s.t - t) < MathF.Abs(best.t - t))
+                best = s;
+        return best.p;
     }
 
     void DragOn()

@@ -72,7 +72,7 @@ public static class ArcadeTestScenes
             steps.Add(Steps.Assert("the goal scored", () => Built.Mode.score > 0 && Built.Mode.plusScoreTxt!.SceneObject.ActiveSelf));
             steps.Add(Steps.Screenshot(GoalShot));
         }
-        steps.Add(Steps.WaitUntil("the revive panel shows", () => Built.Mode.revivePanel!.ActiveSelf, 120f));
+        steps.Add(Steps.WaitUntil("the revive panel shows", () => Built.Mode.revivePanel!.ActiveSelf, 300f));
         steps.Add(Steps.WaitUntil("the complete panel shows", () => Built.Parts.Driver.completePanel!.ActiveSelf, 10f));
         steps.Add(Steps.WaitFrames(20));
         if (pictures)
@@ -89,7 +89,7 @@ public static class ArcadeTestScenes
                 : "the " + ControllerArcade.ModeName(code) + " game from its start panel to its complete panel, played by a script",
             Build = () => Build(code, pictures),
             Steps = steps,
-            MaxFrames = 60 * 240,
+            MaxFrames = 60 * 420,
         };
     }
 
@@ -104,6 +104,8 @@ public static class ArcadeTestScenes
         player.revivePanel = mode.revivePanel;
         player.giveUpButton = parts.GiveUpButton;
         player.gemButton = parts.ReviveGemButton;
+        if (mode.isMobile)
+            player.hoopPeriod = CourtKit.MoveCycle / ControllerArcade.HoopMoveSpeed;
         if (shortGame)
         {
             mode.startBallsCount = WindowBalls;

@@ -598,6 +598,7 @@ public sealed class ArcadeTests
         var gc = parts.Driver;
         Assert.Equal(GameController.State.Complete, gc.gameState);
         Assert.True(gc.numShoot >= 10);
+        Assert.True(mode.score > 0, "no goal in " + gc.numShoot + " throws");
         Assert.Equal(mode.score, DataBestScore.getInstance().getBestScore(code));
         using var r = DBController.instance!.Query("SELECT level, score, shoot, goal, upload FROM t_level_try WHERE id = ?", gc._tryId);
         Assert.True(r.Read());

@@ -31,6 +31,7 @@ public sealed class ControllerArcade : Component
     public const float SuperBallStep = 0.01f;
     public const float BonusRingOffsetX = 0.65f;
     public const float BonusRingScale = 2f;
+    public const float HoopMoveSpeed = 0.5f;
     public const int ExperienceKnee = 3000;
     public const float ExperienceFactor = 0.1f;
 
@@ -218,7 +219,7 @@ public sealed class ControllerArcade : Component
         // The hoop template's still state takes over while its "idle" flag is up.
         animator.SetBool(BasketballPole.IdleParameter, false);
         animator.CrossFade(MoveStateOf(roundNum), 1f);
-        animator.Speed = 0.5f;
+        animator.Speed = HoopMoveSpeed;
     }
 
     /// <summary>Balls, score, level, the super-ball fill, the spawn box, the dots and the score texts back to a new game's.</summary>
