@@ -13,6 +13,7 @@ public static class ArcadeTestScenes
 {
     public const string StartShot = "score-arcade-start";
     public const string GoalShot = "score-arcade-goal";
+    public const string ReviveShot = "score-arcade-revive";
     public const string EndShot = "score-arcade-end";
 
     /// <summary>Throws aimed into the ring before the player starts falling short.</summary>
@@ -73,6 +74,11 @@ public static class ArcadeTestScenes
             steps.Add(Steps.Screenshot(GoalShot));
         }
         steps.Add(Steps.WaitUntil("the revive panel shows", () => Built.Mode.revivePanel!.ActiveSelf, 300f));
+        if (pictures)
+        {
+            steps.Add(Steps.WaitFrames(3));
+            steps.Add(Steps.Screenshot(ReviveShot));
+        }
         steps.Add(Steps.WaitUntil("the complete panel shows", () => Built.Parts.Driver.completePanel!.ActiveSelf, 10f));
         steps.Add(Steps.WaitFrames(20));
         if (pictures)

@@ -21,14 +21,17 @@ public sealed class ArcadeWindowTests
 
         var start = Png.Read(Path.Combine(dir, ArcadeTestScenes.StartShot + ".png"));
         var goal = Png.Read(Path.Combine(dir, ArcadeTestScenes.GoalShot + ".png"));
+        var revive = Png.Read(Path.Combine(dir, ArcadeTestScenes.ReviveShot + ".png"));
         var end = Png.Read(Path.Combine(dir, ArcadeTestScenes.EndShot + ".png"));
         // Window pixels from the top: the start panel's dark card and orange START button; the court's wooden
         // floor and the pause button while the goal's points show; the complete panel's card and PLAY AGAIN
-        // button with the court still showing below it.
+        // button with the court still showing below it; the revive panel's card and green gem button between.
         Check(start, 170, 760, IsOrange, "START button");
         Check(start, 100, 450, IsCard, "start panel");
         Assert.True(WoodPoints(goal, 620, 840) >= 10, "the court's floor shows");
         Check(goal, 40, 50, IsOrange, "pause button");
+        Check(revive, 150, 440, p => p.g > 150 && p.r < 100 && p.b < 130, "gem revive button");
+        Check(revive, 100, 450, IsCard, "revive panel");
         Check(end, 100, 450, IsCard, "complete panel");
         Check(end, 168, 620, IsOrange, "PLAY AGAIN button");
         Assert.True(WoodPoints(end, 730, 840) >= 4, "the court shows below the panel");
