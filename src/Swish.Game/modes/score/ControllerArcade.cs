@@ -1,0 +1,569 @@
+using System.Collections;
+using System.Globalization;
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// The arcade family of endless score modes: the classic arcade (9901), free play (9905) and the moving hoop
+/// (9911). Goals add a running combo score, clean goals add balls, three combo bonuses (a bigger ring, more aim
+/// dots and the super ball) come and go, the next ball lands in a spawn box that widens with the score, and the
+/// game ends when the balls run out and no revive is taken.
+/// </summary>
+public sealed class ControllerArcade : Component
+{
+    public const string ClassName = nameof(ControllerArcade);
+
+    /// <summary>The advert placement of every arcade code.</summary>
+    public const string Placement = "arcade";
+
+    public const string HideHelpSuffix = "HideHelp";
+    public const string EnterSceneEvent = "enter_scene";
+    public const string TutorialStart = "OnSingleStart";
+    public const string StateForwardBack = "Base Layer.pole_forwardback";
+    public const string StateUpDown = "Base Layer.pole_updown";
+    public const string PoleChildName = "pole";
+
+    public const int ReviveBalls = 4;
+    public const int CleanGoalDelayMs = 1500;
+    public const int GoalDelayMs = 700;
+    public const int BonusAimDots = 60;
+    public const float SuperBallStep = 0.01f;
+    public const float BonusRingOffsetX = 0.65f;
+    public const float BonusRingScale = 2f;
+    public const float HoopMoveSpeed = 0.5f;
+    public const int ExperienceKnee = 3000;
+    public const float ExperienceFactor = 0.1f;
+
+    public SceneObject? startPanel;
+    public SceneObject? revivePanel;
+    public SceneObject? opNode;
+    public int startBallsCount = 10;
+    public int bonusRingClearCombo = 3;
+    public int bonusAimCombo = 5;
+    public int bonusAimMinXpLevel = 5;
+    public int bonusRingThrowsLimit = 3;
+    public int bonusAimThrowsLimit = 3;
+    public int xpScoreStep = 100;
+    public Text? ballsCountTxt;
+    public Text? scoreTxt;
+    public Text? bestScoreTxt;
+    public Text? plusScoreTxt;
+    public Text? plusBallTxt;
+    public Text? plusDotsTxt;
+    public Image? superBallIcon;
+    public SceneObject? superBallEffect;
+    public Transformer? ballIcon;
+    public SceneObject? subBallCount;
+    public BoxCollider? spawnCollider;
+    public Vector3 originRingPos;
+    public Shooter? shooter;
+    public int currentBallsCount;
+    public int score;
+    public int comboScore;
+    public int comboGoals;
+    public int comboClearGoals;
+    public int comboGoals_bonusRing;
+    public bool bonusRingActive;
+    public int bonusRingThrows;
+    public int comboGoals_bonusAim;
+    public bool bonusAimActive;
+    public int bonusAimThrows;
+    public bool bonusSuperBallActive;
+    public float superBallProgress;
+    public int xpLevel = 1;
+    public int roundNum = 1;
+    public bool isMobile;
+    public bool basketMove;
+    public int rateMinScore = 2500;
+
+    [NonSerialized] ScoreRevive? revive;
+    [NonSerialized] ScoreRecord? board;
+    [NonSerialized] GameController? subscribedDriver;
+
+    static readonly Vector3 CameraStartPoint = new(20f, 0f, 0f);
+
+    ScoreRevive Revive => revive ??= new ScoreRevive(this, ClassName, Placement, DoRevive);
+
+    ScoreRecord Board => board ??= new ScoreRecord();
+
+    static GameController Gc => GameController.instance ?? throw new InvalidOperationException("no scene driver");
+
+    /// <summary>The stored best score when the game began.</summary>
+    public int lastRecord
+    {
+        get => Board.lastRecord;
+        set => Board.lastRecord = value;
+    }
+
+    /// <summary>The advert object the revive handlers are attached to.</summary>
+    public AdSlot? lastRewardedAd
+    {
+        get => Revive.lastRewardedAd;
+        set => Revive.lastRewardedAd = value;
+    }
+
+    /// <summary>The reward of the advert now showing was earned.</summary>
+    public bool isRewardedAdFinished
+    {
+        get => Revive.isRewardedAdFinished;
+        set => Revive.isRewardedAdFinished = value;
+    }
+
+    /// <summary>The mode's name in its stored help key: "free", "mobile" or "arcade".</summary>
+    public static string ModeName(int levelCode) => levelCode switch
+    {
+        (int)SingleMode.FREE => "free",
+        (int)FunkyMode.MOBILE => "mobile",
+        _ => "arcade",
+    };
+
+    public static string HideHelpKey(int levelCode) => ModeName(levelCode) + HideHelpSuffix;
+
+    /// <summary>The progress level of a score: one per <paramref name="step"/> points once past two steps, else 1.</summary>
+    public static int XpLevelOf(int score, int step) => score > 2 * step ? score / step : 1;
+
+    /// <summary>The spawn box's width for a progress level.</summary>
+    public static int SpawnWidth(int xpLevel) => Math.Clamp(xpLevel + 12, 12, 32);
+
+    /// <summary>The spawn box's left edge.</summary>
+    public static float SpawnLeft(bool ringGrown, bool mobile) => (ringGrown ? 5f : 3f) + (mobile ? 1f : 0f);
+
+    /// <summary>The aim dots for a progress level, with bonus aim or without.</summary>
+    public static int AimDots(int xpLevel, bool bonusAim) => bonusAim ? BonusAimDots : Math.Clamp(31 - xpLevel / 2, 8, 30);
+
+    /// <summary>The experience a final score earns.</summary>
+    public static int ExperienceFor(int score) => ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor);
+
+    /// <summary>The best-score and total achievements of a mode code, or none.</summary>
+    public static (AchieveType best, AchieveType total)? AchievementsOf(int levelCode) => levelCode switch
+    {
+        (int)SingleMode.ARCADE => (AchieveType.ARCADE, AchieveType.ARCADE_TOTAL),
+        (int)SingleMode.FREE => (AchieveType.FREE, AchieveType.FREE_TOTAL),
+        (int)FunkyMode.MOBILE => (AchieveType.MOBILE, AchieveType.MOBILE_TOTAL),
+        _ => null,
+    };
+
+    /// <summary>The hoop movement of a round: forward and back on odd rounds, up and down on even ones.</summary>
+    public static string MoveStateOf(int round) => round % 2 != 0 ? StateForwardBack : StateUpDown;
+
+    // ---- life ----
+
+    protected override void Awake()
+    {
+        shooter ??= SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
+        subBallCount?.SetActive(false);
+        var bag = new GenericDictionary();
+        bag.Add("scene", SceneManager.ActiveSceneName);
+        NotificationCenter.getInstance().Notify(EnterSceneEvent, bag);
+    }
+
+    protected override void OnEnable()
+    {
+        Ball.OnGoal += Goal;
+        Ball.OnFail += Fail;
+        Shooter.OnAddBall += OnBallAdd;
+        subscribedDriver = GameController.instance;
+        if (subscribedDriver != null)
+            subscribedDriver.OnPoleReplace += OnPoleReplace;
+    }
+
+    protected override void OnDisable()
+    {
+        Ball.OnGoal -= Goal;
+        Ball.OnFail -= Fail;
+        Shooter.OnAddBall -= OnBallAdd;
+        if (subscribedDriver != null)
+            subscribedDriver.OnPoleReplace -= OnPoleReplace;
+        subscribedDriver = null;
+    }
+
+    protected override void Start()
+    {
+        Revive.revivePanel = revivePanel;
+        Revive.opNode = opNode;
+        Board.scoreTxt = scoreTxt;
+        Board.bestScoreTxt = bestScoreTxt;
+        Board.levelCode = Gc.levelCode;
+        if (shooter?.ring is { } ring)
+            originRingPos = ring.Transform.LocalPosition;
+        currentBallsCount = startBallsCount;
+        ResetData();
+        if (shooter != null)
+            shooter.newBallPosition = RandomSpawnPoint();
+        AdaptiveCamera.AdaptCam(CameraStartPoint, null, 0);
+    }
+
+    protected override void Update()
+    {
+        if (bonusSuperBallActive && superBallEffect != null && shooter?.currentBall is { } ball && !shooter.isBallThrown)
+        {
+            if (superBallEffect.Transform.Parent != ball.Transform)
+                superBallEffect.Transform.SetParent(ball.Transform, false);
+            superBallEffect.Transform.LocalPosition = Vector3.Zero;
+            if (!superBallEffect.ActiveSelf)
+                superBallEffect.SetActive(true);
+        }
+        if (isMobile && !basketMove && shooter?.currentBall != null)
+            StartHoopMove();
+    }
+
+    protected override void OnDestroy() => revive?.Detach();
+
+    void StartHoopMove()
+    {
+        var animator = GameController.instance?.pole?.GetComponent<Animator>();
+        basketMove = true;
+        if (animator == null)
+            return;
+        // The hoop template's still state takes over while its "idle" flag is up.
+        animator.SetBool(BasketballPole.IdleParameter, false);
+        animator.CrossFade(MoveStateOf(roundNum), 1f);
+        animator.Speed = HoopMoveSpeed;
+    }
+
+    /// <summary>Balls, score, level, the super-ball fill, the spawn box, the dots and the score texts back to a new game's.</summary>
+    public void ResetData()
+    {
+        currentBallsCount = startBallsCount;
+        ShowBallsCount();
+        score = 0;
+        xpLevel = 1;
+        if (superBallIcon != null)
+            superBallIcon.FillAmount = 0f;
+        UpdateSpawnBox();
+        SetAimDots();
+        Board.Reset();
+    }
+
+    // ---- messages of the driver ----
+
+    void ShowStartPanel()
+    {
+        if (Prefs.GetInt(HideHelpKey(Gc.levelCode), 0) != 0)
+            Gc.StartPlay();
+        else
+            startPanel?.SetActive(true);
+    }
+
+    void ChooseStart()
+    {
+        if (startPanel != null && startPanel.ActiveSelf)
+            startPanel.SetActive(false);
+        if (Gc.levelCode == (int)SingleMode.ARCADE)
+            CommonUtil.TutorialLoop(TutorialStart, SingleMode.ARCADE.ToString());
+        shooter?.spawnBall();
+    }
+
+    void GameEndEarly() => GameEnd(0);
+
+    // ---- buttons ----
+
+    public void toggleNoShowAgain()
+    {
+        var key = HideHelpKey(Gc.levelCode);
+        Prefs.SetInt(key, Prefs.GetInt(key, 0) == 1 ? 0 : 1);
+    }
+
+    public void HideStartPanel()
+    {
+        if (startPanel != null && startPanel.ActiveSelf)
+            startPanel.SetActive(false);
+    }
+
+    public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
+
+    public void PressReviveButton() => Revive.PressReviveButton();
+
+    public void PressGiveupButton()
+    {
+        GameEnd(1);
+        SoundController.instance?.playGameOver();
+    }
+
+    public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
+
+    public void HandleRewardedAdClosed() => Revive.HandleRewardedAdClosed();
+
+    // ---- balls ----
+
+    public void OnBallAdd(long uid, SceneObject ball)
+    {
+        if (DataBestScore.getInstance().getBestScore(Gc.levelCode) < 50)
+            Gc.ShowShootGuide(true);
+    }
+
+    public void OnPoleReplace()
+    {
+        var gc = GameController.instance;
+        if (gc == null || gc.levelCode != (int)FunkyMode.MOBILE)
+            return;
+        CommonUtil.getChildByName(gc.pole, PoleChildName, true)?.SetActive(false);
+        if (gc.pole?.GetComponent<Animator>() is { } animator)
+            animator.Enabled = true;
+        basketMove = false;
+    }
+
+    // A ball still in the air when the game was quit from the pause panel lands after the end: it counts no more.
+    static bool GameEnded => GameController.instance is { gameState: GameController.State.Complete };
+
+    public void Goal(BallResultData rData)
+    {
+        if (GameEnded)
+            return;
+        comboGoals++;
+        superBallProgress += SuperBallStep;
+        CountBonusAim(true);
+        CountBonusRing();
+
+        if (rData.clear)
+        {
+            currentBallsCount++;
+            if (ballIcon != null)
+                ScoreRules.Pulse(ballIcon.SceneObject, 2);
+            ScoreRules.Show(plusBallTxt?.SceneObject);
+            comboClearGoals++;
+            if (!bonusRingActive)
+            {
+                comboGoals_bonusRing++;
+                if (comboGoals_bonusRing == bonusRingClearCombo)
+                {
+                    bonusRingActive = true;
+                    GrowRing();
+                }
+            }
+            superBallProgress += SuperBallStep;
+            if (ballIcon != null && ballIcon.Transform.Parent is { } uiParent)
+                Gc.addBallAnimate(ballIcon.Transform.Position, uiParent);
+        }
+        else
+        {
+            comboClearGoals = 0;
+            comboGoals_bonusRing = 0;
+        }
+
+        // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
+        string plus = "";
+        int distance = (int)rData.distance;
+        if (!rData.floored)
+        {
+            comboScore += distance;
+            plus = ScoreRules.PlusText(comboScore);
+        }
+        if (rData.special)
+        {
+            int height = (int)rData.maxHeight;
+            comboScore += height;
+            plus += "\n" + ScoreRules.PlusText(height);
+            superBallProgress += SuperBallStep;
+        }
+        if (rData.floored)
+        {
+            plus += ScoreRules.PlusText(2 * distance);
+            superBallProgress += SuperBallStep;
+        }
+
+        if (bonusSuperBallActive)
+        {
+            int bonus = (int)(rData.maxHeight * rData.distance * 10f);
+            comboScore += bonus;
+            plus += ScoreRules.PlusText(bonus);
+            LoseSuperBall();
+        }
+        else if (superBallProgress >= 1f)
+        {
+            bonusSuperBallActive = true;
+            PlayBonusOpen();
+            if (superBallIcon != null)
+                ScoreRules.Pulse(superBallIcon.SceneObject, 3);
+        }
+
+        if (plusScoreTxt != null)
+        {
+            plusScoreTxt.Value = plus;
+            ScoreRules.Show(plusScoreTxt.SceneObject);
+        }
+        if (scoreTxt != null)
+            ScoreRules.Pulse(scoreTxt.SceneObject, 1);
+        AddScore(comboScore);
+        BallCompleted(rData.clear ? CleanGoalDelayMs : GoalDelayMs);
+    }
+
+    public void Fail(BallResultData rData)
+    {
+        if (GameEnded)
+            return;
+        comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
+        currentBallsCount--;
+        if (subBallCount != null)
+        {
+            subBallCount.SetActive(true);
+            subBallCount.GetComponent<Animator>()?.Play("SubBallCount", 0f);
+        }
+        CountBonusAim(false);
+        CountBonusRing();
+        if (bonusSuperBallActive)
+            LoseSuperBall();
+        BallCompleted(0);
+    }
+
+    // A throw made with bonus aim on counts toward its end; a counted goal without it counts toward its start.
+    void CountBonusAim(bool goal)
+    {
+        if (bonusAimActive)
+        {
+            bonusAimThrows++;
+            if (bonusAimThrows == bonusAimThrowsLimit)
+            {
+                bonusAimThrows = 0;
+                comboGoals_bonusAim = 0;
+                bonusAimActive = false;
+            }
+            return;
+        }
+        if (!goal)
+            return;
+        if (xpLevel > bonusAimMinXpLevel)
+            comboGoals_bonusAim++;
+        if (comboGoals_bonusAim == bonusAimCombo)
+        {
+            bonusAimActive = true;
+            ScoreRules.Show(plusDotsTxt?.SceneObject);
+            PlayBonusOpen();
+        }
+    }
+
+    void CountBonusRing()
+    {
+        if (!bonusRingActive)
+            return;
+        bonusRingThrows++;
+        if (bonusRingThrows == bonusRingThrowsLimit)
+        {
+            comboGoals_bonusRing = 0;
+            ResetRing();
+        }
+    }
+
+    void LoseSuperBall()
+    {
+        bonusSuperBallActive = false;
+        superBallProgress = 0f;
+        superBallEffect?.SetActive(false);
+    }
+
+    static void PlayBonusOpen()
+    {
+        if (SoundController.instance is { } sound)
+            sound.PlayOneShot(sound.bonusOpen, 1f);
+    }
+
+    void GrowRing()
+    {
+        if (shooter?.ring is { } ring)
+            RingBonus.Grow(this, ring, originRingPos, BonusRingOffsetX, BonusRingScale, () => bonusRingActive = true);
+    }
+
+    void ResetRing()
+    {
+        if (shooter?.ring is not { } ring)
+        {
+            bonusRingActive = false;
+            bonusRingThrows = 0;
+            return;
+        }
+        RingBonus.Reset(this, ring, originRingPos, () =>
+        {
+            bonusRingActive = false;
+            bonusRingThrows = 0;
+        });
+    }
+
+    // ---- the next ball ----
+
+    public void BallCompleted(int spawnDelayMs) => StartRoutine(_BallCompleted(spawnDelayMs));
+
+    IEnumerator _BallCompleted(int spawnDelayMs)
+    {
+        xpLevel = XpLevelOf(score, xpScoreStep);
+        if (superBallIcon != null)
+            superBallIcon.FillAmount = superBallProgress;
+        ShowBallsCount();
+        if (currentBallsCount <= 0)
+            GameOver();
+        SetAimDots();
+        UpdateSpawnBox();
+        if (shooter != null)
+            shooter.newBallPosition = RandomSpawnPoint();
+        if (spawnDelayMs > 0)
+            yield return new WaitRealSeconds(spawnDelayMs / 1000f);
+        shooter?.spawnBall();
+        basketMove = false;
+        roundNum++;
+    }
+
+    void ShowBallsCount()
+    {
+        if (ballsCountTxt != null)
+            ballsCountTxt.Value = currentBallsCount.ToString(CultureInfo.InvariantCulture);
+        if (GameController.instance is { } gc)
+            gc.numRemain = currentBallsCount;
+    }
+
+    void SetAimDots()
+    {
+        if (shooter != null)
+            shooter.aimDotsNum = AimDots(xpLevel, bonusAimActive);
+    }
+
+    void UpdateSpawnBox()
+    {
+        if (spawnCollider == null)
+            return;
+        int w = SpawnWidth(xpLevel);
+        float x0 = SpawnLeft(bonusRingActive, isMobile);
+        ScoreRules.PlaceBox(spawnCollider, new Vector3(x0 + w / 2f, 4f, 0f), w);
+    }
+
+    Vector3 RandomSpawnPoint() =>
+        spawnCollider != null ? ScoreRules.RandomPointIn(spawnCollider) : shooter?.newBallPosition ?? Vector3.Zero;
+
+    // ---- score and the end ----
+
+    public void AddScore(int d)
+    {
+        score += d;
+        Gc.score = score;
+        Board.Report(score);
+    }
+
+    void GameOver() => Revive.GameOver(GameEnd);
+
+    void DoRevive()
+    {
+        var gc = Gc;
+        gc.reviveNum++;
+        if (revivePanel != null)
+            gc.HideRevivePanel(revivePanel, opNode);
+        gc.TipRevived();
+        gc.isPlaying = true;
+        currentBallsCount += ReviveBalls;
+        ShowBallsCount();
+    }
+
+    public void GameEnd(int star)
+    {
+        revivePanel?.SetActive(false);
+        var gc = Gc;
+        gc.expAdd = ExperienceFor(score);
+        gc.Complete(star, 1f);
+        if (AchievementsOf(gc.levelCode) is var (best, total))
+        {
+            var achieve = DataAchieve.getInstance();
+            achieve.Post(best, score);
+            achieve.Post(total, score);
+        }
+        if (score >= rateMinScore)
+            CommonUtil.ShowRatePopup((act, stars) => EventController.instance?.RateUsCb(act, stars));
+    }
+}
