@@ -11,12 +11,6 @@ public static class DistanceTimeScenes
     /// <summary>The time bar's full value: 30 s at the mode's 5 units a second.</summary>
     public const float TimeBarMax = 150f;
 
-    /// <summary>
-    /// The camera height the orthographic framing starts from: the mode's first court is drawn without
-    /// perspective, and its view should centre on the hoop's height rather than the floor.
-    /// </summary>
-    public const float OrthographicCameraY = 8.5f;
-
     public static readonly Vector2 TimeBarAt = new(40f, 640f);
     public static readonly Vector2 TimeBarSize = new(760f, 54f);
 
@@ -46,7 +40,6 @@ public static class DistanceTimeScenes
     public static (ScoreScene.Parts parts, ControllerDistance mode) BuildDistance()
     {
         var parts = ScoreScene.Build((int)SingleMode.DISTANCE, ScoreScene.Thrower.Shooter, "DISTANCE", DistanceRules, DistanceBonus);
-        parts.Camera.InitCameraY = OrthographicCameraY;
         var mode = parts.Driver.SceneObject.AddComponent<ControllerDistance>();
         mode.startPanel = parts.StartPanel;
         mode.revivePanel = parts.RevivePanel;

@@ -63,6 +63,12 @@ public static class ScoreScene
     /// </summary>
     public const float FramingPullBack = 12f;
 
+    /// <summary>
+    /// The base height of an orthographic court's framing (a court drawn without perspective): with 0 the court
+    /// sits at the top of the portrait window and the hoop half off it.
+    /// </summary>
+    public const float OrthographicCameraY = 8.5f;
+
     /// <summary>Where the camera stands until the mode frames the court.</summary>
     public static readonly Vector3 CameraStart = new(10f, 6f, -40f);
 
@@ -149,6 +155,7 @@ public static class ScoreScene
         camObject.Transform.LookAt(new Vector3(8f, 3f, 0f));
         var adaptive = camObject.AddComponent<AdaptiveCamera>();
         adaptive.framingPullBack = FramingPullBack;
+        adaptive.InitCameraY = OrthographicCameraY;
 
         var spawnObject = new SceneObject("SpawnBox");
         spawnObject.Transform.Position = new Vector3(9.5f, 4f, 0f);
@@ -170,6 +177,9 @@ public static class ScoreScene
             Resources.Load<Sprite>("Sprites/ui/ballUI")).SceneObject;
         ballIcon.AddComponent<Transformer>();
         var ballsCount = Label("BallsCount", hud.Transform, new Vector2(455f, 860f), new Vector2(120f, 90f), "10", 64, Color.White);
+        // The super ball's progress fills a gold star over its dim outline.
+        UIFactory.Image("SuperBallTrack", hud.Transform, new Vector2(-430f, 720f), new Vector2(110f, 110f), new Color(1f, 1f, 1f, 0.22f),
+            Resources.Load<Sprite>("Sprites/ui/star"));
         var superIcon = UIFactory.Image("SuperBallIcon", hud.Transform, new Vector2(-430f, 720f), new Vector2(110f, 110f), Gold,
             Resources.Load<Sprite>("Sprites/ui/star"));
         superIcon.Type = Image.ImageType.Filled;
