@@ -9,11 +9,12 @@ public static class GameScenes
     public const string Court = "Court";
     public const string Empty = "Empty";
 
+    /// <summary>The game starts in the arcade (there is no home screen yet), then the other score modes.</summary>
     public static void RegisterAll(Scenes scenes)
     {
+        ScoreScenes.RegisterAll(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
-        ScoreScenes.RegisterAll(scenes);
     }
 
     /// <summary>

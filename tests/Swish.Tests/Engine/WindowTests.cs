@@ -82,8 +82,10 @@ public sealed class WindowTests : IDisposable
         var (code, output) = WindowRun.Run("Swish", dir, "--frames", "20", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = Png.Read(shot);
-        var top = png.AtWindow(20, 940);
-        Assert.True(top.b > top.r, $"sky {top}"); // the court's blue backdrop, not a black window
+        var card = png.AtWindow(270, 320);
+        Assert.True(card.b > card.r && card.b < 120, $"start panel {card}"); // the arcade's dark start panel, not a black window
+        var start = png.AtWindow(270, 182);
+        Assert.True(start.r > 200 && start.b < 100, $"start button {start}");
         Assert.True(File.Exists(Path.Combine(dir, "swish.log")));
     }
 
