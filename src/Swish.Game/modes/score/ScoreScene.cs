@@ -285,8 +285,10 @@ public static class ScoreScene
         Label("Title", done.Transform, new Vector2(0f, 380f), new Vector2(800f, 140f), "GAME OVER", 90, Color.White);
         var complete = done.SceneObject.AddComponent<PanelComplete>();
         complete.scoreText = Label("Score", done.Transform, new Vector2(0f, 170f), new Vector2(800f, 200f), "0", 150, Orange);
-        complete.expAddText = Label("Exp", done.Transform, new Vector2(0f, -20f), new Vector2(800f, 100f), "+0", 60, Color.White);
-        complete.coinText = Label("Coin", done.Transform, new Vector2(0f, -130f), new Vector2(800f, 90f), "0", 50, Gold);
+        Label("ExpLabel", done.Transform, new Vector2(-150f, -30f), new Vector2(300f, 70f), "EXPERIENCE", 40, new Color(1f, 1f, 1f, 0.7f));
+        complete.expAddText = Label("Exp", done.Transform, new Vector2(150f, -30f), new Vector2(300f, 90f), "+0", 60, Color.White);
+        UIFactory.Image("CoinIcon", done.Transform, new Vector2(-110f, -140f), new Vector2(70f, 70f), Color.White, Resources.Load<Sprite>("Sprites/ui/coin_icon"));
+        complete.coinText = Label("Coin", done.Transform, new Vector2(60f, -140f), new Vector2(260f, 90f), "0", 56, Gold);
         complete.newRecordNode = Label("NewRecord", done.Transform, new Vector2(0f, 290f), new Vector2(600f, 70f), "NEW RECORD!", 50, Gold).SceneObject;
         UIFactory.Button("Again", done.Transform, new Vector2(0f, -320f), new Vector2(460f, 140f), Orange, "PLAY AGAIN", 56)
             .OnClick.AddListener(() => SceneManager.ReloadActive());
