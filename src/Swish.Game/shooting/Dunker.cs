@@ -110,24 +110,13 @@ public sealed class Dunker : Component, IRingHolder
     {
         isBallThrown = false;
         needBall = false;
-        var obj = Shooter.PooledBall(Balls, BallPrefab, SpawnedObjects);
+        var obj = Shooter.ServeBall(Balls, BallPrefab, SpawnedObjects, newBallPosition, ring, ref nextBallId, RegisterWithNet, out var rb);
         if (obj == null)
         {
             Log.Error("no ball template");
             return;
         }
-        if (obj.GetComponent<SphereCollider>() is { } sphere)
-            RegisterWithNet(sphere);
-        obj.Transform.Position = newBallPosition;
-        obj.Transform.Rotation = Shooter.GetRandomRot();
-        obj.SetActive(true);
-        var rb = obj.GetComponent<Rigidbody>();
-        if (rb != null)
-            rb.IsKinematic = true;
         currentBall = obj;
-        var ball = CurrentBallComponent!;
-        ball.ballId = nextBallId++;
-        ball.Ring = ring;
         ballRigidbody = rb;
         AdaptiveCamera.AdaptCam(obj.Transform.Position, null, 1000);
         StartRoutine(TossAfter(1f));

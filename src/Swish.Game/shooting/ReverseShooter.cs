@@ -225,24 +225,13 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
     {
         isBallThrown = false;
         needBall = false;
-        var obj = Shooter.PooledBall(Balls, BallPrefab, SpawnedObjects);
+        var obj = Shooter.ServeBall(Balls, BallPrefab, SpawnedObjects, newBallPosition, ring, ref nextBallId, addBallCollider2Net, out var rb);
         if (obj == null)
         {
             Log.Error("no ball template");
             return;
         }
-        if (obj.GetComponent<SphereCollider>() is { } sphere)
-            addBallCollider2Net(sphere);
-        obj.Transform.Position = newBallPosition;
-        obj.Transform.Rotation = Shooter.GetRandomRot();
-        obj.SetActive(true);
-        var rb = obj.GetComponent<Rigidbody>();
-        if (rb != null)
-            rb.IsKinematic = true;
         currentBall = obj;
-        var ball = CurrentBallComponent!;
-        ball.ballId = nextBallId++;
-        ball.Ring = ring;
         ballRigidbody = rb;
         if (isCameraFollow)
             AdaptiveCamera.AdaptCam(obj.Transform.Position, null, 1000);
@@ -312,50 +301,14 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
             Register(c, collider);
     }
 
-    void Register(Cloth cloth, SphereCollider collider)
-    {
-        for (int i = 0; i < colPair.Length; i++)
-            if (colPair[i].First == collider)
-            {
-                cloth.SphereColliders = colPair;
-                return;
-            }
-        for (int i = 0; i < colPair.Length; i++)
-        {
-            var first = colPair[i].First;
-            if (first == null || !first.SceneObject.ActiveInHierarchy)
-            {
-                colPair[i] = new ClothSphereColliderPair(collider);
-                cloth.SphereColliders = colPair;
-                return;
-            }
-        }
-    }
+    void Register(Cloth cloth, SphereCollider collider) => Shooter.TakeNetSlot(colPair, cloth, collider);
 
     /// <summary>How many net slots hold a collider.</summary>
     public int UsedSlots => colPair.Count(p => p.First != null);
 
     // ---- preview ----
 
-    public void ResetDots(int dotId)
-    {
-        if (dotsRoot != null)
-            foreach (var child in dotsRoot.Transform.Children.ToArray())
-                EngineObject.DestroyImmediate(child.SceneObject);
-        trajectoryPoints.Clear();
-        var cfg = BSKGameConfig.instance;
-        dotConfig = cfg?.GetDotDataWithId(dotId);
-        var template = cfg?.getDotByName(dotConfig?.name ?? "");
-        if (template == null || dotsRoot == null)
-            return;
-        for (int i = 0; i < MaxAimDotsNum; i++)
-        {
-            var dot = EngineObject.Instantiate(template, dotsRoot.Transform);
-            if (dot.GetComponent<SpriteRenderer>() is { } r)
-                r.Enabled = false;
-            trajectoryPoints.Add(dot);
-        }
-    }
+    public void ResetDots(int dotId) => dotConfig = Shooter.MakeDots(dotsRoot, trajectoryPoints, dotId);
 
     public void ClearDots()
     {

@@ -118,25 +118,31 @@ public sealed partial class Shooter
         hintLine = CommonUtil.DrawLine(points, green, green, 0.2f, 0.2f, -1f);
     }
 
-    public void ResetDots(int dotId)
+    public void ResetDots(int dotId) => dotConfig = MakeDots(dotsRoot, trajectoryPoints, dotId);
+
+    /// <summary>
+    /// Replaces the aim dots under <paramref name="root"/> with <see cref="MaxAimDotsNum"/> hidden dots of the
+    /// dot skin <paramref name="dotId"/>; returns that skin's record.
+    /// </summary>
+    public static DotConfig? MakeDots(SceneObject? root, List<SceneObject> points, int dotId)
     {
-        if (dotsRoot != null)
-            foreach (var child in dotsRoot.Transform.Children.ToArray())
+        if (root != null)
+            foreach (var child in root.Transform.Children.ToArray())
                 EngineObject.DestroyImmediate(child.SceneObject);
-        trajectoryPoints.Clear();
+        points.Clear();
         var cfg = BSKGameConfig.instance;
-        dotConfig = cfg?.GetDotDataWithId(dotId);
-        var template = cfg?.getDotByName(dotConfig?.name ?? "");
-        if (template == null || dotsRoot == null)
-            return;
+        var dots = cfg?.GetDotDataWithId(dotId);
+        var template = cfg?.getDotByName(dots?.name ?? "");
+        if (template == null || root == null)
+            return dots;
         for (int i = 0; i < MaxAimDotsNum; i++)
         {
-            var dot = EngineObject.Instantiate(template, dotsRoot.Transform);
-            var r = dot.GetComponent<SpriteRenderer>();
-            if (r != null)
+            var dot = EngineObject.Instantiate(template, root.Transform);
+            if (dot.GetComponent<SpriteRenderer>() is { } r)
                 r.Enabled = false;
-            trajectoryPoints.Add(dot);
+            points.Add(dot);
         }
+        return dots;
     }
 
     public void ClearDots()

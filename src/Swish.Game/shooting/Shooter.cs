@@ -352,26 +352,14 @@ public sealed partial class Shooter : Component
     {
         needBall = false;
         isBallThrown = false;
-        var obj = Shooter.PooledBall(Balls, BallPrefab, SpawnedObjects);
+        var obj = ServeBall(Balls, BallPrefab, SpawnedObjects, getNewBallPosition(), ring, ref nextBallId, addBallCollider2Net, out var rb);
         if (obj == null)
         {
             Log.Error("no ball template");
             return;
         }
-        obj.Transform.Position = getNewBallPosition();
-        obj.Transform.Rotation = GetRandomRot();
-        obj.SetActive(true);
-        var rb = obj.GetComponent<Rigidbody>();
-        if (rb != null)
-            rb.IsKinematic = true;
         currentBall = obj;
-        var ball = CurrentBallComponent!;
-        ball.ballId = nextBallId++;
-        ball.Ring = ring;
         Log.Info("obj " + obj.InstanceId);
-        var sphere = obj.GetComponent<SphereCollider>();
-        if (sphere != null)
-            addBallCollider2Net(sphere);
         ballRigidbody = rb;
         if (isCameraFollow)
             AdaptiveCamera.AdaptCam(obj.Transform.Position, null, 1000);
@@ -399,6 +387,34 @@ public sealed partial class Shooter : Component
         made.Transform.SetParent(parent?.Transform, false);
         balls.Add(made);
         return made;
+    }
+
+    /// <summary>
+    /// Serves the next ball of a thrower: a pooled one (or a new one from <paramref name="template"/>), held still
+    /// at <paramref name="position"/> with a random spin, numbered and aimed at <paramref name="ring"/>, its sphere
+    /// handed to <paramref name="toNet"/> so the nets react to it. Null without a template.
+    /// </summary>
+    public static SceneObject? ServeBall(List<SceneObject> balls, SceneObject? template, SceneObject? parent, Vector3 position,
+        SceneObject? ring, ref int nextBallId, Action<SphereCollider> toNet, out Rigidbody? body)
+    {
+        body = null;
+        var obj = PooledBall(balls, template, parent);
+        if (obj == null)
+            return null;
+        if (obj.GetComponent<SphereCollider>() is { } sphere)
+            toNet(sphere);
+        obj.Transform.Position = position;
+        obj.Transform.Rotation = GetRandomRot();
+        obj.SetActive(true);
+        body = obj.GetComponent<Rigidbody>();
+        if (body != null)
+            body.IsKinematic = true;
+        if (obj.GetComponent<Ball>() is { } ball)
+        {
+            ball.ballId = nextBallId++;
+            ball.Ring = ring;
+        }
+        return obj;
     }
 
     public static SceneObject createBall(SceneObject template)
@@ -458,23 +474,35 @@ public sealed partial class Shooter : Component
     {
         if (ColliderPairNum <= 0 || colPair.Length == 0)
             return;
-        for (int i = 0; i < colPair.Length; i++)
-            if (colPair[i].First == collider)
+        int slot = TakeNetSlot(colPair, cloth, collider);
+        if (slot >= 0)
+            Log.Info("net " + cloth.SceneObject.InstanceId + " collider_obj " + collider.SceneObject.InstanceId + " slot " + slot, "Shooter", "addBallCollider2Net");
+    }
+
+    /// <summary>
+    /// Lets <paramref name="cloth"/> react to <paramref name="collider"/> through the thrower's slots: a collider
+    /// already in a slot keeps it, else it takes the first slot that is free or holds a ball no longer in play.
+    /// Returns the slot newly taken, or −1 (kept, or no slot free).
+    /// </summary>
+    public static int TakeNetSlot(ClothSphereColliderPair[] slots, Cloth cloth, SphereCollider collider)
+    {
+        for (int i = 0; i < slots.Length; i++)
+            if (slots[i].First == collider)
             {
-                cloth.SphereColliders = colPair;
-                return;
+                cloth.SphereColliders = slots;
+                return -1;
             }
-        for (int i = 0; i < colPair.Length; i++)
+        for (int i = 0; i < slots.Length; i++)
         {
-            var first = colPair[i].First;
+            var first = slots[i].First;
             if (first == null || !first.SceneObject.ActiveInHierarchy)
             {
-                Log.Info("net " + cloth.SceneObject.InstanceId + " collider_obj " + collider.SceneObject.InstanceId + " slot " + i, "Shooter", "addBallCollider2Net");
-                colPair[i] = new ClothSphereColliderPair(collider);
-                cloth.SphereColliders = colPair;
-                return;
+                slots[i] = new ClothSphereColliderPair(collider);
+                cloth.SphereColliders = slots;
+                return i;
             }
         }
+        return -1;
     }
 
     public void _addBallCollider2NetSelf(SphereCollider collider)
