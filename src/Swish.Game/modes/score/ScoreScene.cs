@@ -187,11 +187,11 @@ public static class ScoreScene
         superIcon.SceneObject.AddComponent<Transformer>();
         var subBall = Label("SubBallCount", hud.Transform, new Vector2(455f, 770f), new Vector2(140f, 80f), "-1", 56, Color.FromHex("#FF5A4A")).SceneObject;
         subBall.AddComponent<PopupHider>();
-        var plusScore = Label("PlusScore", hud.Transform, new Vector2(0f, 430f), new Vector2(900f, 260f), "+0", 84, Gold);
+        var plusScore = Label("PlusScore", hud.Transform, new Vector2(0f, 280f), new Vector2(900f, 260f), "+0", 84, Gold);
         plusScore.SceneObject.AddComponent<PopupHider>();
         var plusBall = Label("PlusBall", hud.Transform, new Vector2(400f, 770f), new Vector2(240f, 80f), "+1 BALL", 44, Green);
         plusBall.SceneObject.AddComponent<PopupHider>();
-        var plusDots = Label("PlusDots", hud.Transform, new Vector2(0f, 250f), new Vector2(800f, 100f), "BONUS AIM", 64, Color.FromHex("#7FD6FF"));
+        var plusDots = Label("PlusDots", hud.Transform, new Vector2(0f, 150f), new Vector2(800f, 100f), "BONUS AIM", 64, Color.FromHex("#7FD6FF"));
         plusDots.SceneObject.AddComponent<PopupHider>();
         scoreTransformer(score);
         scoreTransformer(best);
