@@ -3,9 +3,9 @@ using Swish.Engine;
 namespace Swish.Game;
 
 /// <summary>
-/// The goal and miss bookkeeping of the score modes that shoot from fixed spots (three-pointers, perimeter):
-/// the balls left, the running combo score, the grown ring, bonus aim and the super ball, with the popups and
-/// icons that show them. The mode adds the points a goal returns and decides where the next ball goes.
+/// The goal and miss bookkeeping of the ball-counting score modes (arcade, three-pointers, perimeter, dunk,
+/// reverse): the balls left, the running combo score, the grown ring, bonus aim and the super ball, with the
+/// popups and icons that show them. The mode adds the points a goal returns and decides where the next ball goes.
 /// </summary>
 public sealed class ComboRun
 {
@@ -25,6 +25,15 @@ public sealed class ComboRun
     public int bonusAimThrowsLimit = 3;
     public float ringOffsetX = 0.32f;
     public float ringScale = 1.5f;
+
+    /// <summary>Bonus aim announces its start with its popup and the bonus sound.</summary>
+    public bool aimAnnounced = true;
+
+    /// <summary>A clean goal flies a ball image to the balls-left icon.</summary>
+    public bool ballFlies = true;
+
+    /// <summary>A floored goal still adds its distance to the combo score (the dunk and reverse courts count it).</summary>
+    public bool flooredScores;
 
     // Scene widgets.
     public Text? ballsCountTxt;
@@ -57,6 +66,28 @@ public sealed class ComboRun
     /// <summary>Starts the ring's way back.</summary>
     public Action? resetRing;
 
+    /// <summary>Takes the mode's tuning (a scene may change it at any time).</summary>
+    public void Tune(int ringClearCombo, int aimCombo, int ringThrowsLimit, int aimThrowsLimit)
+    {
+        bonusRingClearCombo = ringClearCombo;
+        bonusAimCombo = aimCombo;
+        bonusRingThrowsLimit = ringThrowsLimit;
+        bonusAimThrowsLimit = aimThrowsLimit;
+    }
+
+    /// <summary>Takes the widgets of a mode that keeps them in its own fields.</summary>
+    public void Wire(Text? score, Text? plusScore, Text? plusBall, Text? plusDots, Image? superBall, SceneObject? superEffect, SceneObject? icon, SceneObject? subBall)
+    {
+        scoreTxt = score;
+        plusScoreTxt = plusScore;
+        plusBallTxt = plusBall;
+        plusDotsTxt = plusDots;
+        superBallIcon = superBall;
+        superBallEffect = superEffect;
+        ballIcon = icon;
+        subBallCount = subBall;
+    }
+
     /// <summary>A new game: the balls of the start, no super-ball progress.</summary>
     public void Reset()
     {
@@ -86,8 +117,11 @@ public sealed class ComboRun
             if (comboGoals_bonusAim == bonusAimCombo)
             {
                 bonusAimActive = true;
-                ScoreRules.Show(plusDotsTxt?.SceneObject);
-                PlayBonusOpen();
+                if (aimAnnounced)
+                {
+                    ScoreRules.Show(plusDotsTxt?.SceneObject);
+                    PlayBonusOpen();
+                }
             }
         }
 
@@ -110,7 +144,7 @@ public sealed class ComboRun
                 }
             }
             superBallProgress += ProgressStep;
-            if (ballIcon != null && ballIcon.Transform.Parent is { } iconParent)
+            if (ballFlies && ballIcon != null && ballIcon.Transform.Parent is { } iconParent)
                 GameController.instance?.addBallAnimate(ballIcon.Transform.Position, iconParent);
         }
         else
@@ -122,7 +156,7 @@ public sealed class ComboRun
         // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
         int distance = (int)r.distance;
         string popup = "";
-        if (!r.floored)
+        if (!r.floored || flooredScores)
         {
             comboScore += distance;
             popup = ScoreRules.PlusText(comboScore);
@@ -202,11 +236,17 @@ public sealed class ComboRun
     {
         if (superBallIcon != null)
             superBallIcon.FillAmount = superBallProgress;
-        if (ballsCountTxt != null)
-            ballsCountTxt.Value = currentBallsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (GameController.instance is { } gc)
-            gc.numRemain = currentBallsCount;
+        ShowCount(ballsCountTxt, currentBallsCount);
         return currentBallsCount <= 0;
+    }
+
+    /// <summary>Shows <paramref name="count"/> balls left and tells the driver.</summary>
+    public static void ShowCount(Text? text, int count)
+    {
+        if (text != null)
+            text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (GameController.instance is { } gc)
+            gc.numRemain = count;
     }
 
     /// <summary>While the super ball is armed its glow rides on the ball waiting to be thrown.</summary>

@@ -58,19 +58,19 @@ public sealed class ControllerArcade : Component
     public BoxCollider? spawnCollider;
     public Vector3 originRingPos;
     public Shooter? shooter;
-    public int currentBallsCount;
+    public int currentBallsCount { get => run.currentBallsCount; set => run.currentBallsCount = value; }
     public int score;
-    public int comboScore;
-    public int comboGoals;
-    public int comboClearGoals;
-    public int comboGoals_bonusRing;
-    public bool bonusRingActive;
-    public int bonusRingThrows;
-    public int comboGoals_bonusAim;
-    public bool bonusAimActive;
-    public int bonusAimThrows;
-    public bool bonusSuperBallActive;
-    public float superBallProgress;
+    public int comboScore { get => run.comboScore; set => run.comboScore = value; }
+    public int comboGoals { get => run.comboGoals; set => run.comboGoals = value; }
+    public int comboClearGoals { get => run.comboClearGoals; set => run.comboClearGoals = value; }
+    public int comboGoals_bonusRing { get => run.comboGoals_bonusRing; set => run.comboGoals_bonusRing = value; }
+    public bool bonusRingActive { get => run.bonusRingActive; set => run.bonusRingActive = value; }
+    public int bonusRingThrows { get => run.bonusRingThrows; set => run.bonusRingThrows = value; }
+    public int comboGoals_bonusAim { get => run.comboGoals_bonusAim; set => run.comboGoals_bonusAim = value; }
+    public bool bonusAimActive { get => run.bonusAimActive; set => run.bonusAimActive = value; }
+    public int bonusAimThrows { get => run.bonusAimThrows; set => run.bonusAimThrows = value; }
+    public bool bonusSuperBallActive { get => run.bonusSuperBallActive; set => run.bonusSuperBallActive = value; }
+    public float superBallProgress { get => run.superBallProgress; set => run.superBallProgress = value; }
     public int xpLevel = 1;
     public int roundNum = 1;
     public bool isMobile;
@@ -81,11 +81,31 @@ public sealed class ControllerArcade : Component
     [NonSerialized] ScoreRecord? board;
     [NonSerialized] GameController? subscribedDriver;
 
+    /// <summary>The combo, bonus and balls-left bookkeeping behind the counters above.</summary>
+    [NonSerialized] readonly ComboRun run = new();
+
     static readonly Vector3 CameraStartPoint = new(20f, 0f, 0f);
 
     ScoreRevive Revive => revive ??= new ScoreRevive(this, ClassName, Placement, DoRevive);
 
     ScoreRecord Board => board ??= new ScoreRecord();
+
+    public ControllerArcade()
+    {
+        run.growRing = GrowRing;
+        run.resetRing = ResetRing;
+    }
+
+    /// <summary>The bookkeeping with the tuning and widgets the scene has set now.</summary>
+    ComboRun Run
+    {
+        get
+        {
+            run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
+            run.Wire(scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
+            return run;
+        }
+    }
 
     static GameController Gc => GameController.instance ?? throw new InvalidOperationException("no scene driver");
 
@@ -311,81 +331,7 @@ public sealed class ControllerArcade : Component
     {
         if (GameEnded)
             return;
-        comboGoals++;
-        superBallProgress += SuperBallStep;
-        CountBonusAim(true);
-        CountBonusRing();
-
-        if (rData.clear)
-        {
-            currentBallsCount++;
-            if (ballIcon != null)
-                ScoreRules.Pulse(ballIcon.SceneObject, 2);
-            ScoreRules.Show(plusBallTxt?.SceneObject);
-            comboClearGoals++;
-            if (!bonusRingActive)
-            {
-                comboGoals_bonusRing++;
-                if (comboGoals_bonusRing == bonusRingClearCombo)
-                {
-                    bonusRingActive = true;
-                    GrowRing();
-                }
-            }
-            superBallProgress += SuperBallStep;
-            if (ballIcon != null && ballIcon.Transform.Parent is { } uiParent)
-                Gc.addBallAnimate(ballIcon.Transform.Position, uiParent);
-        }
-        else
-        {
-            comboClearGoals = 0;
-            comboGoals_bonusRing = 0;
-        }
-
-        // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
-        string plus = "";
-        int distance = (int)rData.distance;
-        if (!rData.floored)
-        {
-            comboScore += distance;
-            plus = ScoreRules.PlusText(comboScore);
-        }
-        if (rData.special)
-        {
-            int height = (int)rData.maxHeight;
-            comboScore += height;
-            plus += "\n" + ScoreRules.PlusText(height);
-            superBallProgress += SuperBallStep;
-        }
-        if (rData.floored)
-        {
-            plus += ScoreRules.PlusText(2 * distance);
-            superBallProgress += SuperBallStep;
-        }
-
-        if (bonusSuperBallActive)
-        {
-            int bonus = (int)(rData.maxHeight * rData.distance * 10f);
-            comboScore += bonus;
-            plus += ScoreRules.PlusText(bonus);
-            LoseSuperBall();
-        }
-        else if (superBallProgress >= 1f)
-        {
-            bonusSuperBallActive = true;
-            PlayBonusOpen();
-            if (superBallIcon != null)
-                ScoreRules.Pulse(superBallIcon.SceneObject, 3);
-        }
-
-        if (plusScoreTxt != null)
-        {
-            plusScoreTxt.Value = plus;
-            ScoreRules.Show(plusScoreTxt.SceneObject);
-        }
-        if (scoreTxt != null)
-            ScoreRules.Pulse(scoreTxt.SceneObject, 1);
-        AddScore(comboScore);
+        AddScore(Run.Goal(rData, aimCounts: xpLevel > bonusAimMinXpLevel, moneyBall: false));
         BallCompleted(rData.clear ? CleanGoalDelayMs : GoalDelayMs);
     }
 
@@ -393,90 +339,24 @@ public sealed class ControllerArcade : Component
     {
         if (GameEnded)
             return;
-        comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
-        currentBallsCount--;
-        if (subBallCount != null)
-        {
-            subBallCount.SetActive(true);
-            subBallCount.GetComponent<Animator>()?.Play("SubBallCount", 0f);
-        }
-        CountBonusAim(false);
-        CountBonusRing();
-        if (bonusSuperBallActive)
-            LoseSuperBall();
+        Run.Miss();
         BallCompleted(0);
-    }
-
-    // A throw made with bonus aim on counts toward its end; a counted goal without it counts toward its start.
-    void CountBonusAim(bool goal)
-    {
-        if (bonusAimActive)
-        {
-            bonusAimThrows++;
-            if (bonusAimThrows == bonusAimThrowsLimit)
-            {
-                bonusAimThrows = 0;
-                comboGoals_bonusAim = 0;
-                bonusAimActive = false;
-            }
-            return;
-        }
-        if (!goal)
-            return;
-        if (xpLevel > bonusAimMinXpLevel)
-            comboGoals_bonusAim++;
-        if (comboGoals_bonusAim == bonusAimCombo)
-        {
-            bonusAimActive = true;
-            ScoreRules.Show(plusDotsTxt?.SceneObject);
-            PlayBonusOpen();
-        }
-    }
-
-    void CountBonusRing()
-    {
-        if (!bonusRingActive)
-            return;
-        bonusRingThrows++;
-        if (bonusRingThrows == bonusRingThrowsLimit)
-        {
-            comboGoals_bonusRing = 0;
-            ResetRing();
-        }
-    }
-
-    void LoseSuperBall()
-    {
-        bonusSuperBallActive = false;
-        superBallProgress = 0f;
-        superBallEffect?.SetActive(false);
-    }
-
-    static void PlayBonusOpen()
-    {
-        if (SoundController.instance is { } sound)
-            sound.PlayOneShot(sound.bonusOpen, 1f);
     }
 
     void GrowRing()
     {
         if (shooter?.ring is { } ring)
-            RingBonus.Grow(this, ring, originRingPos, BonusRingOffsetX, BonusRingScale, () => bonusRingActive = true);
+            RingBonus.Grow(this, ring, originRingPos, BonusRingOffsetX, BonusRingScale, run.RingGrown);
     }
 
     void ResetRing()
     {
         if (shooter?.ring is not { } ring)
         {
-            bonusRingActive = false;
-            bonusRingThrows = 0;
+            run.RingBack();
             return;
         }
-        RingBonus.Reset(this, ring, originRingPos, () =>
-        {
-            bonusRingActive = false;
-            bonusRingThrows = 0;
-        });
+        RingBonus.Reset(this, ring, originRingPos, run.RingBack);
     }
 
     // ---- the next ball ----
@@ -502,13 +382,7 @@ public sealed class ControllerArcade : Component
         roundNum++;
     }
 
-    void ShowBallsCount()
-    {
-        if (ballsCountTxt != null)
-            ballsCountTxt.Value = currentBallsCount.ToString(CultureInfo.InvariantCulture);
-        if (GameController.instance is { } gc)
-            gc.numRemain = currentBallsCount;
-    }
+    void ShowBallsCount() => ComboRun.ShowCount(ballsCountTxt, currentBallsCount);
 
     void SetAimDots()
     {
