@@ -40,24 +40,47 @@ public sealed class ControllerReverse : Component
     public Vector3 originRingPos;
     public ReverseShooter? shooter;
     public SceneObject? subBallCount;
-    public int currentBallsCount;
+    public int currentBallsCount { get => run.currentBallsCount; set => run.currentBallsCount = value; }
     public int score;
-    public int comboScore;
-    public int comboGoals;
-    public int comboClearGoals;
-    public int comboGoals_bonusRing;
-    public bool bonusRingActive;
-    public int bonusRingThrows;
-    public int comboGoals_bonusAim;
-    public bool bonusAimActive;
-    public int bonusAimThrows;
-    public bool bonusSuperBallActive;
-    public float superBallProgress;
+    public int comboScore { get => run.comboScore; set => run.comboScore = value; }
+    public int comboGoals { get => run.comboGoals; set => run.comboGoals = value; }
+    public int comboClearGoals { get => run.comboClearGoals; set => run.comboClearGoals = value; }
+    public int comboGoals_bonusRing { get => run.comboGoals_bonusRing; set => run.comboGoals_bonusRing = value; }
+    public bool bonusRingActive { get => run.bonusRingActive; set => run.bonusRingActive = value; }
+    public int bonusRingThrows { get => run.bonusRingThrows; set => run.bonusRingThrows = value; }
+    public int comboGoals_bonusAim { get => run.comboGoals_bonusAim; set => run.comboGoals_bonusAim = value; }
+    public bool bonusAimActive { get => run.bonusAimActive; set => run.bonusAimActive = value; }
+    public int bonusAimThrows { get => run.bonusAimThrows; set => run.bonusAimThrows = value; }
+    public bool bonusSuperBallActive { get => run.bonusSuperBallActive; set => run.bonusSuperBallActive = value; }
+    public float superBallProgress { get => run.superBallProgress; set => run.superBallProgress = value; }
     public int xpLevel = 1;
     public int rateMinScore = 500;
 
     [NonSerialized] ScoreRevive? revive;
     [NonSerialized] readonly ScoreRecord board = new();
+
+    /// <summary>
+    /// The combo, bonus and balls-left bookkeeping behind the counters above. Bonus aim starts without its popup
+    /// or sound, no ball image flies to the icon, and a floored goal keeps its distance points.
+    /// </summary>
+    [NonSerialized] readonly ComboRun run = new() { ringOffsetX = 0.65f, ringScale = 2f, aimAnnounced = false, ballFlies = false, flooredScores = true };
+
+    public ControllerReverse()
+    {
+        run.growRing = () => RingBonus.Grow(this, shooter?.ring, originRingPos, run.ringOffsetX, run.ringScale, run.RingGrown);
+        run.resetRing = () => RingBonus.Reset(this, shooter?.ring, originRingPos, run.RingBack);
+    }
+
+    /// <summary>The bookkeeping with the tuning and widgets the scene has set now.</summary>
+    ComboRun Run
+    {
+        get
+        {
+            run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
+            run.Wire(scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
+            return run;
+        }
+    }
 
     ScoreRevive Revive => revive ??= new ScoreRevive(this, nameof(ControllerReverse), eventName, DoRevive);
 
@@ -197,136 +220,16 @@ public sealed class ControllerReverse : Component
 
     public void Goal(BallResultData rData)
     {
-        var sound = SoundController.instance;
-        comboGoals++;
-        superBallProgress += 0.01f;
-        // Bonus aim starts quietly: no popup, no sound.
-        if (bonusAimActive)
-            CountBonusAimThrow();
-        else
-        {
-            if (xpLevel > bonusAimMinXpLevel)
-                comboGoals_bonusAim++;
-            if (comboGoals_bonusAim == bonusAimCombo)
-                bonusAimActive = true;
-        }
-        if (bonusRingActive)
-            CountBonusRingThrow();
-        if (rData.clear)
-        {
-            currentBallsCount++;
-            ScoreRules.Pulse(ballIcon?.SceneObject, 2);
-            ScoreRules.Show(plusBallTxt?.SceneObject);
-            comboClearGoals++;
-            if (!bonusRingActive)
-            {
-                comboGoals_bonusRing++;
-                if (comboGoals_bonusRing == bonusRingClearCombo)
-                {
-                    bonusRingActive = true;
-                    RingBonus.Grow(this, shooter?.ring, originRingPos, 0.65f, 2f, () => bonusRingActive = true);
-                }
-            }
-            superBallProgress += 0.01f;
-            if (rData.special)
-                sound?.playClearSpecialGoal();
-            else
-                sound?.playClearGoal();
-        }
-        else
-        {
-            comboClearGoals = 0;
-            comboGoals_bonusRing = 0;
-            sound?.playGoal();
-        }
-        int distance = (int)rData.distance;
-        comboScore += distance;
-        string popup = ScoreRules.PlusText(comboScore);
-        if (rData.special)
-        {
-            int height = (int)rData.maxHeight;
-            comboScore += height;
-            popup += "\n" + ScoreRules.PlusText(height);
-            superBallProgress += 0.01f;
-        }
-        if (rData.floored)
-        {
-            popup += ScoreRules.PlusText(2 * distance);
-            superBallProgress += 0.01f;
-        }
-        if (bonusSuperBallActive)
-        {
-            int bonus = (int)(rData.maxHeight * rData.distance * 10f);
-            comboScore += bonus;
-            popup += ScoreRules.PlusText(bonus);
-            LoseSuperBall();
-        }
-        else if (superBallProgress >= 1f)
-        {
-            bonusSuperBallActive = true;
-            if (sound != null)
-                sound.PlayOneShot(sound.bonusOpen, 1f);
-            ScoreRules.Pulse(superBallIcon?.SceneObject, 3);
-        }
-        if (plusScoreTxt != null)
-        {
-            plusScoreTxt.Value = popup;
-            ScoreRules.Show(plusScoreTxt.SceneObject);
-        }
-        ScoreRules.Pulse(scoreTxt?.SceneObject, 1);
-        AddScore(comboScore);
+        ComboRun.PlayGoalSound(rData);
+        AddScore(Run.Goal(rData, aimCounts: xpLevel > bonusAimMinXpLevel, moneyBall: false));
         BallCompleted();
     }
 
     public void Fail(BallResultData rData)
     {
         Log.Info((currentBallsCount - 1).ToString(CultureInfo.InvariantCulture));
-        comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
-        currentBallsCount--;
-        if (subBallCount != null)
-        {
-            subBallCount.SetActive(true);
-            subBallCount.GetComponent<Animator>()?.Play("SubBallCount", 0f);
-        }
-        if (bonusAimActive)
-            CountBonusAimThrow();
-        if (bonusRingActive)
-            CountBonusRingThrow();
-        if (bonusSuperBallActive)
-            LoseSuperBall();
+        Run.Miss();
         BallCompleted();
-    }
-
-    void CountBonusAimThrow()
-    {
-        bonusAimThrows++;
-        if (bonusAimThrows == bonusAimThrowsLimit)
-        {
-            bonusAimThrows = 0;
-            comboGoals_bonusAim = 0;
-            bonusAimActive = false;
-        }
-    }
-
-    void CountBonusRingThrow()
-    {
-        bonusRingThrows++;
-        if (bonusRingThrows == bonusRingThrowsLimit)
-        {
-            comboGoals_bonusRing = 0;
-            RingBonus.Reset(this, shooter?.ring, originRingPos, () =>
-            {
-                bonusRingActive = false;
-                bonusRingThrows = 0;
-            });
-        }
-    }
-
-    void LoseSuperBall()
-    {
-        bonusSuperBallActive = false;
-        superBallProgress = 0f;
-        superBallEffect?.SetActive(false);
     }
 
     void AddScore(int points)
@@ -357,13 +260,7 @@ public sealed class ControllerReverse : Component
             shooter.needBall = true;
     }
 
-    void ShowBalls()
-    {
-        if (ballsCountTxt != null)
-            ballsCountTxt.Value = currentBallsCount.ToString(CultureInfo.InvariantCulture);
-        if (GameController.instance is { } gc)
-            gc.numRemain = currentBallsCount;
-    }
+    void ShowBalls() => ComboRun.ShowCount(ballsCountTxt, currentBallsCount);
 
     void UpdateSpawnBox()
     {
