@@ -141,10 +141,7 @@ public sealed class Controller3Pts : Component
     void ShowStartPanel()
     {
         EnsureCreated();
-        if (Prefs.GetInt(HelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
+        ScoreStart.Show(HelpKey, startPanel);
     }
 
     void ChooseStart()
@@ -159,13 +156,9 @@ public sealed class Controller3Pts : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HelpKey, Prefs.GetInt(HelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => revive.PressReviveButtonGem();
 

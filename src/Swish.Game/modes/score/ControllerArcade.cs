@@ -258,18 +258,11 @@ public sealed class ControllerArcade : Component
 
     // ---- messages of the driver ----
 
-    void ShowStartPanel()
-    {
-        if (Prefs.GetInt(HideHelpKey(Gc.levelCode), 0) != 0)
-            Gc.StartPlay();
-        else
-            startPanel?.SetActive(true);
-    }
+    void ShowStartPanel() => ScoreStart.Show(HideHelpKey(Gc.levelCode), startPanel);
 
     void ChooseStart()
     {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
+        ScoreStart.Hide(startPanel);
         if (Gc.levelCode == (int)SingleMode.ARCADE)
             CommonUtil.TutorialLoop(TutorialStart, SingleMode.ARCADE.ToString());
         shooter?.spawnBall();
@@ -279,17 +272,9 @@ public sealed class ControllerArcade : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain()
-    {
-        var key = HideHelpKey(Gc.levelCode);
-        Prefs.SetInt(key, Prefs.GetInt(key, 0) == 1 ? 0 : 1);
-    }
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HideHelpKey(Gc.levelCode));
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 

@@ -137,13 +137,7 @@ public sealed class ControllerDistance : Component
 
     // ---- the driver's messages ----
 
-    void ShowStartPanel()
-    {
-        if (Prefs.GetInt(HideHelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
-    }
+    void ShowStartPanel() => ScoreStart.Show(HideHelpKey, startPanel);
 
     void ChooseStart()
     {
@@ -155,13 +149,9 @@ public sealed class ControllerDistance : Component
 
     // ---- scene-bound buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HideHelpKey, Prefs.GetInt(HideHelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HideHelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 

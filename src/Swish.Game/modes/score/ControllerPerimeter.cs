@@ -128,10 +128,7 @@ public sealed class ControllerPerimeter : Component
     void ShowStartPanel()
     {
         EnsureCreated();
-        if (Prefs.GetInt(HelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
+        ScoreStart.Show(HelpKey, startPanel);
     }
 
     void ChooseStart()
@@ -145,13 +142,9 @@ public sealed class ControllerPerimeter : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HelpKey, Prefs.GetInt(HelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => revive.PressReviveButtonGem();
 

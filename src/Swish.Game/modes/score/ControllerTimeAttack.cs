@@ -203,7 +203,7 @@ public sealed class ControllerTimeAttack : Component
 
     void ChooseStart()
     {
-        startPanel?.SetActive(false);
+        ScoreStart.Hide(startPanel);
         shooter?.spawnBall();
         if (Driver.levelCode == (int)SingleMode.TIME)
             CommonUtil.TutorialLoop("OnSingleStart", nameof(SingleMode.TIME));
@@ -213,7 +213,7 @@ public sealed class ControllerTimeAttack : Component
 
     // ---- scene-bound buttons ----
 
-    public void HideStartPanel() => startPanel?.SetActive(false);
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 
