@@ -302,10 +302,7 @@ public sealed class ComboRun
         var gc = GameController.instance;
         if (gc == null)
             return;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(gc, revivePanel, opNode, tip: false);
         currentBallsCount += 4;
         ShowBalls();
     }
@@ -316,12 +313,13 @@ public sealed class ComboRun
     /// </summary>
     public static void EndGame(int score, int star, int rateMinScore, SceneObject? revivePanel)
     {
-        revivePanel?.SetActive(false);
         var gc = GameController.instance;
         if (gc == null)
+        {
+            revivePanel?.SetActive(false);
             return;
-        gc.expAdd = ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor);
-        gc.Complete(star, 1f);
+        }
+        ScoreEnd.Complete(gc, star, ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor), revivePanel);
         if (gc.score >= rateMinScore && EventController.instance is { } events)
             CommonUtil.ShowRatePopup(events.RateUsCb);
     }

@@ -164,11 +164,7 @@ public sealed class Controller3Pts : Component
 
     public void PressReviveButton() => revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     // ---- spots and aim ----
 
@@ -287,11 +283,7 @@ public sealed class Controller3Pts : Component
     public void AddScore(int d)
     {
         score += d;
-        Driver.score = score;
-        record.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.THREE, score);
-        achieve.Post(AchieveType.THREE_TOTAL, d);
+        ScoreRecord.Scored(record, score, d, AchieveType.THREE, AchieveType.THREE_TOTAL);
     }
 
     public void BallCompleted(bool goal)

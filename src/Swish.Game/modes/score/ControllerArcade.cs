@@ -280,11 +280,7 @@ public sealed class ControllerArcade : Component
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -400,29 +396,21 @@ public sealed class ControllerArcade : Component
 
     void DoRevive()
     {
-        var gc = Gc;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.TipRevived();
-        gc.isPlaying = true;
+        ScoreRevive.Resume(Gc, revivePanel, opNode, tip: true);
         currentBallsCount += ReviveBalls;
         ShowBallsCount();
     }
 
     public void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
         var gc = Gc;
-        gc.expAdd = ExperienceFor(score);
-        gc.Complete(star, 1f);
+        ScoreEnd.Complete(gc, star, ExperienceFor(score), revivePanel);
         if (AchievementsOf(gc.levelCode) is var (best, total))
         {
             var achieve = DataAchieve.getInstance();
             achieve.Post(best, score);
             achieve.Post(total, score);
         }
-        if (score >= rateMinScore)
-            CommonUtil.ShowRatePopup((act, stars) => EventController.instance?.RateUsCb(act, stars));
+        ScoreEnd.OfferRating(score >= rateMinScore);
     }
 }

@@ -157,11 +157,7 @@ public sealed class ControllerDistance : Component
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -260,22 +256,14 @@ public sealed class ControllerDistance : Component
 
     void DoRevive()
     {
-        var gc = Driver;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(Driver, revivePanel, opNode, tip: false);
         currentBallsCount += 2;
         ShowBallsCount();
     }
 
     public void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
-        var gc = Driver;
-        gc.expAdd = 10 * lastDistance;
-        gc.Complete(star, 1f);
-        if (lastDistance >= rateMinDistance)
-            CommonUtil.ShowRatePopup((act, stars) => EventController.instance?.RateUsCb(act, stars));
+        ScoreEnd.Complete(Driver, star, 10 * lastDistance, revivePanel);
+        ScoreEnd.OfferRating(lastDistance >= rateMinDistance);
     }
 }

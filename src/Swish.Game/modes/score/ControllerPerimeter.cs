@@ -150,11 +150,7 @@ public sealed class ControllerPerimeter : Component
 
     public void PressReviveButton() => revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     // ---- spots and aim ----
 
@@ -243,11 +239,7 @@ public sealed class ControllerPerimeter : Component
     public void AddScore(int d)
     {
         score += d;
-        Driver.score = score;
-        record.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.PERI, score);
-        achieve.Post(AchieveType.PERI_TOTAL, d);
+        ScoreRecord.Scored(record, score, d, AchieveType.PERI, AchieveType.PERI_TOTAL);
     }
 
     public void BallCompleted(bool goal)

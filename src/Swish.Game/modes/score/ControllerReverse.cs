@@ -196,11 +196,7 @@ public sealed class ControllerReverse : Component
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -225,11 +221,7 @@ public sealed class ControllerReverse : Component
     void AddScore(int points)
     {
         score += points;
-        Driver.score = score;
-        board.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.REVERSE, score);
-        achieve.Post(AchieveType.REVERSE_TOTAL, points);
+        ScoreRecord.Scored(board, score, points, AchieveType.REVERSE, AchieveType.REVERSE_TOTAL);
     }
 
     /// <summary>The ball's result is in: the level, the balls left (game over at none), the next spot and ball.</summary>
@@ -270,24 +262,15 @@ public sealed class ControllerReverse : Component
 
     void DoRevive()
     {
-        var gc = Driver;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(Driver, revivePanel, opNode, tip: false);
         currentBallsCount += 4;
         ShowBalls();
     }
 
     void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
         var gc = Driver;
-        gc.expAdd = ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor);
-        gc.Complete(star, 1f);
-        if (gc.score >= rateMinScore)
-            CommonUtil.ShowRatePopup(RateCallback);
+        ScoreEnd.Complete(gc, star, ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor), revivePanel);
+        ScoreEnd.OfferRating(gc.score >= rateMinScore);
     }
-
-    static void RateCallback(RateAction act, int stars) => EventController.instance?.RateUsCb(act, stars);
 }

@@ -38,6 +38,21 @@ public sealed class ScoreRecord
         Record(value);
     }
 
+    /// <summary>
+    /// The mode's score is now <paramref name="score"/>, <paramref name="points"/> more than before: the driver's
+    /// score, the texts and the record (when there is a <paramref name="record"/>), and the mode's two
+    /// achievements, the best with the score and the total with the points.
+    /// </summary>
+    public static void Scored(ScoreRecord? record, int score, int points, AchieveType best, AchieveType total)
+    {
+        var gc = GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
+        gc.score = score;
+        record?.Report(score);
+        var achieve = DataAchieve.getInstance();
+        achieve.Post(best, score);
+        achieve.Post(total, points);
+    }
+
     /// <summary>The record part alone: the best text, the effect and the store when <paramref name="value"/> beats the best.</summary>
     public void Record(int value)
     {
