@@ -256,10 +256,28 @@ public sealed class ComboRun
             return;
         if (ball.GetComponent<Ball>() is { thrown: true })
             return;
-        if (superBallEffect.Transform.Parent != ball.Transform)
-            superBallEffect.Transform.SetParent(ball.Transform, false);
+        CarryEffectOn(ball);
+    }
+
+    /// <summary>While the super ball is armed its glow rides on <paramref name="waitingBall"/> (none: nothing to do).</summary>
+    public void CarryEffectOn(SceneObject? waitingBall)
+    {
+        if (!bonusSuperBallActive || superBallEffect == null || waitingBall is null)
+            return;
+        if (superBallEffect.Transform.Parent != waitingBall.Transform)
+            superBallEffect.Transform.SetParent(waitingBall.Transform, false);
         superBallEffect.Transform.LocalPosition = Vector3.Zero;
         superBallEffect.SetActive(true);
+    }
+
+    /// <summary>
+    /// The grown ring is the thrower's <paramref name="ring"/>, moved and scaled from <paramref name="origin"/> by
+    /// the <paramref name="owner"/>'s routines (both read when the ring is asked to move).
+    /// </summary>
+    public void UseRing(Component owner, Func<SceneObject?> ring, Func<Vector3> origin)
+    {
+        growRing = () => RingBonus.Grow(owner, ring(), origin(), ringOffsetX, ringScale, RingGrown);
+        resetRing = () => RingBonus.Reset(owner, ring(), origin(), RingBack);
     }
 
     void CountAimThrow()

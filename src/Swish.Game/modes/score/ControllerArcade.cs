@@ -216,14 +216,7 @@ public sealed class ControllerArcade : Component
 
     protected override void Update()
     {
-        if (bonusSuperBallActive && superBallEffect != null && shooter?.currentBall is { } ball && !shooter.isBallThrown)
-        {
-            if (superBallEffect.Transform.Parent != ball.Transform)
-                superBallEffect.Transform.SetParent(ball.Transform, false);
-            superBallEffect.Transform.LocalPosition = Vector3.Zero;
-            if (!superBallEffect.ActiveSelf)
-                superBallEffect.SetActive(true);
-        }
+        Run.CarryEffectOn(shooter is { isBallThrown: false } ? shooter.currentBall : null);
         if (isMobile && !basketMove && shooter?.currentBall != null)
             StartHoopMove();
     }

@@ -65,8 +65,7 @@ public sealed class ControllerDunk : Component
 
     public ControllerDunk()
     {
-        run.growRing = () => RingBonus.Grow(this, dunker?.ring, originRingPos, run.ringOffsetX, run.ringScale, run.RingGrown);
-        run.resetRing = () => RingBonus.Reset(this, dunker?.ring, originRingPos, run.RingBack);
+        run.UseRing(this, () => dunker?.ring, () => originRingPos);
     }
 
     /// <summary>The bookkeeping with the tuning and widgets the scene has set now.</summary>
@@ -142,15 +141,7 @@ public sealed class ControllerDunk : Component
 
     protected override void OnDestroy() => revive?.Detach();
 
-    protected override void Update()
-    {
-        if (!bonusSuperBallActive || superBallEffect == null || dunker?.currentBall is not { } ball || dunker.isBallThrown)
-            return;
-        if (superBallEffect.Transform.Parent != ball.Transform)
-            superBallEffect.Transform.SetParent(ball.Transform, false);
-        superBallEffect.Transform.LocalPosition = Vector3.Zero;
-        superBallEffect.SetActive(true);
-    }
+    protected override void Update() => Run.CarryEffectOn(dunker is { isBallThrown: false } ? dunker.currentBall : null);
 
     void ResetData()
     {

@@ -105,8 +105,7 @@ public sealed class ControllerPerimeter : Component
         roundPanel?.SetActive(false);
         revive.revivePanel = revivePanel;
         revive.opNode = opNode;
-        combo.growRing = () => RingBonus.Grow(this, shooter?.ring, originRingPos, combo.ringOffsetX, combo.ringScale, combo.RingGrown);
-        combo.resetRing = () => RingBonus.Reset(this, shooter?.ring, originRingPos, combo.RingBack);
+        combo.UseRing(this, () => shooter?.ring, () => originRingPos);
     }
 
     void EnsureStarted()

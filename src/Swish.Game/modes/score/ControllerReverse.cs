@@ -67,8 +67,7 @@ public sealed class ControllerReverse : Component
 
     public ControllerReverse()
     {
-        run.growRing = () => RingBonus.Grow(this, shooter?.ring, originRingPos, run.ringOffsetX, run.ringScale, run.RingGrown);
-        run.resetRing = () => RingBonus.Reset(this, shooter?.ring, originRingPos, run.RingBack);
+        run.UseRing(this, () => shooter?.ring, () => originRingPos);
     }
 
     /// <summary>The bookkeeping with the tuning and widgets the scene has set now.</summary>
@@ -150,15 +149,7 @@ public sealed class ControllerReverse : Component
 
     protected override void OnDestroy() => revive?.Detach();
 
-    protected override void Update()
-    {
-        if (!bonusSuperBallActive || superBallEffect == null || shooter?.currentBall is not { } ball || shooter.isBallThrown)
-            return;
-        if (superBallEffect.Transform.Parent != ball.Transform)
-            superBallEffect.Transform.SetParent(ball.Transform, false);
-        superBallEffect.Transform.LocalPosition = Vector3.Zero;
-        superBallEffect.SetActive(true);
-    }
+    protected override void Update() => Run.CarryEffectOn(shooter is { isBallThrown: false } ? shooter.currentBall : null);
 
     void ResetData()
     {
