@@ -314,9 +314,32 @@ public sealed class ComboRun
             sound.PlayOneShot(sound.bonusOpen, 1f);
     }
 
-    /// <summary>A revive: counted, the panel away, play on with four more balls.</summary>
+    /// <summary>The game has ended (by the balls, a give-up or the pause panel's quit): results count no more.</summary>
+    public bool ended;
+
+    /// <summary>Ends the game once (see <see cref="EndGame"/>); later calls do nothing.</summary>
+    public void End(int score, int star, int rateMinScore, SceneObject? revivePanel)
+    {
+        if (ended)
+            return;
+        ended = true;
+        EndGame(score, star, rateMinScore, revivePanel);
+    }
+
+    /// <summary>Asks the shooter for its next ball on <paramref name="spot"/>.</summary>
+    public static void SpawnAt(Shooter? shooter, Vector3 spot)
+    {
+        if (shooter == null)
+            return;
+        shooter.newBallPosition = spot;
+        shooter.spawnBall();
+    }
+
+    /// <summary>A revive (none once the game has ended): counted, the panel away, play on with four more balls.</summary>
     public void Revive(SceneObject? revivePanel, SceneObject? opNode)
     {
+        if (ended)
+            return;
         var gc = GameController.instance;
         if (gc == null)
             return;

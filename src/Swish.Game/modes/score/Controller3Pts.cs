@@ -56,14 +56,13 @@ public sealed class Controller3Pts : Component
 
     [NonSerialized] bool created;
     [NonSerialized] bool started;
-    [NonSerialized] bool ended;
 
     public Controller3Pts() => revive = new ScoreRevive(this, nameof(Controller3Pts), Placement, DoRevive);
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
     /// <summary>The game has ended (by the balls, a give-up or the pause panel's quit).</summary>
-    public bool Ended => ended;
+    public bool Ended => combo.ended;
 
     /// <summary>The ball's place in its site, 0 to 4; the last is the money ball.</summary>
     public int BallInSite => _ballIdx % NumBallsPerPos;
@@ -192,14 +191,10 @@ public sealed class Controller3Pts : Component
     {
         ComboRun.ShowRound(roundPanel, roundTxt, _round);
         yield return new WaitSeconds(1f);
-        if (ended)
+        if (combo.ended)
             yield break;
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
         yield return new WaitSeconds(2f);
         ComboRun.HideRound(roundPanel);
     }
@@ -263,7 +258,7 @@ public sealed class Controller3Pts : Component
 
     public void Goal(BallResultData rData)
     {
-        if (ended)
+        if (combo.ended)
             return;
         ComboRun.PlayGoalSound(rData);
         int points = combo.Goal(rData, aimCounts: _round >= 1, moneyBall: IsMoneyBall);
@@ -273,7 +268,7 @@ public sealed class Controller3Pts : Component
 
     public void Fail(BallResultData rData)
     {
-        if (ended)
+        if (combo.ended)
             return;
         combo.Miss();
         BallCompleted(false);
@@ -289,34 +284,20 @@ public sealed class Controller3Pts : Component
     {
         if (combo.ShowBalls())
             GameOver();
-        if (ended)
+        if (combo.ended)
             return;
         infoNode?.GetComponent<Info3Ptr>()?.ballComplete(BallInSite, goal);
         if (!NextBall())
             return;
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
     }
 
     // ---- the end and the revives ----
 
     void GameOver() => revive.GameOver(GameEnd);
 
-    public void GameEnd(int star)
-    {
-        if (ended)
-            return;
-        ended = true;
-        ComboRun.EndGame(score, star, rateMinScore, revivePanel);
-    }
+    public void GameEnd(int star) => combo.End(score, star, rateMinScore, revivePanel);
 
-    public void DoRevive()
-    {
-        if (!ended)
-            combo.Revive(revivePanel, opNode);
-    }
+    public void DoRevive() => combo.Revive(revivePanel, opNode);
 }

@@ -57,14 +57,13 @@ public sealed class ControllerPerimeter : Component
 
     [NonSerialized] bool created;
     [NonSerialized] bool started;
-    [NonSerialized] bool ended;
 
     public ControllerPerimeter() => revive = new ScoreRevive(this, nameof(ControllerPerimeter), Placement, DoRevive);
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
     /// <summary>The game has ended (by the balls, a give-up or the pause panel's quit).</summary>
-    public bool Ended => ended;
+    public bool Ended => combo.ended;
 
     protected override void Awake() => shooter ??= SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
 
@@ -191,14 +190,10 @@ public sealed class ControllerPerimeter : Component
         ComboRun.ShowRound(roundPanel, roundTxt, _round);
         miniCourt?.SetPositions(RoundPositions());
         yield return new WaitRealSeconds(1f);
-        if (ended)
+        if (combo.ended)
             yield break;
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
         if (miniCourt != null)
         {
             miniCourt.setCurrentBallIdx(_ballIdx, MiniCourtBallStatus.GOAL);
@@ -219,7 +214,7 @@ public sealed class ControllerPerimeter : Component
 
     public void Goal(BallResultData rData)
     {
-        if (ended)
+        if (combo.ended)
             return;
         ComboRun.PlayGoalSound(rData);
         int points = combo.Goal(rData, aimCounts: _round >= 1, moneyBall: false);
@@ -229,7 +224,7 @@ public sealed class ControllerPerimeter : Component
 
     public void Fail(BallResultData rData)
     {
-        if (ended)
+        if (combo.ended)
             return;
         combo.Miss();
         BallCompleted(false);
@@ -245,7 +240,7 @@ public sealed class ControllerPerimeter : Component
     {
         if (combo.ShowBalls())
             GameOver();
-        if (ended)
+        if (combo.ended)
             return;
         if (goal)
         {
@@ -259,11 +254,7 @@ public sealed class ControllerPerimeter : Component
             miniCourt?.setCurrentBallIdx(_ballIdx, MiniCourtBallStatus.GOAL);
         }
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
         miniCourt?.HintZoomCurrentBall(0f);
     }
 
@@ -271,17 +262,7 @@ public sealed class ControllerPerimeter : Component
 
     void GameOver() => revive.GameOver(GameEnd);
 
-    public void GameEnd(int star)
-    {
-        if (ended)
-            return;
-        ended = true;
-        ComboRun.EndGame(score, star, rateMinScore, revivePanel);
-    }
+    public void GameEnd(int star) => combo.End(score, star, rateMinScore, revivePanel);
 
-    public void DoRevive()
-    {
-        if (!ended)
-            combo.Revive(revivePanel, opNode);
-    }
+    public void DoRevive() => combo.Revive(revivePanel, opNode);
 }
