@@ -76,8 +76,9 @@ public sealed class ComboRun
     }
 
     /// <summary>Takes the widgets of a mode that keeps them in its own fields.</summary>
-    public void Wire(Text? score, Text? plusScore, Text? plusBall, Text? plusDots, Image? superBall, SceneObject? superEffect, SceneObject? icon, SceneObject? subBall)
+    public void Wire(Text? ballsCount, Text? score, Text? plusScore, Text? plusBall, Text? plusDots, Image? superBall, SceneObject? superEffect, SceneObject? icon, SceneObject? subBall)
     {
+        ballsCountTxt = ballsCount;
         scoreTxt = score;
         plusScoreTxt = plusScore;
         plusBallTxt = plusBall;

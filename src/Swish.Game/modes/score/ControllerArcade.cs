@@ -102,7 +102,7 @@ public sealed class ControllerArcade : Component
         get
         {
             run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
-            run.Wire(scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
+            run.Wire(ballsCountTxt, scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
             return run;
         }
     }
@@ -202,9 +202,7 @@ public sealed class ControllerArcade : Component
     {
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
-        Board.scoreTxt = scoreTxt;
-        Board.bestScoreTxt = bestScoreTxt;
-        Board.levelCode = Gc.levelCode;
+        Board.Bind(scoreTxt, bestScoreTxt, Gc.levelCode);
         if (shooter?.ring is { } ring)
             originRingPos = ring.Transform.LocalPosition;
         currentBallsCount = startBallsCount;
@@ -340,10 +338,7 @@ public sealed class ControllerArcade : Component
     IEnumerator _BallCompleted(int spawnDelayMs)
     {
         xpLevel = XpLevelOf(score, xpScoreStep);
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = superBallProgress;
-        ShowBallsCount();
-        if (currentBallsCount <= 0)
+        if (Run.ShowBalls())
             GameOver();
         SetAimDots();
         UpdateSpawnBox();

@@ -74,7 +74,7 @@ public sealed class ControllerDunk : Component
         get
         {
             run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
-            run.Wire(scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, null);
+            run.Wire(ballsCountTxt, scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, null);
             return run;
         }
     }
@@ -130,9 +130,7 @@ public sealed class ControllerDunk : Component
     {
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
-        board.scoreTxt = scoreTxt;
-        board.bestScoreTxt = bestScoreTxt;
-        board.levelCode = Driver.levelCode;
+        board.Bind(scoreTxt, bestScoreTxt, Driver.levelCode);
         if (dunker?.ring is { } ring)
             originRingPos = ring.Transform.LocalPosition;
         currentBallsCount = startBallsCount;
@@ -208,10 +206,7 @@ public sealed class ControllerDunk : Component
     void BallCompleted()
     {
         xpLevel = XpLevel(score, xpScoreStep);
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = superBallProgress;
-        ShowBalls();
-        if (currentBallsCount <= 0)
+        if (Run.ShowBalls())
             Revive.GameOver(GameEnd);
         UpdateSpawnBox();
         if (dunker != null && spawnCollider != null)

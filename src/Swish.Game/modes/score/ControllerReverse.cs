@@ -76,7 +76,7 @@ public sealed class ControllerReverse : Component
         get
         {
             run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
-            run.Wire(scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
+            run.Wire(ballsCountTxt, scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
             return run;
         }
     }
@@ -138,9 +138,7 @@ public sealed class ControllerReverse : Component
     {
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
-        board.scoreTxt = scoreTxt;
-        board.bestScoreTxt = bestScoreTxt;
-        board.levelCode = Driver.levelCode;
+        board.Bind(scoreTxt, bestScoreTxt, Driver.levelCode);
         if (shooter?.ring is { } ring)
             originRingPos = ring.Transform.LocalPosition;
         currentBallsCount = startBallsCount;
@@ -219,10 +217,7 @@ public sealed class ControllerReverse : Component
     void BallCompleted()
     {
         xpLevel = XpLevel(score, xpScoreStep);
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = superBallProgress;
-        ShowBalls();
-        if (currentBallsCount <= 0)
+        if (Run.ShowBalls())
             Revive.GameOver(GameEnd);
         UpdateSpawnBox();
         SetAimDots();

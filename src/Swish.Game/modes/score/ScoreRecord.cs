@@ -20,6 +20,14 @@ public sealed class ScoreRecord
     /// <summary>Formats the numbers the texts show (the distance mode adds its unit).</summary>
     public Func<int, string> format = n => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Takes the mode's texts and its mode code.</summary>
+    public void Bind(Text? score, Text? best, int code)
+    {
+        scoreTxt = score;
+        bestScoreTxt = best;
+        levelCode = code;
+    }
+
     /// <summary>The score text back to 0 and the best as stored when the game begins.</summary>
     public void Reset()
     {
