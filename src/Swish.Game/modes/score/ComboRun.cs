@@ -201,6 +201,27 @@ public sealed class ComboRun
         return comboScore;
     }
 
+    /// <summary>
+    /// A goal of a mode that plays its own goal sound: the sound, then the goal booked (see <see cref="Goal"/>);
+    /// null once the game has ended.
+    /// </summary>
+    public int? GoalWithSound(BallResultData r, bool aimCounts, bool moneyBall)
+    {
+        if (ended)
+            return null;
+        PlayGoalSound(r);
+        return Goal(r, aimCounts, moneyBall);
+    }
+
+    /// <summary>A miss booked unless the game has ended; true when it was.</summary>
+    public bool MissUnlessEnded()
+    {
+        if (ended)
+            return false;
+        Miss();
+        return true;
+    }
+
     /// <summary>Books a miss: the run is over, a ball is lost, the bonuses count the throw, the super ball goes.</summary>
     public void Miss()
     {

@@ -258,20 +258,16 @@ public sealed class Controller3Pts : Component
 
     public void Goal(BallResultData rData)
     {
-        if (combo.ended)
+        if (combo.GoalWithSound(rData, aimCounts: _round >= 1, moneyBall: IsMoneyBall) is not { } points)
             return;
-        ComboRun.PlayGoalSound(rData);
-        int points = combo.Goal(rData, aimCounts: _round >= 1, moneyBall: IsMoneyBall);
         AddScore(points);
         BallCompleted(true);
     }
 
     public void Fail(BallResultData rData)
     {
-        if (combo.ended)
-            return;
-        combo.Miss();
-        BallCompleted(false);
+        if (combo.MissUnlessEnded())
+            BallCompleted(false);
     }
 
     public void AddScore(int d)
