@@ -89,6 +89,15 @@ public sealed class ComboRun
         subBallCount = subBall;
     }
 
+    /// <summary>A new game's balls shown and the super-ball fill emptied (the progress itself stays as it is).</summary>
+    public void NewGame(int startBalls)
+    {
+        currentBallsCount = startBalls;
+        ShowCount(ballsCountTxt, currentBallsCount);
+        if (superBallIcon != null)
+            superBallIcon.FillAmount = 0f;
+    }
+
     /// <summary>A new game: the balls of the start, no super-ball progress.</summary>
     public void Reset()
     {

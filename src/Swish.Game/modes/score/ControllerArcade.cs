@@ -236,12 +236,9 @@ public sealed class ControllerArcade : Component
     /// <summary>Balls, score, level, the super-ball fill, the spawn box, the dots and the score texts back to a new game's.</summary>
     public void ResetData()
     {
-        currentBallsCount = startBallsCount;
-        ShowBallsCount();
+        Run.NewGame(startBallsCount);
         score = 0;
         xpLevel = 1;
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = 0f;
         UpdateSpawnBox();
         SetAimDots();
         Board.Reset();

@@ -143,12 +143,9 @@ public sealed class ControllerDunk : Component
 
     void ResetData()
     {
-        currentBallsCount = startBallsCount;
-        ShowBalls();
+        Run.NewGame(startBallsCount);
         score = 0;
         xpLevel = 1;
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = 0f;
         UpdateSpawnBox();
         board.Reset();
     }

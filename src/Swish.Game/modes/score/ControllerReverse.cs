@@ -151,12 +151,9 @@ public sealed class ControllerReverse : Component
 
     void ResetData()
     {
-        currentBallsCount = startBallsCount;
-        ShowBalls();
+        Run.NewGame(startBallsCount);
         score = 0;
         xpLevel = 1;
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = 0f;
         UpdateSpawnBox();
         SetAimDots();
         board.Reset();
