@@ -3,9 +3,9 @@ using Swish.Engine;
 namespace Swish.Game;
 
 /// <summary>
-/// The goal and miss bookkeeping of the score modes that shoot from fixed spots (three-pointers, perimeter):
-/// the balls left, the running combo score, the grown ring, bonus aim and the super ball, with the popups and
-/// icons that show them. The mode adds the points a goal returns and decides where the next ball goes.
+/// The goal and miss bookkeeping of the ball-counting score modes (arcade, three-pointers, perimeter, dunk,
+/// reverse): the balls left, the running combo score, the grown ring, bonus aim and the super ball, with the
+/// popups and icons that show them. The mode adds the points a goal returns and decides where the next ball goes.
 /// </summary>
 public sealed class ComboRun
 {
@@ -25,6 +25,15 @@ public sealed class ComboRun
     public int bonusAimThrowsLimit = 3;
     public float ringOffsetX = 0.32f;
     public float ringScale = 1.5f;
+
+    /// <summary>Bonus aim announces its start with its popup and the bonus sound.</summary>
+    public bool aimAnnounced = true;
+
+    /// <summary>A clean goal flies a ball image to the balls-left icon.</summary>
+    public bool ballFlies = true;
+
+    /// <summary>A floored goal still adds its distance to the combo score (the dunk and reverse courts count it).</summary>
+    public bool flooredScores;
 
     // Scene widgets.
     public Text? ballsCountTxt;
@@ -57,6 +66,38 @@ public sealed class ComboRun
     /// <summary>Starts the ring's way back.</summary>
     public Action? resetRing;
 
+    /// <summary>Takes the mode's tuning (a scene may change it at any time).</summary>
+    public void Tune(int ringClearCombo, int aimCombo, int ringThrowsLimit, int aimThrowsLimit)
+    {
+        bonusRingClearCombo = ringClearCombo;
+        bonusAimCombo = aimCombo;
+        bonusRingThrowsLimit = ringThrowsLimit;
+        bonusAimThrowsLimit = aimThrowsLimit;
+    }
+
+    /// <summary>Takes the widgets of a mode that keeps them in its own fields.</summary>
+    public void Wire(Text? ballsCount, Text? score, Text? plusScore, Text? plusBall, Text? plusDots, Image? superBall, SceneObject? superEffect, SceneObject? icon, SceneObject? subBall)
+    {
+        ballsCountTxt = ballsCount;
+        scoreTxt = score;
+        plusScoreTxt = plusScore;
+        plusBallTxt = plusBall;
+        plusDotsTxt = plusDots;
+        superBallIcon = superBall;
+        superBallEffect = superEffect;
+        ballIcon = icon;
+        subBallCount = subBall;
+    }
+
+    /// <summary>A new game's balls shown and the super-ball fill emptied (the progress itself stays as it is).</summary>
+    public void NewGame(int startBalls)
+    {
+        currentBallsCount = startBalls;
+        ShowCount(ballsCountTxt, currentBallsCount);
+        if (superBallIcon != null)
+            superBallIcon.FillAmount = 0f;
+    }
+
     /// <summary>A new game: the balls of the start, no super-ball progress.</summary>
     public void Reset()
     {
@@ -86,8 +127,11 @@ public sealed class ComboRun
             if (comboGoals_bonusAim == bonusAimCombo)
             {
                 bonusAimActive = true;
-                ScoreRules.Show(plusDotsTxt?.SceneObject);
-                PlayBonusOpen();
+                if (aimAnnounced)
+                {
+                    ScoreRules.Show(plusDotsTxt?.SceneObject);
+                    PlayBonusOpen();
+                }
             }
         }
 
@@ -110,7 +154,7 @@ public sealed class ComboRun
                 }
             }
             superBallProgress += ProgressStep;
-            if (ballIcon != null && ballIcon.Transform.Parent is { } iconParent)
+            if (ballFlies && ballIcon != null && ballIcon.Transform.Parent is { } iconParent)
                 GameController.instance?.addBallAnimate(ballIcon.Transform.Position, iconParent);
         }
         else
@@ -122,7 +166,7 @@ public sealed class ComboRun
         // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
         int distance = (int)r.distance;
         string popup = "";
-        if (!r.floored)
+        if (!r.floored || flooredScores)
         {
             comboScore += distance;
             popup = ScoreRules.PlusText(comboScore);
@@ -166,6 +210,27 @@ public sealed class ComboRun
         return comboScore;
     }
 
+    /// <summary>
+    /// A goal of a mode that plays its own goal sound: the sound, then the goal booked (see <see cref="Goal"/>);
+    /// null once the game has ended.
+    /// </summary>
+    public int? GoalWithSound(BallResultData r, bool aimCounts, bool moneyBall)
+    {
+        if (ended)
+            return null;
+        PlayGoalSound(r);
+        return Goal(r, aimCounts, moneyBall);
+    }
+
+    /// <summary>A miss booked unless the game has ended; true when it was.</summary>
+    public bool MissUnlessEnded()
+    {
+        if (ended)
+            return false;
+        Miss();
+        return true;
+    }
+
     /// <summary>Books a miss: the run is over, a ball is lost, the bonuses count the throw, the super ball goes.</summary>
     public void Miss()
     {
@@ -202,11 +267,17 @@ public sealed class ComboRun
     {
         if (superBallIcon != null)
             superBallIcon.FillAmount = superBallProgress;
-        if (ballsCountTxt != null)
-            ballsCountTxt.Value = currentBallsCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (GameController.instance is { } gc)
-            gc.numRemain = currentBallsCount;
+        ShowCount(ballsCountTxt, currentBallsCount);
         return currentBallsCount <= 0;
+    }
+
+    /// <summary>Shows <paramref name="count"/> balls left and tells the driver.</summary>
+    public static void ShowCount(Text? text, int count)
+    {
+        if (text != null)
+            text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (GameController.instance is { } gc)
+            gc.numRemain = count;
     }
 
     /// <summary>While the super ball is armed its glow rides on the ball waiting to be thrown.</summary>
@@ -216,10 +287,28 @@ public sealed class ComboRun
             return;
         if (ball.GetComponent<Ball>() is { thrown: true })
             return;
-        if (superBallEffect.Transform.Parent != ball.Transform)
-            superBallEffect.Transform.SetParent(ball.Transform, false);
+        CarryEffectOn(ball);
+    }
+
+    /// <summary>While the super ball is armed its glow rides on <paramref name="waitingBall"/> (none: nothing to do).</summary>
+    public void CarryEffectOn(SceneObject? waitingBall)
+    {
+        if (!bonusSuperBallActive || superBallEffect == null || waitingBall is null)
+            return;
+        if (superBallEffect.Transform.Parent != waitingBall.Transform)
+            superBallEffect.Transform.SetParent(waitingBall.Transform, false);
         superBallEffect.Transform.LocalPosition = Vector3.Zero;
         superBallEffect.SetActive(true);
+    }
+
+    /// <summary>
+    /// The grown ring is the thrower's <paramref name="ring"/>, moved and scaled from <paramref name="origin"/> by
+    /// the <paramref name="owner"/>'s routines (both read when the ring is asked to move).
+    /// </summary>
+    public void UseRing(Component owner, Func<SceneObject?> ring, Func<Vector3> origin)
+    {
+        growRing = () => RingBonus.Grow(owner, ring(), origin(), ringOffsetX, ringScale, RingGrown);
+        resetRing = () => RingBonus.Reset(owner, ring(), origin(), RingBack);
     }
 
     void CountAimThrow()
@@ -256,16 +345,36 @@ public sealed class ComboRun
             sound.PlayOneShot(sound.bonusOpen, 1f);
     }
 
-    /// <summary>A revive: counted, the panel away, play on with four more balls.</summary>
+    /// <summary>The game has ended (by the balls, a give-up or the pause panel's quit): results count no more.</summary>
+    public bool ended;
+
+    /// <summary>Ends the game once (see <see cref="EndGame"/>); later calls do nothing.</summary>
+    public void End(int score, int star, int rateMinScore, SceneObject? revivePanel)
+    {
+        if (ended)
+            return;
+        ended = true;
+        EndGame(score, star, rateMinScore, revivePanel);
+    }
+
+    /// <summary>Asks the shooter for its next ball on <paramref name="spot"/>.</summary>
+    public static void SpawnAt(Shooter? shooter, Vector3 spot)
+    {
+        if (shooter == null)
+            return;
+        shooter.newBallPosition = spot;
+        shooter.spawnBall();
+    }
+
+    /// <summary>A revive (none once the game has ended): counted, the panel away, play on with four more balls.</summary>
     public void Revive(SceneObject? revivePanel, SceneObject? opNode)
     {
+        if (ended)
+            return;
         var gc = GameController.instance;
         if (gc == null)
             return;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(gc, revivePanel, opNode, tip: false);
         currentBallsCount += 4;
         ShowBalls();
     }
@@ -276,12 +385,13 @@ public sealed class ComboRun
     /// </summary>
     public static void EndGame(int score, int star, int rateMinScore, SceneObject? revivePanel)
     {
-        revivePanel?.SetActive(false);
         var gc = GameController.instance;
         if (gc == null)
+        {
+            revivePanel?.SetActive(false);
             return;
-        gc.expAdd = ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor);
-        gc.Complete(star, 1f);
+        }
+        ScoreEnd.Complete(gc, star, ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor), revivePanel);
         if (gc.score >= rateMinScore && EventController.instance is { } events)
             CommonUtil.ShowRatePopup(events.RateUsCb);
     }

@@ -56,14 +56,13 @@ public sealed class Controller3Pts : Component
 
     [NonSerialized] bool created;
     [NonSerialized] bool started;
-    [NonSerialized] bool ended;
 
     public Controller3Pts() => revive = new ScoreRevive(this, nameof(Controller3Pts), Placement, DoRevive);
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
     /// <summary>The game has ended (by the balls, a give-up or the pause panel's quit).</summary>
-    public bool Ended => ended;
+    public bool Ended => combo.ended;
 
     /// <summary>The ball's place in its site, 0 to 4; the last is the money ball.</summary>
     public int BallInSite => _ballIdx % NumBallsPerPos;
@@ -114,8 +113,7 @@ public sealed class Controller3Pts : Component
         doubleScoreNode?.SetActive(false);
         revive.revivePanel = revivePanel;
         revive.opNode = opNode;
-        combo.growRing = () => RingBonus.Grow(this, shooter?.ring, originRingPos, combo.ringOffsetX, combo.ringScale, combo.RingGrown);
-        combo.resetRing = () => RingBonus.Reset(this, shooter?.ring, originRingPos, combo.RingBack);
+        combo.UseRing(this, () => shooter?.ring, () => originRingPos);
     }
 
     void EnsureStarted()
@@ -141,10 +139,7 @@ public sealed class Controller3Pts : Component
     void ShowStartPanel()
     {
         EnsureCreated();
-        if (Prefs.GetInt(HelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
+        ScoreStart.Show(HelpKey, startPanel);
     }
 
     void ChooseStart()
@@ -159,23 +154,15 @@ public sealed class Controller3Pts : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HelpKey, Prefs.GetInt(HelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => revive.PressReviveButtonGem();
 
     public void PressReviveButton() => revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     // ---- spots and aim ----
 
@@ -204,14 +191,10 @@ public sealed class Controller3Pts : Component
     {
         ComboRun.ShowRound(roundPanel, roundTxt, _round);
         yield return new WaitSeconds(1f);
-        if (ended)
+        if (combo.ended)
             yield break;
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
         yield return new WaitSeconds(2f);
         ComboRun.HideRound(roundPanel);
     }
@@ -275,64 +258,42 @@ public sealed class Controller3Pts : Component
 
     public void Goal(BallResultData rData)
     {
-        if (ended)
+        if (combo.GoalWithSound(rData, aimCounts: _round >= 1, moneyBall: IsMoneyBall) is not { } points)
             return;
-        ComboRun.PlayGoalSound(rData);
-        int points = combo.Goal(rData, aimCounts: _round >= 1, moneyBall: IsMoneyBall);
         AddScore(points);
         BallCompleted(true);
     }
 
     public void Fail(BallResultData rData)
     {
-        if (ended)
-            return;
-        combo.Miss();
-        BallCompleted(false);
+        if (combo.MissUnlessEnded())
+            BallCompleted(false);
     }
 
     public void AddScore(int d)
     {
         score += d;
-        Driver.score = score;
-        record.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.THREE, score);
-        achieve.Post(AchieveType.THREE_TOTAL, d);
+        ScoreRecord.Scored(record, score, d, AchieveType.THREE, AchieveType.THREE_TOTAL);
     }
 
     public void BallCompleted(bool goal)
     {
         if (combo.ShowBalls())
             GameOver();
-        if (ended)
+        if (combo.ended)
             return;
         infoNode?.GetComponent<Info3Ptr>()?.ballComplete(BallInSite, goal);
         if (!NextBall())
             return;
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
     }
 
     // ---- the end and the revives ----
 
     void GameOver() => revive.GameOver(GameEnd);
 
-    public void GameEnd(int star)
-    {
-        if (ended)
-            return;
-        ended = true;
-        ComboRun.EndGame(score, star, rateMinScore, revivePanel);
-    }
+    public void GameEnd(int star) => combo.End(score, star, rateMinScore, revivePanel);
 
-    public void DoRevive()
-    {
-        if (!ended)
-            combo.Revive(revivePanel, opNode);
-    }
+    public void DoRevive() => combo.Revive(revivePanel, opNode);
 }

@@ -58,19 +58,19 @@ public sealed class ControllerArcade : Component
     public BoxCollider? spawnCollider;
     public Vector3 originRingPos;
     public Shooter? shooter;
-    public int currentBallsCount;
+    public int currentBallsCount { get => run.currentBallsCount; set => run.currentBallsCount = value; }
     public int score;
-    public int comboScore;
-    public int comboGoals;
-    public int comboClearGoals;
-    public int comboGoals_bonusRing;
-    public bool bonusRingActive;
-    public int bonusRingThrows;
-    public int comboGoals_bonusAim;
-    public bool bonusAimActive;
-    public int bonusAimThrows;
-    public bool bonusSuperBallActive;
-    public float superBallProgress;
+    public int comboScore { get => run.comboScore; set => run.comboScore = value; }
+    public int comboGoals { get => run.comboGoals; set => run.comboGoals = value; }
+    public int comboClearGoals { get => run.comboClearGoals; set => run.comboClearGoals = value; }
+    public int comboGoals_bonusRing { get => run.comboGoals_bonusRing; set => run.comboGoals_bonusRing = value; }
+    public bool bonusRingActive { get => run.bonusRingActive; set => run.bonusRingActive = value; }
+    public int bonusRingThrows { get => run.bonusRingThrows; set => run.bonusRingThrows = value; }
+    public int comboGoals_bonusAim { get => run.comboGoals_bonusAim; set => run.comboGoals_bonusAim = value; }
+    public bool bonusAimActive { get => run.bonusAimActive; set => run.bonusAimActive = value; }
+    public int bonusAimThrows { get => run.bonusAimThrows; set => run.bonusAimThrows = value; }
+    public bool bonusSuperBallActive { get => run.bonusSuperBallActive; set => run.bonusSuperBallActive = value; }
+    public float superBallProgress { get => run.superBallProgress; set => run.superBallProgress = value; }
     public int xpLevel = 1;
     public int roundNum = 1;
     public bool isMobile;
@@ -81,11 +81,31 @@ public sealed class ControllerArcade : Component
     [NonSerialized] ScoreRecord? board;
     [NonSerialized] GameController? subscribedDriver;
 
+    /// <summary>The combo, bonus and balls-left bookkeeping behind the counters above.</summary>
+    [NonSerialized] readonly ComboRun run = new();
+
     static readonly Vector3 CameraStartPoint = new(20f, 0f, 0f);
 
     ScoreRevive Revive => revive ??= new ScoreRevive(this, ClassName, Placement, DoRevive);
 
     ScoreRecord Board => board ??= new ScoreRecord();
+
+    public ControllerArcade()
+    {
+        run.growRing = GrowRing;
+        run.resetRing = ResetRing;
+    }
+
+    /// <summary>The bookkeeping with the tuning and widgets the scene has set now.</summary>
+    ComboRun Run
+    {
+        get
+        {
+            run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
+            run.Wire(ballsCountTxt, scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
+            return run;
+        }
+    }
 
     static GameController Gc => GameController.instance ?? throw new InvalidOperationException("no scene driver");
 
@@ -182,9 +202,7 @@ public sealed class ControllerArcade : Component
     {
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
-        Board.scoreTxt = scoreTxt;
-        Board.bestScoreTxt = bestScoreTxt;
-        Board.levelCode = Gc.levelCode;
+        Board.Bind(scoreTxt, bestScoreTxt, Gc.levelCode);
         if (shooter?.ring is { } ring)
             originRingPos = ring.Transform.LocalPosition;
         currentBallsCount = startBallsCount;
@@ -196,14 +214,7 @@ public sealed class ControllerArcade : Component
 
     protected override void Update()
     {
-        if (bonusSuperBallActive && superBallEffect != null && shooter?.currentBall is { } ball && !shooter.isBallThrown)
-        {
-            if (superBallEffect.Transform.Parent != ball.Transform)
-                superBallEffect.Transform.SetParent(ball.Transform, false);
-            superBallEffect.Transform.LocalPosition = Vector3.Zero;
-            if (!superBallEffect.ActiveSelf)
-                superBallEffect.SetActive(true);
-        }
+        Run.CarryEffectOn(shooter is { isBallThrown: false } ? shooter.currentBall : null);
         if (isMobile && !basketMove && shooter?.currentBall != null)
             StartHoopMove();
     }
@@ -225,12 +236,9 @@ public sealed class ControllerArcade : Component
     /// <summary>Balls, score, level, the super-ball fill, the spawn box, the dots and the score texts back to a new game's.</summary>
     public void ResetData()
     {
-        currentBallsCount = startBallsCount;
-        ShowBallsCount();
+        Run.NewGame(startBallsCount);
         score = 0;
         xpLevel = 1;
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = 0f;
         UpdateSpawnBox();
         SetAimDots();
         Board.Reset();
@@ -238,18 +246,11 @@ public sealed class ControllerArcade : Component
 
     // ---- messages of the driver ----
 
-    void ShowStartPanel()
-    {
-        if (Prefs.GetInt(HideHelpKey(Gc.levelCode), 0) != 0)
-            Gc.StartPlay();
-        else
-            startPanel?.SetActive(true);
-    }
+    void ShowStartPanel() => ScoreStart.Show(HideHelpKey(Gc.levelCode), startPanel);
 
     void ChooseStart()
     {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
+        ScoreStart.Hide(startPanel);
         if (Gc.levelCode == (int)SingleMode.ARCADE)
             CommonUtil.TutorialLoop(TutorialStart, SingleMode.ARCADE.ToString());
         shooter?.spawnBall();
@@ -259,27 +260,15 @@ public sealed class ControllerArcade : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain()
-    {
-        var key = HideHelpKey(Gc.levelCode);
-        Prefs.SetInt(key, Prefs.GetInt(key, 0) == 1 ? 0 : 1);
-    }
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HideHelpKey(Gc.levelCode));
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -311,81 +300,7 @@ public sealed class ControllerArcade : Component
     {
         if (GameEnded)
             return;
-        comboGoals++;
-        superBallProgress += SuperBallStep;
-        CountBonusAim(true);
-        CountBonusRing();
-
-        if (rData.clear)
-        {
-            currentBallsCount++;
-            if (ballIcon != null)
-                ScoreRules.Pulse(ballIcon.SceneObject, 2);
-            ScoreRules.Show(plusBallTxt?.SceneObject);
-            comboClearGoals++;
-            if (!bonusRingActive)
-            {
-                comboGoals_bonusRing++;
-                if (comboGoals_bonusRing == bonusRingClearCombo)
-                {
-                    bonusRingActive = true;
-                    GrowRing();
-                }
-            }
-            superBallProgress += SuperBallStep;
-            if (ballIcon != null && ballIcon.Transform.Parent is { } uiParent)
-                Gc.addBallAnimate(ballIcon.Transform.Position, uiParent);
-        }
-        else
-        {
-            comboClearGoals = 0;
-            comboGoals_bonusRing = 0;
-        }
-
-        // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
-        string plus = "";
-        int distance = (int)rData.distance;
-        if (!rData.floored)
-        {
-            comboScore += distance;
-            plus = ScoreRules.PlusText(comboScore);
-        }
-        if (rData.special)
-        {
-            int height = (int)rData.maxHeight;
-            comboScore += height;
-            plus += "\n" + ScoreRules.PlusText(height);
-            superBallProgress += SuperBallStep;
-        }
-        if (rData.floored)
-        {
-            plus += ScoreRules.PlusText(2 * distance);
-            superBallProgress += SuperBallStep;
-        }
-
-        if (bonusSuperBallActive)
-        {
-            int bonus = (int)(rData.maxHeight * rData.distance * 10f);
-            comboScore += bonus;
-            plus += ScoreRules.PlusText(bonus);
-            LoseSuperBall();
-        }
-        else if (superBallProgress >= 1f)
-        {
-            bonusSuperBallActive = true;
-            PlayBonusOpen();
-            if (superBallIcon != null)
-                ScoreRules.Pulse(superBallIcon.SceneObject, 3);
-        }
-
-        if (plusScoreTxt != null)
-        {
-            plusScoreTxt.Value = plus;
-            ScoreRules.Show(plusScoreTxt.SceneObject);
-        }
-        if (scoreTxt != null)
-            ScoreRules.Pulse(scoreTxt.SceneObject, 1);
-        AddScore(comboScore);
+        AddScore(Run.Goal(rData, aimCounts: xpLevel > bonusAimMinXpLevel, moneyBall: false));
         BallCompleted(rData.clear ? CleanGoalDelayMs : GoalDelayMs);
     }
 
@@ -393,90 +308,24 @@ public sealed class ControllerArcade : Component
     {
         if (GameEnded)
             return;
-        comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
-        currentBallsCount--;
-        if (subBallCount != null)
-        {
-            subBallCount.SetActive(true);
-            subBallCount.GetComponent<Animator>()?.Play("SubBallCount", 0f);
-        }
-        CountBonusAim(false);
-        CountBonusRing();
-        if (bonusSuperBallActive)
-            LoseSuperBall();
+        Run.Miss();
         BallCompleted(0);
-    }
-
-    // A throw made with bonus aim on counts toward its end; a counted goal without it counts toward its start.
-    void CountBonusAim(bool goal)
-    {
-        if (bonusAimActive)
-        {
-            bonusAimThrows++;
-            if (bonusAimThrows == bonusAimThrowsLimit)
-            {
-                bonusAimThrows = 0;
-                comboGoals_bonusAim = 0;
-                bonusAimActive = false;
-            }
-            return;
-        }
-        if (!goal)
-            return;
-        if (xpLevel > bonusAimMinXpLevel)
-            comboGoals_bonusAim++;
-        if (comboGoals_bonusAim == bonusAimCombo)
-        {
-            bonusAimActive = true;
-            ScoreRules.Show(plusDotsTxt?.SceneObject);
-            PlayBonusOpen();
-        }
-    }
-
-    void CountBonusRing()
-    {
-        if (!bonusRingActive)
-            return;
-        bonusRingThrows++;
-        if (bonusRingThrows == bonusRingThrowsLimit)
-        {
-            comboGoals_bonusRing = 0;
-            ResetRing();
-        }
-    }
-
-    void LoseSuperBall()
-    {
-        bonusSuperBallActive = false;
-        superBallProgress = 0f;
-        superBallEffect?.SetActive(false);
-    }
-
-    static void PlayBonusOpen()
-    {
-        if (SoundController.instance is { } sound)
-            sound.PlayOneShot(sound.bonusOpen, 1f);
     }
 
     void GrowRing()
     {
         if (shooter?.ring is { } ring)
-            RingBonus.Grow(this, ring, originRingPos, BonusRingOffsetX, BonusRingScale, () => bonusRingActive = true);
+            RingBonus.Grow(this, ring, originRingPos, BonusRingOffsetX, BonusRingScale, run.RingGrown);
     }
 
     void ResetRing()
     {
         if (shooter?.ring is not { } ring)
         {
-            bonusRingActive = false;
-            bonusRingThrows = 0;
+            run.RingBack();
             return;
         }
-        RingBonus.Reset(this, ring, originRingPos, () =>
-        {
-            bonusRingActive = false;
-            bonusRingThrows = 0;
-        });
+        RingBonus.Reset(this, ring, originRingPos, run.RingBack);
     }
 
     // ---- the next ball ----
@@ -486,10 +335,7 @@ public sealed class ControllerArcade : Component
     IEnumerator _BallCompleted(int spawnDelayMs)
     {
         xpLevel = XpLevelOf(score, xpScoreStep);
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = superBallProgress;
-        ShowBallsCount();
-        if (currentBallsCount <= 0)
+        if (Run.ShowBalls())
             GameOver();
         SetAimDots();
         UpdateSpawnBox();
@@ -502,13 +348,7 @@ public sealed class ControllerArcade : Component
         roundNum++;
     }
 
-    void ShowBallsCount()
-    {
-        if (ballsCountTxt != null)
-            ballsCountTxt.Value = currentBallsCount.ToString(CultureInfo.InvariantCulture);
-        if (GameController.instance is { } gc)
-            gc.numRemain = currentBallsCount;
-    }
+    void ShowBallsCount() => ComboRun.ShowCount(ballsCountTxt, currentBallsCount);
 
     void SetAimDots()
     {
@@ -541,29 +381,21 @@ public sealed class ControllerArcade : Component
 
     void DoRevive()
     {
-        var gc = Gc;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.TipRevived();
-        gc.isPlaying = true;
+        ScoreRevive.Resume(Gc, revivePanel, opNode, tip: true);
         currentBallsCount += ReviveBalls;
         ShowBallsCount();
     }
 
     public void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
         var gc = Gc;
-        gc.expAdd = ExperienceFor(score);
-        gc.Complete(star, 1f);
+        ScoreEnd.Complete(gc, star, ExperienceFor(score), revivePanel);
         if (AchievementsOf(gc.levelCode) is var (best, total))
         {
             var achieve = DataAchieve.getInstance();
             achieve.Post(best, score);
             achieve.Post(total, score);
         }
-        if (score >= rateMinScore)
-            CommonUtil.ShowRatePopup((act, stars) => EventController.instance?.RateUsCb(act, stars));
+        ScoreEnd.OfferRating(score >= rateMinScore);
     }
 }

@@ -137,13 +137,7 @@ public sealed class ControllerDistance : Component
 
     // ---- the driver's messages ----
 
-    void ShowStartPanel()
-    {
-        if (Prefs.GetInt(HideHelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
-    }
+    void ShowStartPanel() => ScoreStart.Show(HideHelpKey, startPanel);
 
     void ChooseStart()
     {
@@ -155,23 +149,15 @@ public sealed class ControllerDistance : Component
 
     // ---- scene-bound buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HideHelpKey, Prefs.GetInt(HideHelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HideHelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -270,22 +256,14 @@ public sealed class ControllerDistance : Component
 
     void DoRevive()
     {
-        var gc = Driver;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(Driver, revivePanel, opNode, tip: false);
         currentBallsCount += 2;
         ShowBallsCount();
     }
 
     public void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
-        var gc = Driver;
-        gc.expAdd = 10 * lastDistance;
-        gc.Complete(star, 1f);
-        if (lastDistance >= rateMinDistance)
-            CommonUtil.ShowRatePopup((act, stars) => EventController.instance?.RateUsCb(act, stars));
+        ScoreEnd.Complete(Driver, star, 10 * lastDistance, revivePanel);
+        ScoreEnd.OfferRating(lastDistance >= rateMinDistance);
     }
 }

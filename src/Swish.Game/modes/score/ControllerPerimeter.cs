@@ -57,14 +57,13 @@ public sealed class ControllerPerimeter : Component
 
     [NonSerialized] bool created;
     [NonSerialized] bool started;
-    [NonSerialized] bool ended;
 
     public ControllerPerimeter() => revive = new ScoreRevive(this, nameof(ControllerPerimeter), Placement, DoRevive);
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
     /// <summary>The game has ended (by the balls, a give-up or the pause panel's quit).</summary>
-    public bool Ended => ended;
+    public bool Ended => combo.ended;
 
     protected override void Awake() => shooter ??= SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
 
@@ -105,8 +104,7 @@ public sealed class ControllerPerimeter : Component
         roundPanel?.SetActive(false);
         revive.revivePanel = revivePanel;
         revive.opNode = opNode;
-        combo.growRing = () => RingBonus.Grow(this, shooter?.ring, originRingPos, combo.ringOffsetX, combo.ringScale, combo.RingGrown);
-        combo.resetRing = () => RingBonus.Reset(this, shooter?.ring, originRingPos, combo.RingBack);
+        combo.UseRing(this, () => shooter?.ring, () => originRingPos);
     }
 
     void EnsureStarted()
@@ -128,10 +126,7 @@ public sealed class ControllerPerimeter : Component
     void ShowStartPanel()
     {
         EnsureCreated();
-        if (Prefs.GetInt(HelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
+        ScoreStart.Show(HelpKey, startPanel);
     }
 
     void ChooseStart()
@@ -145,23 +140,15 @@ public sealed class ControllerPerimeter : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HelpKey, Prefs.GetInt(HelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => revive.PressReviveButtonGem();
 
     public void PressReviveButton() => revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     // ---- spots and aim ----
 
@@ -203,14 +190,10 @@ public sealed class ControllerPerimeter : Component
         ComboRun.ShowRound(roundPanel, roundTxt, _round);
         miniCourt?.SetPositions(RoundPositions());
         yield return new WaitRealSeconds(1f);
-        if (ended)
+        if (combo.ended)
             yield break;
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
         if (miniCourt != null)
         {
             miniCourt.setCurrentBallIdx(_ballIdx, MiniCourtBallStatus.GOAL);
@@ -231,37 +214,29 @@ public sealed class ControllerPerimeter : Component
 
     public void Goal(BallResultData rData)
     {
-        if (ended)
+        if (combo.GoalWithSound(rData, aimCounts: _round >= 1, moneyBall: false) is not { } points)
             return;
-        ComboRun.PlayGoalSound(rData);
-        int points = combo.Goal(rData, aimCounts: _round >= 1, moneyBall: false);
         AddScore(points);
         BallCompleted(true);
     }
 
     public void Fail(BallResultData rData)
     {
-        if (ended)
-            return;
-        combo.Miss();
-        BallCompleted(false);
+        if (combo.MissUnlessEnded())
+            BallCompleted(false);
     }
 
     public void AddScore(int d)
     {
         score += d;
-        Driver.score = score;
-        record.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.PERI, score);
-        achieve.Post(AchieveType.PERI_TOTAL, d);
+        ScoreRecord.Scored(record, score, d, AchieveType.PERI, AchieveType.PERI_TOTAL);
     }
 
     public void BallCompleted(bool goal)
     {
         if (combo.ShowBalls())
             GameOver();
-        if (ended)
+        if (combo.ended)
             return;
         if (goal)
         {
@@ -275,11 +250,7 @@ public sealed class ControllerPerimeter : Component
             miniCourt?.setCurrentBallIdx(_ballIdx, MiniCourtBallStatus.GOAL);
         }
         UpdateAimDotsNum();
-        if (shooter != null)
-        {
-            shooter.newBallPosition = CurrentBallPos();
-            shooter.spawnBall();
-        }
+        ComboRun.SpawnAt(shooter, CurrentBallPos());
         miniCourt?.HintZoomCurrentBall(0f);
     }
 
@@ -287,17 +258,7 @@ public sealed class ControllerPerimeter : Component
 
     void GameOver() => revive.GameOver(GameEnd);
 
-    public void GameEnd(int star)
-    {
-        if (ended)
-            return;
-        ended = true;
-        ComboRun.EndGame(score, star, rateMinScore, revivePanel);
-    }
+    public void GameEnd(int star) => combo.End(score, star, rateMinScore, revivePanel);
 
-    public void DoRevive()
-    {
-        if (!ended)
-            combo.Revive(revivePanel, opNode);
-    }
+    public void DoRevive() => combo.Revive(revivePanel, opNode);
 }

@@ -40,24 +40,46 @@ public sealed class ControllerReverse : Component
     public Vector3 originRingPos;
     public ReverseShooter? shooter;
     public SceneObject? subBallCount;
-    public int currentBallsCount;
+    public int currentBallsCount { get => run.currentBallsCount; set => run.currentBallsCount = value; }
     public int score;
-    public int comboScore;
-    public int comboGoals;
-    public int comboClearGoals;
-    public int comboGoals_bonusRing;
-    public bool bonusRingActive;
-    public int bonusRingThrows;
-    public int comboGoals_bonusAim;
-    public bool bonusAimActive;
-    public int bonusAimThrows;
-    public bool bonusSuperBallActive;
-    public float superBallProgress;
+    public int comboScore { get => run.comboScore; set => run.comboScore = value; }
+    public int comboGoals { get => run.comboGoals; set => run.comboGoals = value; }
+    public int comboClearGoals { get => run.comboClearGoals; set => run.comboClearGoals = value; }
+    public int comboGoals_bonusRing { get => run.comboGoals_bonusRing; set => run.comboGoals_bonusRing = value; }
+    public bool bonusRingActive { get => run.bonusRingActive; set => run.bonusRingActive = value; }
+    public int bonusRingThrows { get => run.bonusRingThrows; set => run.bonusRingThrows = value; }
+    public int comboGoals_bonusAim { get => run.comboGoals_bonusAim; set => run.comboGoals_bonusAim = value; }
+    public bool bonusAimActive { get => run.bonusAimActive; set => run.bonusAimActive = value; }
+    public int bonusAimThrows { get => run.bonusAimThrows; set => run.bonusAimThrows = value; }
+    public bool bonusSuperBallActive { get => run.bonusSuperBallActive; set => run.bonusSuperBallActive = value; }
+    public float superBallProgress { get => run.superBallProgress; set => run.superBallProgress = value; }
     public int xpLevel = 1;
     public int rateMinScore = 500;
 
     [NonSerialized] ScoreRevive? revive;
     [NonSerialized] readonly ScoreRecord board = new();
+
+    /// <summary>
+    /// The combo, bonus and balls-left bookkeeping behind the counters above. Bonus aim starts without its popup
+    /// or sound, no ball image flies to the icon, and a floored goal keeps its distance points.
+    /// </summary>
+    [NonSerialized] readonly ComboRun run = new() { ringOffsetX = 0.65f, ringScale = 2f, aimAnnounced = false, ballFlies = false, flooredScores = true };
+
+    public ControllerReverse()
+    {
+        run.UseRing(this, () => shooter?.ring, () => originRingPos);
+    }
+
+    /// <summary>The bookkeeping with the tuning and widgets the scene has set now.</summary>
+    ComboRun Run
+    {
+        get
+        {
+            run.Tune(bonusRingClearCombo, bonusAimCombo, bonusRingThrowsLimit, bonusAimThrowsLimit);
+            run.Wire(ballsCountTxt, scoreTxt, plusScoreTxt, plusBallTxt, plusDotsTxt, superBallIcon, superBallEffect, ballIcon?.SceneObject, subBallCount);
+            return run;
+        }
+    }
 
     ScoreRevive Revive => revive ??= new ScoreRevive(this, nameof(ControllerReverse), eventName, DoRevive);
 
@@ -116,9 +138,7 @@ public sealed class ControllerReverse : Component
     {
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
-        board.scoreTxt = scoreTxt;
-        board.bestScoreTxt = bestScoreTxt;
-        board.levelCode = Driver.levelCode;
+        board.Bind(scoreTxt, bestScoreTxt, Driver.levelCode);
         if (shooter?.ring is { } ring)
             originRingPos = ring.Transform.LocalPosition;
         currentBallsCount = startBallsCount;
@@ -127,24 +147,13 @@ public sealed class ControllerReverse : Component
 
     protected override void OnDestroy() => revive?.Detach();
 
-    protected override void Update()
-    {
-        if (!bonusSuperBallActive || superBallEffect == null || shooter?.currentBall is not { } ball || shooter.isBallThrown)
-            return;
-        if (superBallEffect.Transform.Parent != ball.Transform)
-            superBallEffect.Transform.SetParent(ball.Transform, false);
-        superBallEffect.Transform.LocalPosition = Vector3.Zero;
-        superBallEffect.SetActive(true);
-    }
+    protected override void Update() => Run.CarryEffectOn(shooter is { isBallThrown: false } ? shooter.currentBall : null);
 
     void ResetData()
     {
-        currentBallsCount = startBallsCount;
-        ShowBalls();
+        Run.NewGame(startBallsCount);
         score = 0;
         xpLevel = 1;
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = 0f;
         UpdateSpawnBox();
         SetAimDots();
         board.Reset();
@@ -152,13 +161,7 @@ public sealed class ControllerReverse : Component
 
     // ---- the driver's messages ----
 
-    void ShowStartPanel()
-    {
-        if (Prefs.GetInt(HelpKey, 0) != 0)
-            Driver.StartPlay();
-        else
-            startPanel?.SetActive(true);
-    }
+    void ShowStartPanel() => ScoreStart.Show(HelpKey, startPanel);
 
     void ChooseStart()
     {
@@ -171,23 +174,15 @@ public sealed class ControllerReverse : Component
 
     // ---- buttons ----
 
-    public void toggleNoShowAgain() => Prefs.SetInt(HelpKey, Prefs.GetInt(HelpKey, 0) == 1 ? 0 : 1);
+    public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HelpKey);
 
-    public void HideStartPanel()
-    {
-        if (startPanel != null && startPanel.ActiveSelf)
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -197,156 +192,29 @@ public sealed class ControllerReverse : Component
 
     public void Goal(BallResultData rData)
     {
-        var sound = SoundController.instance;
-        comboGoals++;
-        superBallProgress += 0.01f;
-        // Bonus aim starts quietly: no popup, no sound.
-        if (bonusAimActive)
-            CountBonusAimThrow();
-        else
-        {
-            if (xpLevel > bonusAimMinXpLevel)
-                comboGoals_bonusAim++;
-            if (comboGoals_bonusAim == bonusAimCombo)
-                bonusAimActive = true;
-        }
-        if (bonusRingActive)
-            CountBonusRingThrow();
-        if (rData.clear)
-        {
-            currentBallsCount++;
-            ScoreRules.Pulse(ballIcon?.SceneObject, 2);
-            ScoreRules.Show(plusBallTxt?.SceneObject);
-            comboClearGoals++;
-            if (!bonusRingActive)
-            {
-                comboGoals_bonusRing++;
-                if (comboGoals_bonusRing == bonusRingClearCombo)
-                {
-                    bonusRingActive = true;
-                    RingBonus.Grow(this, shooter?.ring, originRingPos, 0.65f, 2f, () => bonusRingActive = true);
-                }
-            }
-            superBallProgress += 0.01f;
-            if (rData.special)
-                sound?.playClearSpecialGoal();
-            else
-                sound?.playClearGoal();
-        }
-        else
-        {
-            comboClearGoals = 0;
-            comboGoals_bonusRing = 0;
-            sound?.playGoal();
-        }
-        int distance = (int)rData.distance;
-        comboScore += distance;
-        string popup = ScoreRules.PlusText(comboScore);
-        if (rData.special)
-        {
-            int height = (int)rData.maxHeight;
-            comboScore += height;
-            popup += "\n" + ScoreRules.PlusText(height);
-            superBallProgress += 0.01f;
-        }
-        if (rData.floored)
-        {
-            popup += ScoreRules.PlusText(2 * distance);
-            superBallProgress += 0.01f;
-        }
-        if (bonusSuperBallActive)
-        {
-            int bonus = (int)(rData.maxHeight * rData.distance * 10f);
-            comboScore += bonus;
-            popup += ScoreRules.PlusText(bonus);
-            LoseSuperBall();
-        }
-        else if (superBallProgress >= 1f)
-        {
-            bonusSuperBallActive = true;
-            if (sound != null)
-                sound.PlayOneShot(sound.bonusOpen, 1f);
-            ScoreRules.Pulse(superBallIcon?.SceneObject, 3);
-        }
-        if (plusScoreTxt != null)
-        {
-            plusScoreTxt.Value = popup;
-            ScoreRules.Show(plusScoreTxt.SceneObject);
-        }
-        ScoreRules.Pulse(scoreTxt?.SceneObject, 1);
-        AddScore(comboScore);
+        ComboRun.PlayGoalSound(rData);
+        AddScore(Run.Goal(rData, aimCounts: xpLevel > bonusAimMinXpLevel, moneyBall: false));
         BallCompleted();
     }
 
     public void Fail(BallResultData rData)
     {
         Log.Info((currentBallsCount - 1).ToString(CultureInfo.InvariantCulture));
-        comboScore = comboGoals = comboClearGoals = comboGoals_bonusRing = comboGoals_bonusAim = 0;
-        currentBallsCount--;
-        if (subBallCount != null)
-        {
-            subBallCount.SetActive(true);
-            subBallCount.GetComponent<Animator>()?.Play("SubBallCount", 0f);
-        }
-        if (bonusAimActive)
-            CountBonusAimThrow();
-        if (bonusRingActive)
-            CountBonusRingThrow();
-        if (bonusSuperBallActive)
-            LoseSuperBall();
+        Run.Miss();
         BallCompleted();
-    }
-
-    void CountBonusAimThrow()
-    {
-        bonusAimThrows++;
-        if (bonusAimThrows == bonusAimThrowsLimit)
-        {
-            bonusAimThrows = 0;
-            comboGoals_bonusAim = 0;
-            bonusAimActive = false;
-        }
-    }
-
-    void CountBonusRingThrow()
-    {
-        bonusRingThrows++;
-        if (bonusRingThrows == bonusRingThrowsLimit)
-        {
-            comboGoals_bonusRing = 0;
-            RingBonus.Reset(this, shooter?.ring, originRingPos, () =>
-            {
-                bonusRingActive = false;
-                bonusRingThrows = 0;
-            });
-        }
-    }
-
-    void LoseSuperBall()
-    {
-        bonusSuperBallActive = false;
-        superBallProgress = 0f;
-        superBallEffect?.SetActive(false);
     }
 
     void AddScore(int points)
     {
         score += points;
-        Driver.score = score;
-        board.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.REVERSE, score);
-        achieve.Post(AchieveType.REVERSE_TOTAL, points);
+        ScoreRecord.Scored(board, score, points, AchieveType.REVERSE, AchieveType.REVERSE_TOTAL);
     }
 
     /// <summary>The ball's result is in: the level, the balls left (game over at none), the next spot and ball.</summary>
     void BallCompleted()
     {
         xpLevel = XpLevel(score, xpScoreStep);
-        if (superBallIcon != null)
-            superBallIcon.FillAmount = superBallProgress;
-        ShowBalls();
-        if (currentBallsCount <= 0)
+        if (Run.ShowBalls())
             Revive.GameOver(GameEnd);
         UpdateSpawnBox();
         SetAimDots();
@@ -357,13 +225,7 @@ public sealed class ControllerReverse : Component
             shooter.needBall = true;
     }
 
-    void ShowBalls()
-    {
-        if (ballsCountTxt != null)
-            ballsCountTxt.Value = currentBallsCount.ToString(CultureInfo.InvariantCulture);
-        if (GameController.instance is { } gc)
-            gc.numRemain = currentBallsCount;
-    }
+    void ShowBalls() => ComboRun.ShowCount(ballsCountTxt, currentBallsCount);
 
     void UpdateSpawnBox()
     {
@@ -383,24 +245,15 @@ public sealed class ControllerReverse : Component
 
     void DoRevive()
     {
-        var gc = Driver;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(Driver, revivePanel, opNode, tip: false);
         currentBallsCount += 4;
         ShowBalls();
     }
 
     void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
         var gc = Driver;
-        gc.expAdd = ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor);
-        gc.Complete(star, 1f);
-        if (gc.score >= rateMinScore)
-            CommonUtil.ShowRatePopup(RateCallback);
+        ScoreEnd.Complete(gc, star, ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor), revivePanel);
+        ScoreEnd.OfferRating(gc.score >= rateMinScore);
     }
-
-    static void RateCallback(RateAction act, int stars) => EventController.instance?.RateUsCb(act, stars);
 }

@@ -203,7 +203,7 @@ public sealed class ControllerTimeAttack : Component
 
     void ChooseStart()
     {
-        startPanel?.SetActive(false);
+        ScoreStart.Hide(startPanel);
         shooter?.spawnBall();
         if (Driver.levelCode == (int)SingleMode.TIME)
             CommonUtil.TutorialLoop("OnSingleStart", nameof(SingleMode.TIME));
@@ -213,17 +213,13 @@ public sealed class ControllerTimeAttack : Component
 
     // ---- scene-bound buttons ----
 
-    public void HideStartPanel() => startPanel?.SetActive(false);
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void PressReviveButtonGem() => Revive.PressReviveButtonGem();
 
     public void PressReviveButton() => Revive.PressReviveButton();
 
-    public void PressGiveupButton()
-    {
-        GameEnd(1);
-        SoundController.instance?.playGameOver();
-    }
+    public void PressGiveupButton() => ScoreEnd.GiveUp(GameEnd);
 
     public void HandleRewardedAdWatchComplete() => Revive.HandleRewardedAdWatchComplete();
 
@@ -364,11 +360,7 @@ public sealed class ControllerTimeAttack : Component
     public void AddScore(int d)
     {
         score += d;
-        Driver.score = score;
-        board?.Report(score);
-        var achieve = DataAchieve.getInstance();
-        achieve.Post(AchieveType.TIME, score);
-        achieve.Post(AchieveType.TIME_TOTAL, d);
+        ScoreRecord.Scored(board, score, d, AchieveType.TIME, AchieveType.TIME_TOTAL);
     }
 
     // ---- game over, revive and end ----
@@ -384,21 +376,15 @@ public sealed class ControllerTimeAttack : Component
     void DoRevive()
     {
         var gc = Driver;
-        gc.reviveNum++;
-        if (revivePanel != null)
-            gc.HideRevivePanel(revivePanel, opNode);
-        gc.isPlaying = true;
+        ScoreRevive.Resume(gc, revivePanel, opNode, tip: false);
         gc.gameState = GameController.State.InGame;
         Bar = ReviveSeconds * timerSpeed;
     }
 
     public void GameEnd(int star)
     {
-        revivePanel?.SetActive(false);
         var gc = Driver;
-        gc.expAdd = ScoreRules.Experience(score, 1500, 0.2f);
-        gc.Complete(star, 1f);
-        if (gc.score >= rateMinScore)
-            CommonUtil.ShowRatePopup((act, stars) => EventController.instance?.RateUsCb(act, stars));
+        ScoreEnd.Complete(gc, star, ScoreRules.Experience(score, 1500, 0.2f), revivePanel);
+        ScoreEnd.OfferRating(gc.score >= rateMinScore);
     }
 }

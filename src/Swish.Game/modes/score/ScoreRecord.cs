@@ -20,6 +20,14 @@ public sealed class ScoreRecord
     /// <summary>Formats the numbers the texts show (the distance mode adds its unit).</summary>
     public Func<int, string> format = n => n.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Takes the mode's texts and its mode code.</summary>
+    public void Bind(Text? score, Text? best, int code)
+    {
+        scoreTxt = score;
+        bestScoreTxt = best;
+        levelCode = code;
+    }
+
     /// <summary>The score text back to 0 and the best as stored when the game begins.</summary>
     public void Reset()
     {
@@ -36,6 +44,21 @@ public sealed class ScoreRecord
         if (scoreTxt != null)
             scoreTxt.Value = format(value);
         Record(value);
+    }
+
+    /// <summary>
+    /// The mode's score is now <paramref name="score"/>, <paramref name="points"/> more than before: the driver's
+    /// score, the texts and the record (when there is a <paramref name="record"/>), and the mode's two
+    /// achievements, the best with the score and the total with the points.
+    /// </summary>
+    public static void Scored(ScoreRecord? record, int score, int points, AchieveType best, AchieveType total)
+    {
+        var gc = GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
+        gc.score = score;
+        record?.Report(score);
+        var achieve = DataAchieve.getInstance();
+        achieve.Post(best, score);
+        achieve.Post(total, points);
     }
 
     /// <summary>The record part alone: the best text, the effect and the store when <paramref name="value"/> beats the best.</summary>

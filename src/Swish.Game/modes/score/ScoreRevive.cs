@@ -52,6 +52,17 @@ public sealed class ScoreRevive
         AdController.instance?.RequestRewardedAd();
     }
 
+    /// <summary>A revive granted: counted, the panel away (with the "REVIVED" tip where the mode shows it), play on.</summary>
+    public static void Resume(GameController gc, SceneObject? revivePanel, SceneObject? opNode, bool tip)
+    {
+        gc.reviveNum++;
+        if (revivePanel != null)
+            gc.HideRevivePanel(revivePanel, opNode);
+        if (tip)
+            gc.TipRevived();
+        gc.isPlaying = true;
+    }
+
     /// <summary>The gem button: 20 gems booked with the mode's note, or the purchase panel when the wallet is short.</summary>
     public void PressReviveButtonGem()
     {
