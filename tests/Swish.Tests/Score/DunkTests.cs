@@ -90,6 +90,13 @@ public sealed class DunkTests
         Assert.Equal(2, w.Driver.expAdd);
         var row = w.Data.Rows("SELECT pass, upload FROM t_level_try WHERE id = ?", w.Driver._tryId).Single();
         Assert.Equal((0L, 1L), (Convert.ToInt64(row[0]), Convert.ToInt64(row[1])));
+
+        // A ball still in the air when the game ended lands without scoring or offering a revive.
+        w.Dunk.Goal(w.Result(12f));
+        for (int i = 0; i < 10; i++)
+            w.Dunk.Fail(w.Miss());
+        Assert.Equal(10, w.Dunk.score);
+        Assert.False(w.Parts.RevivePanel.ActiveSelf);
     }
 
     [Fact]
@@ -118,7 +125,7 @@ public sealed class DunkTests
         Assert.Equal((13, "+10\n+3"), (mode.score, w.Parts.PlusScoreText.Value));
         mode.Fail(w.Miss());
         mode.Goal(w.Result(10.8f, floored: true));
-        Assert.Equal((23, "+10+20"), (mode.score, w.Parts.PlusScoreText.Value));
+        Assert.Equal((13, "+20"), (mode.score, w.Parts.PlusScoreText.Value));
         Assert.True(w.Parts.PlusScoreText.SceneObject.ActiveSelf);
     }
 

@@ -32,8 +32,6 @@ public sealed class ComboRun
     /// <summary>A clean goal flies a ball image to the balls-left icon.</summary>
     public bool ballFlies = true;
 
-    /// <summary>A floored goal still adds its distance to the combo score (the dunk and reverse courts count it).</summary>
-    public bool flooredScores;
 
     // Scene widgets.
     public Text? ballsCountTxt;
@@ -166,7 +164,7 @@ public sealed class ComboRun
         // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
         int distance = (int)r.distance;
         string popup = "";
-        if (!r.floored || flooredScores)
+        if (!r.floored)
         {
             comboScore += distance;
             popup = ScoreRules.PlusText(comboScore);

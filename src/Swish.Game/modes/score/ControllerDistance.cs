@@ -66,7 +66,7 @@ public sealed class ControllerDistance : Component
     /// The game has been completed: a ball still in the air when the player quit or gave up lands on a finished
     /// game, and its result must neither change the recorded score nor offer a revive.
     /// </summary>
-    static bool GameEnded => GameController.instance is not { } gc || gc.gameState == GameController.State.Complete;
+    static bool GameEnded => ScoreEnd.GameEnded;
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 

@@ -63,7 +63,7 @@ public sealed class ControllerReverse : Component
     /// The combo, bonus and balls-left bookkeeping behind the counters above. Bonus aim starts without its popup
     /// or sound, no ball image flies to the icon, and a floored goal keeps its distance points.
     /// </summary>
-    [NonSerialized] readonly ComboRun run = new() { ringOffsetX = 0.65f, ringScale = 2f, aimAnnounced = false, ballFlies = false, flooredScores = true };
+    [NonSerialized] readonly ComboRun run = new() { ringOffsetX = 0.65f, ringScale = 2f, aimAnnounced = false, ballFlies = false };
 
     public ControllerReverse()
     {
@@ -192,6 +192,8 @@ public sealed class ControllerReverse : Component
 
     public void Goal(BallResultData rData)
     {
+        if (ScoreEnd.GameEnded)
+            return;
         ComboRun.PlayGoalSound(rData);
         AddScore(Run.Goal(rData, aimCounts: xpLevel > bonusAimMinXpLevel, moneyBall: false));
         BallCompleted();
@@ -199,6 +201,8 @@ public sealed class ControllerReverse : Component
 
     public void Fail(BallResultData rData)
     {
+        if (ScoreEnd.GameEnded)
+            return;
         Log.Info((currentBallsCount - 1).ToString(CultureInfo.InvariantCulture));
         Run.Miss();
         BallCompleted();

@@ -87,7 +87,7 @@ public sealed class ControllerTimeAttack : Component
     /// The game has been completed: a ball still in the air when the player quit or gave up lands on a finished
     /// game, and its result must neither change the recorded score nor offer a revive.
     /// </summary>
-    static bool GameEnded => GameController.instance is not { } gc || gc.gameState == GameController.State.Complete;
+    static bool GameEnded => ScoreEnd.GameEnded;
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
@@ -290,8 +290,13 @@ public sealed class ControllerTimeAttack : Component
             comboClearGoals = 0;
             comboGoals2BonusRing = 0;
         }
-        comboScore += (int)rData.distance;
-        string plus = ScoreRules.PlusText(comboScore);
+        // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
+        string plus = "";
+        if (!rData.floored)
+        {
+            comboScore += (int)rData.distance;
+            plus = ScoreRules.PlusText(comboScore);
+        }
         if (rData.special)
         {
             comboScore += (int)rData.maxHeight;

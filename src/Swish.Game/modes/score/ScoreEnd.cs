@@ -5,6 +5,12 @@ namespace Swish.Game;
 /// <summary>The end of a score game: the give-up button, the driver's completion and the rating prompt.</summary>
 public static class ScoreEnd
 {
+    /// <summary>
+    /// The game is over (or there is no game): a ball that lands now, say after a quit with it in the air, must
+    /// not score, nor offer a revive over the complete panel.
+    /// </summary>
+    public static bool GameEnded => GameController.instance is not { } gc || gc.gameState == GameController.State.Complete;
+
     /// <summary>The give-up button: the game ends with one star, then the game-over sound.</summary>
     public static void GiveUp(Action<int> gameEnd)
     {
