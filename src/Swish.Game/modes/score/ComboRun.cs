@@ -390,8 +390,7 @@ public sealed class ComboRun
             return;
         }
         ScoreEnd.Complete(gc, star, ScoreRules.Experience(score, ExperienceKnee, ExperienceFactor), revivePanel);
-        if (gc.score >= rateMinScore && EventController.instance is { } events)
-            CommonUtil.ShowRatePopup(events.RateUsCb);
+        ScoreEnd.OfferRating(gc.score >= rateMinScore);
     }
 
     /// <summary>Shows the round banner with "Round " and the round's number (<paramref name="round"/> counts from 0).</summary>
