@@ -151,4 +151,27 @@ public sealed class ScoreSceneTests
         Assert.False(p.Start.starGroup[3].ActiveSelf);
         Assert.True(p.RevivePanel.ActiveSelf);
     }
+
+    [Fact]
+    public void Play_again_rebuilds_the_scene_over_the_services_kept_from_the_first_load()
+    {
+        using var host = new TestHost();
+        GameScenes.RegisterAll(host.Headless.Scenes);
+        Assert.Equal(ArcadeScenes.Arcade, host.Headless.Scenes.Registered[0]);
+        Assert.True(host.Headless.Load(ArcadeScenes.Arcade));
+        host.Step(3);
+        var db = DBController.instance;
+        var first = GameController.instance;
+        Assert.NotNull(db);
+        Assert.True(first!.startPanel!.ActiveSelf);
+
+        Assert.True(SceneManager.ReloadActive());
+        host.Step(3);
+        Assert.Same(db, DBController.instance);
+        Assert.Single(SceneObject.FindAll<BSKGameConfig>());
+        Assert.Single(SceneObject.FindAll<DBController>());
+        Assert.NotSame(first, GameController.instance);
+        Assert.True(GameController.instance!.startPanel!.ActiveSelf);
+        Assert.Equal(2L, Convert.ToInt64(db!.Scalar("SELECT COUNT(*) FROM t_level_try")));
+    }
 }
