@@ -174,4 +174,34 @@ public sealed class ScoreSceneTests
         Assert.True(GameController.instance!.startPanel!.ActiveSelf);
         Assert.Equal(2L, Convert.ToInt64(db!.Scalar("SELECT COUNT(*) FROM t_level_try")));
     }
+
+    [Fact]
+    public void The_pause_help_page_keeps_its_resume_button_when_it_is_the_panel_s_first_showing()
+    {
+        using var host = new TestHost();
+        GameScenes.RegisterAll(host.Headless.Scenes);
+        Prefs.SetInt("arcadeHideHelp", 1); // a returning player: play starts without the panel
+        Assert.True(host.Headless.Load(ArcadeScenes.Arcade));
+        host.Step(3);
+        var gc = GameController.instance!;
+        var panel = gc.startPanel!.GetComponent<PanelStart>()!;
+        Assert.False(gc.startPanel.ActiveSelf);
+        Assert.Equal(GameController.State.InGame, gc.gameState);
+
+        gc.togglePause();
+        gc.ShowHelp();
+        host.Step(2); // the panel's set-up runs now, after the help layout
+        Assert.True(panel.resumeBtn!.ActiveSelf);
+        Assert.False(panel.startBtn!.ActiveSelf);
+        Assert.False(panel.toggleNode!.ActiveSelf);
+
+        panel.TouchSwitch();
+        panel.TouchSwitch();
+        Assert.Equal("BONUS", panel.textButtonSwitch!.Value);
+        Assert.True(panel.textTutorial!.SceneObject.ActiveSelf);
+
+        panel.Resume();
+        Assert.Equal(GameController.State.InGame, gc.gameState);
+        Assert.False(gc.startPanel.ActiveSelf);
+    }
 }

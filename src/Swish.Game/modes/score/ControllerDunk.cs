@@ -59,7 +59,7 @@ public sealed class ControllerDunk : Component
 
     /// <summary>
     /// The combo, bonus and balls-left bookkeeping behind the counters above. Bonus aim starts without its popup
-    /// or sound, no ball image flies to the icon, and a floored goal keeps its distance points.
+    /// or sound, and no ball image flies to the icon.
     /// </summary>
     [NonSerialized] readonly ComboRun run = new() { ringOffsetX = 0.65f, ringScale = 2f, aimAnnounced = false, ballFlies = false };
 

@@ -28,10 +28,16 @@ public sealed class PanelStart : Component
     /// <summary>The threshold marks made by the set-up, in threshold order.</summary>
     public readonly List<SceneObject> marks = new();
 
+    /// <summary>The panel is the pause menu's help page (it may first be shown as that, before its set-up ran).</summary>
+    [NonSerialized] bool pauseHelp;
+
     protected override void Start()
     {
-        startBtn?.SetActive(true);
-        resumeBtn?.SetActive(false);
+        if (!pauseHelp)
+        {
+            startBtn?.SetActive(true);
+            resumeBtn?.SetActive(false);
+        }
         var gc = GameController.instance;
         int code = gc?.levelCode ?? 0;
         int best = DataBestScore.getInstance().getBestScore(code);
@@ -97,6 +103,7 @@ public sealed class PanelStart : Component
 
     public void ShowWhenPause()
     {
+        pauseHelp = true;
         startBtn?.SetActive(false);
         toggleNode?.SetActive(false);
         resumeBtn?.SetActive(true);

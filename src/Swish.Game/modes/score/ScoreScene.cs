@@ -235,7 +235,7 @@ public static class ScoreScene
         var bonusText = Label("Bonus", toggleNode.Transform, new Vector2(0f, -110f), new Vector2(800f, 480f), bonus, 44, Color.FromHex("#BFE6FF"));
         var switchButton = UIFactory.Button("Switch", toggleNode.Transform, new Vector2(-220f, -400f), new Vector2(300f, 100f), Blue, "BONUS", 44);
         switchButton.OnClick.AddListener(sp.TouchSwitch);
-        sp.textButtonSwitch = switchButton.GetComponentInChildren<Text>();
+        sp.textButtonSwitch = switchButton.GetComponentInChildren<Text>(true);
         var helpToggle = UIFactory.Button("NoShowAgain", toggleNode.Transform, new Vector2(220f, -400f), new Vector2(360f, 100f), Gray, "DON'T SHOW", 38);
         sp.toggleNode = toggleNode;
         sp.textTutorial = rulesText;
