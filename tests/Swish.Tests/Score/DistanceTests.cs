@@ -233,6 +233,7 @@ public sealed class DistanceTests
 
         ad.loaded = true;
         m.PressReviveButton();
+        using var log = new LogCapture();
         ad.EarnReward();
         ad.Close();
         Assert.True(m.revivePanel.ActiveSelf); // the reward comes 0.1 s after the close
@@ -241,6 +242,12 @@ public sealed class DistanceTests
         Assert.Equal(1, w.Driver.reviveNum);
         Assert.False(m.revivePanel.ActiveSelf);
         Assert.Equal(2, m.currentBallsCount);
+
+        // The revive's analytics and log lines carry the mode's own names.
+        foreach (var name in new[] { "reward_ad_touch", "reward_ad_cant_watch", "reward_ad_complete" })
+            Assert.Contains(EventController.Recorder.Events, e => e.name == name && Equals(e.values?["name"], "distance"));
+        Assert.Contains("ControllerDistance.HandleRewardedAdWatchComplete event received", log.Lines());
+        Assert.Contains("ControllerDistance.HandleRewardedAdClosed event received", log.Lines());
     }
 
     [Theory]
