@@ -204,4 +204,25 @@ public sealed class ScoreSceneTests
         Assert.Equal(GameController.State.InGame, gc.gameState);
         Assert.False(gc.startPanel.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(true, true, "special")]
+    [InlineData(true, false, "clear")]
+    [InlineData(false, true, "goal")]
+    [InlineData(false, false, "goal")]
+    public void A_goal_of_the_modes_that_sound_their_own_plays_the_special_clean_or_plain_clip(bool clear, bool special, string clip)
+    {
+        using var host = new TestHost();
+        SoundController sound = null!;
+        host.Scene(() => sound = SoundController.Create(new SceneObject("Sound")));
+        host.Step();
+        static AudioClip Clip(string name) => AudioClip.Create(name, new float[64], 1, 44100);
+        sound.goal = Clip("goal");
+        sound.goalClear = Clip("clear");
+        sound.goalClearSpecial = Clip("special");
+        var played = new List<string>();
+        sound.OneShotPlayed += (_, c) => played.Add(c.Name);
+        ComboRun.PlayGoalSound(new BallResultData { clear = clear, special = special });
+        Assert.Equal([clip], played);
+    }
 }
