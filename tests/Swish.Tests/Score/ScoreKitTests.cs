@@ -225,4 +225,30 @@ public sealed class ScoreSceneTests
         ComboRun.PlayGoalSound(new BallResultData { clear = clear, special = special });
         Assert.Equal([clip], played);
     }
+
+    [Fact]
+    public void A_player_with_three_stars_sees_four_marks_the_fourth_star_and_each_star_over_its_mark()
+    {
+        using var host = new TestHost();
+        ScoreScene.Parts parts = null!;
+        host.Scene(() => parts = ScoreScene.Build(9901, ScoreScene.Thrower.Shooter, "ARCADE", "rules", "bonus"));
+        host.Step();
+        BSKGameConfig.instance!.singleScores = [new SingleScoreConfig(9901, [500, 1500, 3000, 5000])];
+        DataBestScore.getInstance().Update(9901, 3200);
+        parts.StartPanel.SetActive(true);
+        host.Step();
+
+        var panel = parts.Start;
+        Assert.Equal(4, panel.marks.Count);
+        Assert.True(panel.starGroup[3].ActiveSelf);
+        Assert.Equal([true, true, true, false], panel.starGroup.Select(s => s.GetComponent<StarNode>()!.star!.SceneObject.ActiveSelf));
+        Assert.Equal(0.64f, panel.scoreSlider!.Value, 4);
+        for (int i = 0; i < 4; i++)
+        {
+            var mark = panel.marks[i].Transform.Position;
+            Assert.Equal(mark.Y + 60f, panel.starGroup[i].Transform.Position.Y, 3);
+            Assert.Equal(mark.X, panel.starGroup[i].Transform.Position.X, 3);
+        }
+        Assert.Equal("3200", panel.scoreText!.Value);
+    }
 }
