@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Swish.Tests.Core;
+
+/// <summary>A data folder that cannot be made stops the game with one line naming it, before any window opens.</summary>
+public sealed class DataFolderTests
+{
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_in_one_line_and_the_game_exits_with_4()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "swish-datafolder-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "a file where the data folder should go");
+        try
+        {
+            var folder = Path.Combine(file, "Swish");
+            var psi = new ProcessStartInfo("dotnet")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swish.dll"));
+            psi.ArgumentList.Add("--frames");
+            psi.ArgumentList.Add("1");
+            // Without a display the game would exit with 3 after the folder check: the code tells which check stopped it.
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            psi.Environment["SWISH_DATA_DIR"] = folder;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var err = p.StandardError.ReadToEnd();
+            Assert.True(p.WaitForExit(60_000));
+            Assert.Equal(Swish.Program.ExitNoDataFolder, p.ExitCode);
+            var line = Assert.Single(err.Trim().Split('\n'));
+            Assert.Contains(folder, line);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
