@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Swish.Tests.Support;
 
 namespace Swish.Tests.Core;
 
@@ -12,25 +12,10 @@ public sealed class DataFolderTests
         File.WriteAllText(file, "a file where the data folder should go");
         try
         {
-            var folder = Path.Combine(file, "Swish");
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swish.dll"));
-            psi.ArgumentList.Add("--frames");
-            psi.ArgumentList.Add("1");
             // Without a display the game would exit with 3 after the folder check: the code tells which check stopped it.
-            psi.Environment.Remove("DISPLAY");
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            psi.Environment["SWISH_DATA_DIR"] = folder;
-            using var p = Process.Start(psi)!;
-            var output = p.StandardOutput.ReadToEndAsync();
-            var err = p.StandardError.ReadToEnd();
-            Assert.True(p.WaitForExit(60_000));
-            Assert.Equal(Swish.Program.ExitNoDataFolder, p.ExitCode);
+            var folder = Path.Combine(file, "Swish");
+            var (code, err) = NoDisplayRun.Run(folder);
+            Assert.Equal(Swish.Program.ExitNoDataFolder, code);
             var line = Assert.Single(err.Trim().Split('\n'));
             Assert.Contains(folder, line);
         }
