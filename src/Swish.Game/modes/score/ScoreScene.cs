@@ -97,6 +97,7 @@ public static class ScoreScene
             var data = new SceneObject("PlayerData");
             data.AddComponent<DBController>();
             data.AddComponent<PlayerDataLoader>();
+            data.AddComponent<SaveNotice>();
             SceneManager.KeepAcrossLoads(data);
         }
         return true;
