@@ -14,8 +14,9 @@ public sealed class SaveNotice : Component
 
     static SaveNotice() => Host.OnReset(() => shown = false);
 
-    /// <summary>The notice's text for the database file <paramref name="file"/>.</summary>
-    public static string Text(string file) => "Your progress cannot be saved to\n" + file;
+    /// <summary>The notice's text for the database file <paramref name="file"/>: its folder and its name on lines of their own.</summary>
+    public static string Text(string file) =>
+        "Progress cannot be saved to\n" + Path.GetDirectoryName(file) + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(file);
 
     protected override void Update()
     {

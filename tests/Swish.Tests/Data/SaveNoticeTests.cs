@@ -21,7 +21,7 @@ public sealed class SaveNoticeTests
         host.Step(3);
 
         var notice = Assert.Single(Notices());
-        Assert.Contains(file, notice.message!.Value);
+        Assert.Contains(host.DataPath + Path.DirectorySeparatorChar + "\n" + DBController.DB_NAME, notice.message!.Value);
         Assert.NotNull(GameController.instance);
         Assert.Throws<Microsoft.Data.Sqlite.SqliteException>(() => DataPlayer.getInstance().AddGem(5, BookingEventType.STAR_REWARD));
 
@@ -50,7 +50,7 @@ public sealed class SaveNoticeTests
         host.Step(2);
 
         var notice = Assert.Single(Notices());
-        Assert.Contains(Path.Combine(host.DataPath, DBController.DB_NAME), notice.message!.Value);
+        Assert.Contains(host.DataPath + Path.DirectorySeparatorChar + "\n" + DBController.DB_NAME, notice.message!.Value);
         host.Step(2);
         Assert.Single(Notices());
     }
