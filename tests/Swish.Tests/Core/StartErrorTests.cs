@@ -1,6 +1,8 @@
 using Swish.Engine;
 using Swish.Game;
 using Swish.Tests.Support;
+using Swish.TestScenes;
+using Swish.TestScenes.Data;
 
 namespace Swish.Tests.Core;
 
@@ -76,5 +78,15 @@ public sealed class StartErrorTests
         Assert.True(BSKGameConfig.instance!.FinishedLoad);
         Assert.NotEmpty(BSKGameConfig.instance.PolesCfg);
         Assert.Single(log.Lines(LogLevel.Info), l => l.Contains(" id:1, image:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(StartFaultScenes.StartError)]
+    [InlineData(StartFaultScenes.SaveNotice)]
+    public void The_start_error_and_save_notice_scenes_run_to_their_end_headless(string name)
+    {
+        using var host = new TestHost();
+        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(name)!);
+        Assert.Empty(runner.Failures);
     }
 }
