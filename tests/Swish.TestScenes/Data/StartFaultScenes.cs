@@ -23,6 +23,18 @@ public static class StartFaultScenes
         ScoreScenes.Playable(GameScenes.WithArt(ArcadeScenes.BuildArcade))();
     }
 
+    static void SaveAReward()
+    {
+        try
+        {
+            DataPlayer.getInstance().AddGem(1, BookingEventType.STAR_REWARD);
+        }
+        catch (Microsoft.Data.Sqlite.SqliteException)
+        {
+            // the wallet lets the error through, as it always has
+        }
+    }
+
     [TestScenes]
     static IEnumerable<TestScene> All()
     {
@@ -51,14 +63,7 @@ public static class StartFaultScenes
                 Steps.Do("the database stops taking writes, then a reward is saved", () =>
                 {
                     DBController.instance!.Execute("PRAGMA query_only = ON");
-                    try
-                    {
-                        DataPlayer.getInstance().AddGem(1, BookingEventType.STAR_REWARD);
-                    }
-                    catch (Microsoft.Data.Sqlite.SqliteException)
-                    {
-                        // the wallet lets the error through, as it always has
-                    }
+                    SaveAReward();
                 }),
                 Steps.WaitReal(0.5f),
                 Steps.Assert("one notice names the database", () => Notices() is [var n] && n.message?.Value.Contains(DBController.DB_NAME) == true),
@@ -66,16 +71,7 @@ public static class StartFaultScenes
                 Steps.Tap(DialogScenes.ToWindow(MessageDialog.ButtonPosition)),
                 Steps.WaitFrames(3),
                 Steps.Assert("OK closed it and the game is still there", () => Notices().Count == 0 && GameController.instance != null),
-                Steps.Do("another save fails", () =>
-                {
-                    try
-                    {
-                        DataPlayer.getInstance().AddGem(1, BookingEventType.STAR_REWARD);
-                    }
-                    catch (Microsoft.Data.Sqlite.SqliteException)
-                    {
-                    }
-                }),
+                Steps.Do("another save fails", SaveAReward),
                 Steps.WaitFrames(5),
                 Steps.Assert("no second notice in the same run", () => Notices().Count == 0),
             ],
