@@ -89,7 +89,7 @@ public sealed class BSKGameConfig : Component
     /// </summary>
     public bool EnsureLoaded()
     {
-        if (loadTried)
+        if (loadTried || finishedLoad)
             return finishedLoad;
         loadTried = true;
         try
