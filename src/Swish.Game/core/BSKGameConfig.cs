@@ -44,6 +44,7 @@ public sealed class BSKGameConfig : Component
     public List<(int rank, int prize)> vsSeasonPrizeCfg = new();
     public Dictionary<int, PoleConfig> polesCfg = new();
     bool finishedLoad;
+    bool loadTried;
 
     // ---- scene values ----
     public SceneObject[] levelCollectPrefabs = [];
@@ -79,6 +80,18 @@ public sealed class BSKGameConfig : Component
     {
         if (!ReferenceEquals(instance, this))
             return;
+        EnsureLoaded();
+    }
+
+    /// <summary>
+    /// The run's one load of the tables, with its error handler: the first call reads them, later calls (the
+    /// start after a scene build that needed them early) answer what that load gave.
+    /// </summary>
+    public bool EnsureLoaded()
+    {
+        if (loadTried || finishedLoad)
+            return finishedLoad;
+        loadTried = true;
         try
         {
             Load();
@@ -88,6 +101,7 @@ public sealed class BSKGameConfig : Component
             LoadError = e.Message;
             Log.Error("configuration not loaded: " + e.Message);
         }
+        return finishedLoad;
     }
 
     /// <summary>Reads every table in order, then the hoop templates; throws on the first table that does not match.</summary>

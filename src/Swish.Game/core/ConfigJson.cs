@@ -17,6 +17,14 @@ internal readonly struct ConfigJson(string table)
 
     public ConfigLoadException Fail(string field, string problem) => new(Table, field, problem);
 
+    /// <summary>Stores a row of a map table; a repeated key replaces the earlier row, with a warning.</summary>
+    public void Put<T>(Dictionary<int, T> map, int key, T value, string path)
+    {
+        if (map.ContainsKey(key))
+            Swish.Engine.Log.Warning($"{Table}: {path}: the code {key} is repeated; the later row wins");
+        map[key] = value;
+    }
+
     public JsonElement Root(JsonDocument doc, string rootKey)
     {
         if (doc.RootElement.ValueKind != JsonValueKind.Object)

@@ -64,7 +64,7 @@ public static class ConfigTables
             foreach (var pair in j.Array(j.At(row, 5, p), p + "[5]"))
             {
                 var tp = $"{p}[5][{t++}]";
-                cfg.targets[j.Int(j.At(pair, 0, tp), tp + "[0]")] = j.Int(j.At(pair, 1, tp), tp + "[1]");
+                j.Put(cfg.targets, j.Int(j.At(pair, 0, tp), tp + "[0]"), j.Int(j.At(pair, 1, tp), tp + "[1]"), tp);
             }
             cfg.isGoalToProceed = cfg.type is LevelType.SCORE or LevelType.TIME
                 ? cfg.targets.Keys.Any(LevelConfig.isTargetCodeBalls)
@@ -84,7 +84,7 @@ public static class ConfigTables
         foreach (var row in j.Array(j.Root(doc, "StageLimitsData"), "StageLimitsData"))
         {
             var p = $"StageLimitsData[{n++}]";
-            map[j.Int(row, "level", p)] = j.Int(row, "limit", p);
+            j.Put(map, j.Int(row, "level", p), j.Int(row, "limit", p), p);
         }
         return map;
     }
@@ -99,7 +99,7 @@ public static class ConfigTables
         {
             var p = $"AvatarsData[{n++}]";
             var id = j.Int(row, "id", p);
-            map[id] = new AvatarConfig(id, j.IntOr(row, "price", p, 0));
+            j.Put(map, id, new AvatarConfig(id, j.IntOr(row, "price", p, 0)), p);
         }
         return map;
     }
@@ -138,7 +138,7 @@ public static class ConfigTables
             cfg.endColor = j.Has(row, "e_color") ? j.Floats(j.Member(row, "e_color", p), p + ".e_color", 4) : (float[])cfg.startColor.Clone();
             cfg.startScale = j.FloatOr(row, "s_scale", p, cfg.name is null ? 0.2f : 1f);
             cfg.endScale = j.FloatOr(row, "e_scale", p, cfg.startScale);
-            map[cfg.id] = cfg;
+            j.Put(map, cfg.id, cfg, p);
         }
         return map;
     }
@@ -186,7 +186,7 @@ public static class ConfigTables
                 list.Add(read(j, row, $"{p}[{n++}]"));
             if (list.Count == 0)
                 throw j.Fail(p, "a level code needs at least one entry (its default)");
-            map[code] = list;
+            j.Put(map, code, list, p);
         }
         return map;
     }
@@ -265,8 +265,8 @@ public static class ConfigTables
             {
                 var op = $"{p}.price_list[{i++}]";
                 var num = j.Int(offer, "num", op);
-                if (num == 0)
-                    throw j.Fail(op + ".num", "an offer's count is never 0");
+                if (num <= 0)
+                    throw j.Fail(op + ".num", $"an offer's count is {num}; it must be above 0");
                 cfg.priceList.Add(new ItemPrice(num, j.Int(offer, "gem", op)));
             }
             if (cfg.priceList.Count == 0)

@@ -273,7 +273,8 @@ public sealed class CountAnimation : Component
 
     public void GetNumber()
     {
-        originalValue = float.Parse(text?.Value ?? "", NumberStyles.Number, CultureInfo.CurrentCulture);
+        // The game writes its numbers with the invariant culture ("1,250" is twelve hundred and fifty on any machine).
+        originalValue = float.Parse(text?.Value ?? "", NumberStyles.Number, CultureInfo.InvariantCulture);
         if (text != null)
             text.Value = "0";
     }

@@ -10,7 +10,7 @@ namespace Swish.Game;
 /// service. Each journal is a channel with its own countdown (game time), back-off delay and busy flag;
 /// a channel sends its oldest row, waits for the reply, and only an acknowledgement lets the next row go.
 /// </summary>
-public sealed class BookingController : Component
+public sealed partial class BookingController : Component
 {
     public const int MAX_DELAY_MS = 30000;
 
@@ -184,36 +184,62 @@ public sealed class BookingController : Component
     IEnumerator Report(Channel c, string path, Query query, string addressPrefix, string name, long rowId, Action<long> acknowledge)
     {
         var url = DataBridge.HomeUrl() + path + "?" + query;
-        Log.At(LogLevel.Info, "BookingController.Report", addressPrefix + url);
+        Log.At(LogLevel.Info, "BookingController.Report", addressPrefix + MaskIds(url));
         Log.At(LogLevel.Info, name, DataTimes.Num(rowId));
         c.sent++;
-        var task = Fetch(url);
-        yield return task;
-        var (ok, body, error) = task.Result;
         int next = c.delayMs;
-        if (ok)
+        try
         {
-            body = body.Trim();
-            Log.At(LogLevel.Info, name, "Received: " + body);
-            long serverId = ReadServerId(body);
-            if (serverId > 0)
-            {
-                acknowledge(serverId);
-                next = c.ackDelayMs;
-            }
-            else
-            {
-                Log.At(LogLevel.Error, name, "Error: no id_in_server");
-            }
+            var task = Fetch(url);
+            yield return task;
+            next = Handle(c, task.Result, name, acknowledge);
         }
-        else
+        finally
+        {
+            // Whatever happened to the reply, the channel tries again on its back-off: it never stays busy.
+            c.delayMs = next;
+            c.busy = false;
+            c.countdownMs = next;
+        }
+    }
+
+    /// <summary>Reads a reply and acknowledges the row; answers the channel's next delay.</summary>
+    static int Handle(Channel c, (bool ok, string body, string error) reply, string name, Action<long> acknowledge)
+    {
+        var (ok, body, error) = reply;
+        if (!ok)
         {
             Log.At(LogLevel.Warning, name, "Web Error: " + error);
+            return c.delayMs;
         }
-        c.delayMs = next;
-        c.busy = false;
-        c.countdownMs = next;
+        body = body.Trim();
+        Log.At(LogLevel.Info, name, "Received: " + body);
+        long serverId = ReadServerId(body);
+        if (serverId <= 0)
+        {
+            Log.At(LogLevel.Error, name, "Error: no id_in_server");
+            return c.delayMs;
+        }
+        try
+        {
+            acknowledge(serverId);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            // The row keeps what the journal could store of the acknowledgement and goes again if it must.
+            Log.At(LogLevel.Error, name, "Error: the acknowledgement was not stored: " + e.Message);
+            return c.delayMs;
+        }
+        return c.ackDelayMs;
     }
+
+    /// <summary>A report address with the player and device ids masked, for the log.</summary>
+    public static string MaskIds(string url) => IdInQuery().Replace(url, m => m.Groups[1].Value + Mask(m.Groups[2].Value));
+
+    static string Mask(string id) => id.Length <= 2 ? new string('*', id.Length) : new string('*', id.Length - 2) + id[^2..];
+
+    [System.Text.RegularExpressions.GeneratedRegex("([?&](?:uid|did)=)([^&]*)")]
+    private static partial System.Text.RegularExpressions.Regex IdInQuery();
 
     /// <summary>The server's id of the row in a reply, or 0 when the reply acknowledges nothing.</summary>
     public static long ReadServerId(string body)

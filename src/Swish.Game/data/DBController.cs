@@ -20,7 +20,28 @@ public sealed class DBController : Component
     readonly Dictionary<string, SqliteCommand> prepared = new(StringComparer.Ordinal);
     SqliteTransaction? transaction;
 
-    static DBController() => Host.OnReset(() => instance = null);
+    static DBController() => Host.OnReset(() =>
+    {
+        instance = null;
+        SaveFailure = null;
+    });
+
+    /// <summary>
+    /// The first database failure of the run (the file and the reason), or none. The stores let their errors
+    /// through as before; this only remembers that progress is not being kept, so the player can be told.
+    /// </summary>
+    public static string? SaveFailure { get; private set; }
+
+    /// <summary>Remembers the first failure; always false, so the exception goes on unchanged.</summary>
+    bool Noted(Exception e)
+    {
+        if (SaveFailure is null)
+        {
+            SaveFailure = $"{DbPath}: {e.Message}";
+            Log.Error("progress cannot be saved: " + SaveFailure);
+        }
+        return false;
+    }
 
     /// <summary>The path of the database file.</summary>
     public string DbPath { get; private set; } = "";
@@ -45,7 +66,13 @@ public sealed class DBController : Component
         Log.At(LogLevel.Info, "DBControlle.FirstInit", folder);
         Directory.CreateDirectory(folder);
         DbPath = Path.Combine(folder, DB_NAME);
-        dbcon = OpenFile(DbPath);
+        try
+        {
+            dbcon = OpenFile(DbPath);
+        }
+        catch (SqliteException e) when (Noted(e))
+        {
+        }
     }
 
     /// <summary>Opens (creating if needed) a database file outside the connection pool.</summary>
@@ -77,7 +104,14 @@ public sealed class DBController : Component
 
     /// <summary>The live service; throws when no database is open.</summary>
     internal static DBController Db =>
-        instance is { dbcon: not null } db ? db : throw new InvalidOperationException("the database is not open");
+        instance is { dbcon: not null } db ? db : throw NotOpen();
+
+    static InvalidOperationException NotOpen()
+    {
+        var e = new InvalidOperationException("the database is not open");
+        SaveFailure ??= $"{instance?.DbPath ?? DB_NAME}: {e.Message}";
+        return e;
+    }
 
     /// <summary>Creates every table in order (the order of the start-up load is the account service's).</summary>
     public void initTables()
@@ -208,15 +242,42 @@ public sealed class DBController : Component
     }
 
     /// <summary>Runs one statement; answers the rows it changed.</summary>
-    public int Execute(string sql, params object?[] values) => Command(sql, values).ExecuteNonQuery();
+    public int Execute(string sql, params object?[] values)
+    {
+        try
+        {
+            return Command(sql, values).ExecuteNonQuery();
+        }
+        catch (SqliteException e) when (Noted(e))
+        {
+            throw;
+        }
+    }
 
     /// <summary>Runs a query; the caller disposes the reader before the next statement.</summary>
-    public SqliteDataReader Query(string sql, params object?[] values) => Command(sql, values).ExecuteReader();
+    public SqliteDataReader Query(string sql, params object?[] values)
+    {
+        try
+        {
+            return Command(sql, values).ExecuteReader();
+        }
+        catch (SqliteException e) when (Noted(e))
+        {
+            throw;
+        }
+    }
 
     public object? Scalar(string sql, params object?[] values)
     {
-        var v = Command(sql, values).ExecuteScalar();
-        return v is DBNull ? null : v;
+        try
+        {
+            var v = Command(sql, values).ExecuteScalar();
+            return v is DBNull ? null : v;
+        }
+        catch (SqliteException e) when (Noted(e))
+        {
+            throw;
+        }
     }
 
     /// <summary>Runs the statements of <paramref name="work"/> as one transaction: all of them or none.</summary>
@@ -224,12 +285,16 @@ public sealed class DBController : Component
     {
         if (transaction is not null)
             throw new InvalidOperationException("a transaction is already open");
-        using var tx = dbcon!.BeginTransaction();
-        transaction = tx;
         try
         {
+            using var tx = dbcon!.BeginTransaction();
+            transaction = tx;
             work();
             tx.Commit();
+        }
+        catch (SqliteException e) when (Noted(e))
+        {
+            throw;
         }
         finally
         {

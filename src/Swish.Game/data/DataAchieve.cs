@@ -68,7 +68,7 @@ public sealed class DataAchieve
             {
                 AchieveCountType.BIG => valOrDelta > progress ? valOrDelta : null,
                 AchieveCountType.SMALL => valOrDelta < progress ? valOrDelta : null,
-                AchieveCountType.SUM => progress + valOrDelta,
+                AchieveCountType.SUM => Counts.Clamp((long)progress + valOrDelta),
                 _ => null,
             };
             if (next is null)

@@ -53,7 +53,8 @@ public sealed class DataItems
 
     /// <summary>
     /// Journals and applies a change of an item count. A change that would take the count below zero is
-    /// refused: nothing is written and a warning is logged.
+    /// refused: nothing is written and a warning is logged. A gain past the largest count stops there (the
+    /// journal row holds the part applied), with a warning.
     /// </summary>
     public void Add(int itemId, int delta, int eventType, string note)
     {
@@ -63,6 +64,12 @@ public sealed class DataItems
         {
             Log.Warning($"item {itemId}: {current} held, a change of {delta} refused");
             return;
+        }
+        if (result > int.MaxValue)
+        {
+            Log.Warning($"item {itemId}: {current} held, a change of {delta} stops at the largest count {int.MaxValue}");
+            result = int.MaxValue;
+            delta = (int)(result - current);
         }
         DataBooking.getInstance().Add(eventType, MoneyType.ITEM, delta, result, note);
         SetNum(itemId, (int)result, true);

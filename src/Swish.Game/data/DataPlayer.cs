@@ -112,12 +112,12 @@ public sealed class DataPlayer
             strs[name] = str;
         }
         numGem = numGemDisplay = vals[COL_GEM];
-        chargeGem = (int)vals[COL_CHARGE_GEM];
+        chargeGem = Counts.Clamp(vals[COL_CHARGE_GEM]);
         isRmAd = vals[COL_RM_AD] > 0;
         uid = vals[COL_UID];
         uname = strs[COL_UNAME];
         fb = strs[COL_FB];
-        avatar = (int)vals[COL_AVATAR];
+        avatar = Counts.Clamp(vals[COL_AVATAR]);
         exp = vals[COL_EXP];
         level = DataBridge.Exp2Level(exp);
         deviceId = vals[COL_DEVICE_ID];
@@ -143,28 +143,32 @@ public sealed class DataPlayer
         AddGem(delta, (int)eventType, note, updateDisplay);
 
     /// <summary>
-    /// Adds (or with a negative delta spends) gems. Refused below zero. The journal row, the balance and
-    /// the bought-gems total are written in one transaction; memory changes after the commit and the
+    /// Adds (or with a negative delta spends) gems. Spending below zero is refused; a gain is always taken,
+    /// even onto a balance stored below zero. The journal row, the balance and the bought-gems total (which
+    /// stops at its largest value) are written in one transaction; memory changes after the commit and the
     /// events go out last, so a failing write or a throwing handler leaves file and memory in step.
     /// </summary>
     public bool AddGem(int delta, int eventType, string note = "", bool updateDisplay = true)
     {
         note ??= "";
         Log.Info(string.Format(CultureInfo.InvariantCulture, "delta {0} {1} {2}", delta, eventType, note));
-        long balance = numGem + delta;
-        if (balance < 0)
+        long balance = Counts.Add(numGem, delta);
+        if (delta < 0 && balance < 0)
             return false;
         int charged = eventType == (int)BookingEventType.IAP && delta > 0 ? delta : 0;
+        int chargedTotal = Counts.Clamp((long)chargeGem + charged);
+        if (charged > 0 && chargedTotal == int.MaxValue)
+            Log.Warning($"bought gems: {chargeGem} and {charged} more stop at the largest total {int.MaxValue}");
         var db = DBController.Db;
         db.InTransaction(() =>
         {
             DataBooking.getInstance().Add(eventType, MoneyType.GEM, delta, balance, note);
             db.Execute(SetValSql, balance, COL_GEM);
             if (charged > 0)
-                db.Execute(SetValSql, (long)chargeGem + charged, COL_CHARGE_GEM);
+                db.Execute(SetValSql, chargedTotal, COL_CHARGE_GEM);
         });
         numGem = balance;
-        chargeGem += charged;
+        chargeGem = chargedTotal;
         if (updateDisplay)
             NumGemDisplay = balance;
         DataBridge.Notify("gem_change", null);

@@ -21,9 +21,10 @@ internal static class DbRead
         };
     }
 
-    public static int Int(SqliteDataReader r, string column) => (int)Long(r, column);
+    /// <summary>A 32-bit column; a stored value beyond the range reads as the nearest end, never wrapped.</summary>
+    public static int Int(SqliteDataReader r, string column) => Counts.Clamp(Long(r, column));
 
-    public static int Int(SqliteDataReader r, int i) => (int)Long(r, i);
+    public static int Int(SqliteDataReader r, int i) => Counts.Clamp(Long(r, i));
 
     public static string Text(SqliteDataReader r, string column)
     {

@@ -302,7 +302,17 @@ public sealed partial class GameController
         SendMessage(MSG_GAME_END_EARLY);
     }
 
-    public void DebugGoal() => getCurrentBall()?.GetComponent<Ball>()?.SetGoaled(getRing());
+    /// <summary>Testers' control: the current ball scores, where the deployment turns the tools on.</summary>
+    public void DebugGoal()
+    {
+        if (DebugTools.CanForceBallResult())
+            getCurrentBall()?.GetComponent<Ball>()?.SetGoaled(getRing());
+    }
 
-    public void DebugMiss() => getCurrentBall()?.GetComponent<Ball>()?.SetFailed(null);
+    /// <summary>Testers' control: the current ball misses, where the deployment turns the tools on.</summary>
+    public void DebugMiss()
+    {
+        if (DebugTools.CanForceBallResult())
+            getCurrentBall()?.GetComponent<Ball>()?.SetFailed(null);
+    }
 }

@@ -498,11 +498,8 @@ public sealed partial class GameController : Component
         SceneManager.LoadScene("gameLevel");
     }
 
-    public void ClearPrefs()
-    {
-        Prefs.DeleteAll();
-        SceneManager.ReloadActive();
-    }
+    /// <summary>Testers' control: every preference deleted and the scene loaded again, where the deployment turns the tools on.</summary>
+    public void ClearPrefs() => DebugTools.ClearPreferences();
 }
 
 /// <summary>A thrower other than the shooter that the driver rewires to a new hoop.</summary>

@@ -19,29 +19,33 @@ public static class ShootingCourt
         public required ShootingPractice Practice;
     }
 
-    /// <summary>Makes sure the art, the configuration and the court's templates are there for this host.</summary>
-    public static void EnsureKit()
+    /// <summary>
+    /// Makes sure the art, the configuration and the court's templates are there for this host; false when the
+    /// tables did not load (<see cref="BSKGameConfig.LoadError"/> says why), and the court cannot be built.
+    /// </summary>
+    public static bool EnsureKit()
     {
         if (!Resources.Exists("Textures/ball"))
             ArtKit.Register();
-        if (BSKGameConfig.instance == null)
+        var cfg = BSKGameConfig.instance;
+        if (cfg == null)
         {
             // Components wake when the scene is activated; the court's build needs the configuration now.
             var services = CoreServices.Create();
-            var cfg = services.GetComponent<BSKGameConfig>()!;
-            BSKGameConfig.instance = cfg;
-            if (!cfg.FinishedLoad)
-                cfg.Load();
+            cfg = BSKGameConfig.instance = services.GetComponent<BSKGameConfig>()!;
             if (services.GetComponent<SoundController>() is { } sound)
                 CourtKit.WireSounds(sound);
         }
+        // The hoop templates are handed over first: the load reads their settings.
         CourtKit.Register();
+        return cfg.EnsureLoaded();
     }
 
     /// <summary>Builds the court in the active scene; <paramref name="dotId"/> picks the aim dots.</summary>
     public static Parts Build(int dotId = 6, int poleId = 1, IReadOnlyList<Vector3>? spots = null)
     {
-        EnsureKit();
+        if (!EnsureKit())
+            throw new InvalidOperationException("the court needs the configuration: " + BSKGameConfig.instance?.LoadError);
         var cfg = BSKGameConfig.instance!;
         DataDressUse.getInstance().getDressUseItem(DressType.DOT).Set(0, dotId); // this court's choice, in memory only
 

@@ -1,4 +1,6 @@
+using Swish.Engine;
 using Swish.Game;
+using Swish.Tests.Support;
 
 namespace Swish.Tests.Core;
 
@@ -150,5 +152,41 @@ public sealed class ConfigTablesTests
         Assert.True(new RewardItemConfig(1, 2, 5).isCoin);
         Assert.Equal(RewardType.ITEM, RewardItemConfig.createItem(3, 1).type);
         Assert.Throws<ArgumentException>(() => new RewardItemConfig([1, 1]));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void An_offer_of_no_or_fewer_than_no_items_is_refused(int num)
+    {
+        var json = $$"""{"ItemsData": [{"id": 1, "name": "n", "desc": "d", "price_list": [{"num": {{num}}, "gem": 10}]}]}""";
+        var e = Assert.Throws<ConfigLoadException>(() => ConfigTables.ReadItems(json));
+        Assert.Equal((ConfigTables.ItemsData, "ItemsData[0].price_list[0].num"), (e.Table, e.Field));
+    }
+
+    public static TheoryData<string, string, Func<string, int>> RepeatedKeys => new()
+    {
+        // table, a text with the code 7 twice, what the table holds for 7 (the later row's value is 2)
+        { ConfigTables.StageLimitsData, """{"StageLimitsData": [{"level": 7, "limit": 1}, {"level": 7, "limit": 2}]}""",
+            t => ConfigTables.ReadStageLimits(t)[7] },
+        { ConfigTables.AvatarsData, """{"AvatarsData": [{"id": 7, "price": 1}, {"id": 7, "price": 2}]}""",
+            t => ConfigTables.ReadAvatars(t)[7].price },
+        { ConfigTables.DotsData, """{"DotsData": [{"id": 7, "price": 1}, {"id": 7, "price": 2}]}""",
+            t => ConfigTables.ReadDots(t)[7].price },
+        { ConfigTables.LevelEnvsData, """{"LevelEnvsData": {"7": [{"id": 1, "name": "a", "level_limit": 0, "price": 0}], "07": [{"id": 2, "name": "b", "level_limit": 0, "price": 0}]}}""",
+            t => ConfigTables.ReadLevelEnvs(t)[7][0].id },
+        { ConfigTables.LevelPolesData, """{"LevelPolesData": {"7": [{"id": 1, "level_limit": 0, "price": 0}], "7": [{"id": 2, "level_limit": 0, "price": 0}]}}""",
+            t => ConfigTables.ReadLevelPoles(t)[7][0].id },
+        { ConfigTables.LevelsData, Levels("[1, 2, 31, [2, 60], [10, 20, 30], [[7, 1], [7, 2]]]"),
+            t => ConfigTables.ReadLevels(t)[0].targets[7] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedKeys))]
+    public void A_repeated_code_in_a_map_table_keeps_the_later_row_with_a_warning(string table, string text, Func<string, int> read)
+    {
+        using var log = new LogCapture();
+        Assert.Equal(2, read(text));
+        Assert.Single(log.Lines(LogLevel.Warning), l => l.Contains(table + ":") && l.Contains("code 7 is repeated"));
     }
 }

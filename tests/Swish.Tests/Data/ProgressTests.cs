@@ -120,6 +120,7 @@ public sealed class ProgressTests
     [InlineData(AchieveType.ARCADE, 50, 60, 60)]   // and takes a larger one
     [InlineData(AchieveType.GOAL_NUM, 50, 0, 50)]  // SUM adds, even 0
     [InlineData(AchieveType.GOAL_NUM, 50, 7, 57)]
+    [InlineData(AchieveType.GOAL_NUM, int.MaxValue - 2, 7, int.MaxValue)] // and stops at the largest count
     [InlineData(AchieveType.TIME, 0, 5, 0)]        // SMALL from 0 ignores any positive post
     [InlineData(AchieveType.TIME, 30, 20, 20)]
     [InlineData(AchieveType.DUNK, 0, 5, 0)]        // a kind without a configuration line ignores posts

@@ -244,4 +244,59 @@ public sealed class UploaderTests : IDisposable
         Assert.Equal(1000, w.Scalar("SELECT COUNT(*) FROM t_booking WHERE server_id = 100000 + id"));
         Assert.Equal(1, web.MaxInFlight("/report_booking"));
     }
+
+    [Theory]
+    [InlineData("t_booking")]
+    [InlineData("t_tutorial")]
+    public void A_database_error_while_acknowledging_backs_off_and_the_row_goes_again_once(string table)
+    {
+        DataStartup.ApplyLogin(1, 2);
+        web.Reply = _ => (200, "{\"id_in_server\": 812}");
+        if (table == "t_booking")
+            DataPlayer.getInstance().AddGem(3, BookingEventType.STAR_REWARD);
+        else
+            DataTutorial.getInstance().Add("intro", "x");
+        var channel = table == "t_booking" ? up.bookings : up.tutorial;
+        w.Db.Execute($"CREATE TRIGGER fail_ack BEFORE UPDATE ON {table} BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END");
+        channel.delayMs = 4000;
+
+        Assert.True(table == "t_booking" ? up.TryReportBooking() : up.TryReportTutorial());
+        Assert.True(RunUntil(() => !channel.busy, 5000));
+        Assert.Equal(8000, channel.delayMs); // the back-off of a refusal, not the pace of an acknowledgement
+        Assert.Equal(0, w.Scalar($"SELECT server_id FROM {table}"));
+
+        w.Db.Execute("DROP TRIGGER fail_ack");
+        Assert.True(RunUntil(() => w.Scalar($"SELECT server_id FROM {table}") == 812, 20000));
+        w.Test.Step(400); // 20 s more: an acknowledged row is not sent again
+        Assert.Equal(1, w.Scalar($"SELECT COUNT(*) FROM {table}"));
+        var sent = web.Requests.ToArray();
+        Assert.Equal(2, sent.Length);
+        Assert.Equal(sent[0].Query["id"], sent[1].Query["id"]);
+        Assert.False(channel.busy);
+    }
+
+    [Theory]
+    [InlineData("http://h/report_booking?uid=12345678&did=987654&id=3", "http://h/report_booking?uid=******78&did=****54&id=3")]
+    [InlineData("http://h/report_level?uid=7&level=3", "http://h/report_level?uid=*&level=3")]
+    [InlineData("http://h/report_tutorial?name=uid&did=&data=did%3D5", "http://h/report_tutorial?name=uid&did=&data=did%3D5")]
+    public void Report_addresses_are_logged_with_the_player_and_device_ids_masked(string url, string logged)
+    {
+        Assert.Equal(logged, BookingController.MaskIds(url));
+    }
+
+    [Fact]
+    public void The_logged_report_address_hides_the_ids_the_request_carries()
+    {
+        DataStartup.ApplyLogin(4567123, 9876543);
+        web.Reply = _ => (200, "{\"id_in_server\": 5}");
+        DataPlayer.getInstance().AddGem(3, BookingEventType.STAR_REWARD);
+        using var log = new LogCapture();
+        Assert.True(up.TryReportBooking());
+        Assert.True(RunUntil(() => !up.bookings.busy, 5000));
+        var r = Assert.Single(web.Requests);
+        Assert.Equal(("4567123", "9876543"), (r.Query["uid"], r.Query["did"]));
+        var lines = log.Lines();
+        Assert.Contains(lines, l => l.Contains("ReportBookingIfHave: ") && l.Contains("uid=*****23&did=*****43"));
+        Assert.DoesNotContain(lines, l => l.Contains("4567123") || l.Contains("9876543"));
+    }
 }

@@ -16,6 +16,11 @@ public sealed class WalletTests
         { 10, -20, (int)BookingEventType.BALL_UNLOCK, "7", false, 10, 0, "" },
         { 10, -10, (int)BookingEventType.BALL_UNLOCK, "7", true, 0, 0, "" },
         { 10, -5, (int)BookingEventType.IAP, "", true, 5, 0, "" },
+        // a balance stored below zero reads as stored: a reward is still taken, spending stays refused
+        { -50, 10, (int)BookingEventType.STAR_REWARD, "", true, -40, 0, "" },
+        { -50, 0, (int)BookingEventType.ACHIEVE_CLAIM, "", true, -50, 0, "" },
+        { -50, -5, (int)BookingEventType.BALL_UNLOCK, "7", false, -50, 0, "" },
+        { long.MaxValue - 3, 10, (int)BookingEventType.STAR_REWARD, "", true, long.MaxValue, 0, "" },
     };
 
     [Theory]
@@ -149,4 +154,55 @@ public sealed class WalletTests
     [InlineData("1.2.3", "1.2.3", 0)]
     public void Versions_compare_part_by_part(string a, string b, int expected) =>
         Assert.Equal(expected, DataPlayer.compareVersion(a, b));
+
+    [Fact]
+    public void A_negative_stored_balance_reads_as_stored_after_a_restart()
+    {
+        using var folder = new TempFolder();
+        using (new DataWorld(folder.Path))
+            DataPlayer.getInstance().Modify(DataPlayer.COL_GEM, -30);
+        using var w = new DataWorld(folder.Path);
+        var p = DataPlayer.getInstance();
+        Assert.Equal(-30, p.NumGem);
+        Assert.False(p.SubGem(1, BookingEventType.BALL_UNLOCK));
+        Assert.True(p.AddGem(5, BookingEventType.STAR_REWARD));
+        Assert.Equal(-25, w.Scalar("SELECT val FROM t_player WHERE name = 'gem'"));
+    }
+
+    [Fact]
+    public void Bought_gems_and_item_counts_stop_at_the_largest_value_in_memory_and_on_disk()
+    {
+        using var folder = new TempFolder();
+        using (var w = new DataWorld(folder.Path))
+        {
+            var p = DataPlayer.getInstance();
+            p.Modify(DataPlayer.COL_CHARGE_GEM, int.MaxValue - 100L);
+            p.chargeGem = int.MaxValue - 100;
+            Assert.True(p.AddGem(500, BookingEventType.IAP));
+            Assert.True(p.AddGem(500, BookingEventType.IAP));
+            Assert.Equal(int.MaxValue, p.getChargeGem());
+            Assert.Equal(int.MaxValue, w.Scalar("SELECT val FROM t_player WHERE name = 'charge_gem'"));
+            Assert.Equal(1000, p.NumGem);
+
+            var items = DataItems.getInstance();
+            items.SetNum(2, int.MaxValue - 5, true);
+            items.Add(2, 10, BookingEventType.GAME_TASK, "");
+            items.Add(2, 1, BookingEventType.GAME_TASK, "");
+            Assert.Equal(int.MaxValue, items.getNum(2));
+            Assert.Equal(int.MaxValue, w.Scalar("SELECT num FROM t_item WHERE item = 2"));
+            Assert.Equal([[5L, (long)int.MaxValue], [0L, (long)int.MaxValue]],
+                w.Rows("SELECT delta, result FROM t_booking WHERE type = ? ORDER BY id", (int)MoneyType.ITEM).Select(r => r.Cast<long>().ToArray()));
+            items.Add(2, -1, BookingEventType.GAME_TASK, "");
+            Assert.Equal(int.MaxValue - 1, items.getNum(2));
+
+            // a count written beyond the range by an older version, or by hand
+            w.Db.Execute("UPDATE t_item SET num = ? WHERE item = 2", 3_000_000_000L);
+            w.Db.Execute("UPDATE t_player SET val = ? WHERE name = 'charge_gem'", 5_000_000_000L);
+        }
+        using (new DataWorld(folder.Path))
+        {
+            Assert.Equal(int.MaxValue, DataItems.getInstance().getNum(2));
+            Assert.Equal(int.MaxValue, DataPlayer.getInstance().getChargeGem());
+        }
+    }
 }

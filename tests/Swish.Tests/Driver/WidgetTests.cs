@@ -77,4 +77,34 @@ public sealed class WidgetTests
         host.Headless.RunFor(1.05f);
         Assert.Equal(0, dots.loadingDots.Count(d => d.ActiveSelf));
     }
+
+    [Theory]
+    [InlineData("1,250", 1250f, "1250")]
+    [InlineData("1250", 1250f, "1250")]
+    [InlineData("12.6", 12.6f, "13")]
+    public void The_count_reads_the_game_s_number_the_same_under_a_comma_decimal_culture(string shown, float value, string last)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        var comma = (System.Globalization.CultureInfo)System.Globalization.CultureInfo.InvariantCulture.Clone();
+        comma.NumberFormat.NumberDecimalSeparator = ",";
+        comma.NumberFormat.NumberGroupSeparator = ".";
+        System.Globalization.CultureInfo.CurrentCulture = comma;
+        try
+        {
+            using var host = new TestHost();
+            CountAnimation count = null!;
+            host.Scene(() => count = UIFactory.Text("Num", UIFactory.Canvas().Transform, shown, 40, Color.White).SceneObject.AddComponent<CountAnimation>());
+            host.Step();
+            count.GetNumber();
+            Assert.Equal(value, count.originalValue);
+            count.Count();
+            host.Headless.RunFor(5f);
+            Assert.True(count.endedAnimation);
+            Assert.Equal(last, count.text!.Value);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
 }

@@ -108,22 +108,8 @@ public sealed class NoDisplayTests
     [Fact]
     public void Without_a_display_the_game_says_so_and_exits_with_an_error()
     {
-        var psi = new System.Diagnostics.ProcessStartInfo("dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swish.dll"));
-        psi.ArgumentList.Add("--frames");
-        psi.ArgumentList.Add("1");
-        psi.Environment.Remove("DISPLAY");
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        psi.Environment["SWISH_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "swish-nodisplay");
-        using var p = System.Diagnostics.Process.Start(psi)!;
-        var err = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(60_000));
-        Assert.Equal(WindowHost.ExitNoDisplay, p.ExitCode);
+        var (code, err) = NoDisplayRun.Run(Path.Combine(Path.GetTempPath(), "swish-nodisplay"));
+        Assert.Equal(WindowHost.ExitNoDisplay, code);
         Assert.Contains("no display", err);
         Assert.Single(err.Trim().Split('\n'));
     }

@@ -79,26 +79,34 @@ public static class ScoreScene
     static readonly Color Gray = Color.FromHex("#5A6275");
     static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
 
-    /// <summary>The services a game scene leans on, made once and kept across scene loads.</summary>
-    public static void EnsureServices()
+    /// <summary>
+    /// The services a game scene leans on, made once and kept across scene loads; false when the configuration
+    /// did not load, and no game can be built.
+    /// </summary>
+    public static bool EnsureServices()
     {
         bool hadConfig = BSKGameConfig.instance != null;
-        ShootingCourt.EnsureKit();
+        bool loaded = ShootingCourt.EnsureKit();
         if (!hadConfig && SceneObject.Find(CoreServices.ObjectName) is { } services)
             SceneManager.KeepAcrossLoads(services);
+        if (!loaded)
+            return false;
         GameWiring.Connect();
         if (DBController.instance == null)
         {
             var data = new SceneObject("PlayerData");
             data.AddComponent<DBController>();
             data.AddComponent<PlayerDataLoader>();
+            data.AddComponent<SaveNotice>();
             SceneManager.KeepAcrossLoads(data);
         }
+        return true;
     }
 
     public static Parts Build(int levelCode, Thrower thrower, string title, string rules, string bonus)
     {
-        EnsureServices();
+        if (!EnsureServices())
+            throw new InvalidOperationException("a game needs the configuration: " + BSKGameConfig.instance?.LoadError);
         var cfg = BSKGameConfig.instance!;
 
         var scene = new SceneObject("Scene");
