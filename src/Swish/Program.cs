@@ -5,7 +5,7 @@ namespace Swish;
 
 public static class Program
 {
-    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--report-first-frame]";
+    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] [--report-first-frame]";
 
     public static int Main(string[] args)
     {
@@ -21,12 +21,6 @@ public static class Program
             return 0;
         }
         Swish.Game.Art.ArtKit.Prewarm();
-        return WindowHost.Run(new WindowOptions
-        {
-            StartScene = options.Scene,
-            Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            ReportFirstFrame = options.ReportFirstFrame,
-        }, host => GameScenes.RegisterAll(host.Scenes));
+        return WindowHost.Run(WindowOptions.From(options), host => GameScenes.RegisterAll(host.Scenes));
     }
 }

@@ -11,7 +11,10 @@ public static class WindowRun
 {
     public static void SkipWithoutDisplay() => Skip.If(WindowHost.NoDisplayReason() is not null, "no display for window tests");
 
-    /// <summary>Runs "dotnet PROGRAM.dll args" from the test's output folder; answers exit code and output.</summary>
+    /// <summary>
+    /// Runs "dotnet PROGRAM.dll args" from the test's output folder; answers exit code and output. The window is
+    /// the reference 540 x 960 unless the args give --window, so that pixels checked do not follow the monitor.
+    /// </summary>
     public static (int code, string output) Run(string program, string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
@@ -24,6 +27,11 @@ public static class WindowRun
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
+        if (!args.Contains("--window"))
+        {
+            psi.ArgumentList.Add("--window");
+            psi.ArgumentList.Add($"{GameArea.ReferenceWidth}x{GameArea.ReferenceHeight}");
+        }
         psi.Environment["SWISH_DATA_DIR"] = dataDir;
         psi.Environment["SWISH_SCREENSHOT_DIR"] = dataDir;
         using var p = Process.Start(psi)!;
