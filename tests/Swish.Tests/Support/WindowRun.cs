@@ -15,7 +15,11 @@ public static class WindowRun
     /// Runs "dotnet PROGRAM.dll args" from the test's output folder; answers exit code and output. The window is
     /// the reference 540 x 960 unless the args give --window, so that pixels checked do not follow the monitor.
     /// </summary>
-    public static (int code, string output) Run(string program, string dataDir, params string[] args)
+    public static (int code, string output) Run(string program, string dataDir, params string[] args) =>
+        RunWith(new Dictionary<string, string>(), program, dataDir, args);
+
+    /// <summary>As <see cref="Run"/>, with more environment variables for the program.</summary>
+    public static (int code, string output) RunWith(IReadOnlyDictionary<string, string> environment, string program, string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -34,6 +38,8 @@ public static class WindowRun
         }
         psi.Environment["SWISH_DATA_DIR"] = dataDir;
         psi.Environment["SWISH_SCREENSHOT_DIR"] = dataDir;
+        foreach (var (name, value) in environment)
+            psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
