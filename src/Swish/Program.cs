@@ -20,7 +20,9 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        Swish.Game.Art.ArtKit.Prewarm();
-        return WindowHost.Run(WindowOptions.From(options), host => GameScenes.RegisterAll(host.Scenes));
+        // A scene that shows the art makes it when it builds; the worker makes it after the first frame for the
+        // scenes to come. Made beside the window's opening, it slowed that more than it saved.
+        var window = WindowOptions.From(options) with { AfterFirstFrame = Swish.Game.Art.ArtKit.Prewarm };
+        return WindowHost.Run(window, host => GameScenes.RegisterAll(host.Scenes));
     }
 }

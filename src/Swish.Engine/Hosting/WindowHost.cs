@@ -3,7 +3,7 @@ using Swish.Engine.Backend.Raylib;
 
 namespace Swish.Engine;
 
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public string Title { get; init; } = "Swish";
 
@@ -28,6 +28,9 @@ public sealed class WindowOptions
 
     /// <summary>Print the frame-time line (<see cref="FrameStats"/>) at exit.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>Work that can wait until the first frame is on screen (started then, on the main thread).</summary>
+    public Action? AfterFirstFrame { get; init; }
 
     /// <summary>The options the command line gives every windowed program.</summary>
     public static WindowOptions From(CommandLine c, string title = "Swish", string? startScene = null) => new()
@@ -96,13 +99,18 @@ public static class WindowHost
                 host.Frame(frame == 0 ? 0.0 : backend.FrameTime);
                 double took = Stopwatch.GetElapsedTime(began).TotalSeconds;
                 stats.Add(took, took - backend.PresentSeconds);
-                frame++;
                 if (!reported && options.ReportFirstFrame)
                 {
                     reported = true;
                     var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Console.WriteLine($"first frame after {ms:0} ms");
                 }
+                if (frame == 0)
+                {
+                    backend.AfterFirstFrame();
+                    options.AfterFirstFrame?.Invoke();
+                }
+                frame++;
                 if (options.Frames is int max && frame >= max)
                     break;
             }

@@ -28,8 +28,15 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
     readonly List<int> finished = new();
     int nextVoice = 1;
 
-    public RaylibAudio()
+    /// <summary>
+    /// Opens the device. The window calls it after its first frame, as a sound server can take a while to answer;
+    /// sources asked to play before then start when it is ready, at their place.
+    /// </summary>
+    public void Open()
     {
+        if (opened)
+            return;
+        opened = true;
         if (!HasSoundCard())
         {
             Log.Warning("no sound card; the game runs silently");
@@ -40,6 +47,8 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         if (!Ready)
             Log.Warning("no audio device; the game runs silently");
     }
+
+    bool opened;
 
     /// <summary>On Linux, asks the kernel before the sound library prints pages of errors; ALSA_CONFIG_PATH forces a try.</summary>
     static bool HasSoundCard()
@@ -61,7 +70,7 @@ internal sealed unsafe class RaylibAudio : IAudioOutput, IDisposable
         }
     }
 
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
 
     R.Sound SoundOf(AudioClip clip)
     {

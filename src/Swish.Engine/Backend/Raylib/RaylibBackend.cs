@@ -57,6 +57,9 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
         RL.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
     }
 
+    /// <summary>What waits until the first frame is on screen: the sound device.</summary>
+    public void AfterFirstFrame() => audio?.Open();
+
     public (int Width, int Height) WindowSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
 
     public void SetFrameRate(int framesPerSecond) => RL.SetTargetFPS(Math.Max(0, framesPerSecond));
