@@ -146,7 +146,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
             }
             painter.End();
         }
-        readout.Draw();
+        readout.Draw(area.Width);
 
         if (pendingScreenshot is not null)
         {

@@ -14,7 +14,7 @@ internal sealed class StatsReadout(FrameStats stats, FontAtlas font)
 
     public bool Visible { get; set; }
 
-    public void Draw()
+    public void Draw(int areaWidth)
     {
         if (!Visible)
             return;
@@ -24,8 +24,14 @@ internal sealed class StatsReadout(FrameStats stats, FontAtlas font)
             shownAt = now;
             text = stats.Summary();
         }
-        var size = font.Measure(text, Size);
+        float px = Size;
+        var size = font.Measure(text, px);
+        if (size.X > areaWidth - 20)
+        {
+            px *= (areaWidth - 20) / size.X; // a narrow area: smaller, not cut off
+            size = font.Measure(text, px);
+        }
         RL.DrawRectangle(4, 4, (int)size.X + 12, (int)size.Y + 8, new R.Color(0, 0, 0, 170));
-        font.Draw(text, new Vector2(10f, 8f), Size, R.Color.White);
+        font.Draw(text, new Vector2(10f, 8f), px, R.Color.White);
     }
 }
