@@ -20,9 +20,13 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        // A scene that shows the art makes it when it builds; the worker makes it after the first frame for the
-        // scenes to come. Made beside the window's opening, it slowed that more than it saved.
-        var window = WindowOptions.From(options) with { AfterFirstFrame = Swish.Game.Art.ArtKit.Prewarm };
+        var window = WindowOptions.From(options);
+        // The art is made on a worker while the window opens, for the first scene that shows it. The empty scene
+        // shows none: there the worker would only slow the window's opening, so it waits for the first frame.
+        if (options.Scene == GameScenes.Empty)
+            window = window with { AfterFirstFrame = Swish.Game.Art.ArtKit.Prewarm };
+        else
+            Swish.Game.Art.ArtKit.Prewarm();
         return WindowHost.Run(window, host => GameScenes.RegisterAll(host.Scenes));
     }
 }
