@@ -56,10 +56,11 @@ public sealed class AudioSystem : HostSystem
     public override void AfterLateUpdate()
     {
         float dt = Time.UnscaledDeltaTime;
+        bool away = Host.Current is { IsPaused: true }; // in the background every source holds, whatever it ignores
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            bool held = AudioListener.Pause && !s.IgnoreListenerPause;
+            bool held = away || (AudioListener.Pause && !s.IgnoreListenerPause);
             float vol = s.Mute ? 0f : s.Volume * AudioListener.Volume;
             if (s.playing && s.Clip is not null)
             {

@@ -187,6 +187,9 @@ public sealed class Host : IDisposable
             s.SceneUnloaded(scene);
     }
 
+    /// <summary>True while the application is in the background (the window lost focus or was minimised).</summary>
+    public bool IsPaused => paused;
+
     /// <summary>Tells every component that the application lost or regained the foreground.</summary>
     public void SetPaused(bool value)
     {

@@ -84,7 +84,7 @@ public sealed class MusicStreamTests : IDisposable
     }
 
     [Fact]
-    public void A_looping_clip_is_one_stream_the_device_wraps_and_the_listener_pause_holds()
+    public void A_looping_clip_is_one_stream_the_device_wraps_and_the_listener_pause_or_the_background_holds()
     {
         var device = new FakeDevice();
         AudioSystem.Get().output = device;
@@ -107,6 +107,17 @@ public sealed class MusicStreamTests : IDisposable
         Assert.False(device.streams[1].paused);
         Assert.NotEqual(held, music.Time);
         Assert.Single(device.played); // resumed, not restarted
+
+        host.Host.SetPaused(true); // the window went to the background
+        host.Step();
+        held = music.Time;
+        host.Headless.RunFor(0.3);
+        Assert.True(device.streams[1].paused);
+        Assert.Equal(held, music.Time);
+        host.Host.SetPaused(false);
+        host.Headless.RunFor(0.1);
+        Assert.False(device.streams[1].paused);
+        Assert.Single(device.played);
 
         music.Stop();
         host.Step();
