@@ -117,6 +117,39 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_first_window_keeps_the_portrait_shape_and_fits_the_monitor()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var shot = Path.Combine(dir, "fitted.png");
+        var (code, output) = WindowRun.RunFitted("Swish", dir, "--scene", "Empty", "--frames", "3", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var png = Png.Read(shot);
+        Assert.InRange(png.Width * GameArea.ReferenceHeight - png.Height * GameArea.ReferenceWidth, -GameArea.ReferenceHeight, GameArea.ReferenceHeight);
+        var (monitorW, monitorH) = ScreenOfDisplay();
+        if (monitorH > 0)
+            Assert.Equal(GameArea.FirstWindow(monitorW, monitorH), (png.Width, png.Height));
+    }
+
+    /// <summary>The X screen's size from xdpyinfo, or (0, 0) where it cannot be asked.</summary>
+    static (int, int) ScreenOfDisplay()
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdpyinfo") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"dimensions:\s+(\d+)x(\d+) pixels");
+            return m.Success ? (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)) : (0, 0);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (0, 0);
+        }
+    }
+
+    [SkippableFact]
     public void Stats_prints_the_frame_time_line_at_exit()
     {
         WindowRun.SkipWithoutDisplay();

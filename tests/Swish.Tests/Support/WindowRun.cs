@@ -16,10 +16,18 @@ public static class WindowRun
     /// the reference 540 x 960 unless the args give --window, so that pixels checked do not follow the monitor.
     /// </summary>
     public static (int code, string output) Run(string program, string dataDir, params string[] args) =>
-        RunWith(new Dictionary<string, string>(), program, dataDir, args);
+        Start(new Dictionary<string, string>(), program, dataDir, true, args);
 
     /// <summary>As <see cref="Run"/>, with more environment variables for the program.</summary>
-    public static (int code, string output) RunWith(IReadOnlyDictionary<string, string> environment, string program, string dataDir, params string[] args)
+    public static (int code, string output) RunWith(IReadOnlyDictionary<string, string> environment, string program, string dataDir, params string[] args) =>
+        Start(environment, program, dataDir, true, args);
+
+    /// <summary>As <see cref="Run"/>, with the window the program chooses for the monitor.</summary>
+    public static (int code, string output) RunFitted(string program, string dataDir, params string[] args) =>
+        Start(new Dictionary<string, string>(), program, dataDir, false, args);
+
+    static (int code, string output) Start(IReadOnlyDictionary<string, string> environment, string program, string dataDir, bool referenceWindow,
+        string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -31,7 +39,7 @@ public static class WindowRun
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
-        if (!args.Contains("--window"))
+        if (referenceWindow && !args.Contains("--window"))
         {
             psi.ArgumentList.Add("--window");
             psi.ArgumentList.Add($"{GameArea.ReferenceWidth}x{GameArea.ReferenceHeight}");

@@ -10,14 +10,13 @@ namespace Swish.Engine.Backend.Raylib;
 internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider, IDisposable
 {
     static readonly (Key key, R.KeyboardKey rl)[] keyMap = BuildKeyMap();
+    static readonly R.Color Bars = new(12, 12, 16, 255);
 
     readonly GpuCache cache = new();
     readonly FontAtlas font;
     readonly SceneRenderer scene;
     readonly RaylibPainter painter;
     readonly RaylibAudio? audio;
-    static readonly R.Color Bars = new(12, 12, 16, 255);
-
     readonly List<IOverlayDrawer> overlays = new();
     readonly StatsReadout readout;
     string? pendingScreenshot;
