@@ -31,7 +31,12 @@ public static class Program
             Console.Error.WriteLine($"Swish.TestScenes: no test scene \"{options.Rest[0]}\". Test scenes: {string.Join(", ", TestSceneCatalog.All.Select(s => s.Name))}");
             return WindowHost.ExitUnknownScene;
         }
-        return WindowHost.Run(WindowOptions.From(options, $"Swish - {scene.Name}", scene.Name), host =>
+        // The steps press where things are at the reference size, so the window opens at it unless told otherwise.
+        var window = WindowOptions.From(options, $"Swish - {scene.Name}", scene.Name) with
+        {
+            Size = options.Window ?? (GameArea.ReferenceWidth, GameArea.ReferenceHeight),
+        };
+        return WindowHost.Run(window, host =>
         {
             TestSceneCatalog.Register(host.Scenes, scene);
             GameScenes.RegisterAll(host.Scenes);
