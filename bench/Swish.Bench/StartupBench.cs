@@ -28,7 +28,7 @@ public static partial class StartupBench
         for (int i = 0; i < runs; i++)
         {
             bare.Add(Measure(selfDll, "startup", "bare"));
-            game.Add(Measure(gameDll, "--scene", "Empty", "--frames", "1", "--report-first-frame"));
+            game.Add(Measure(gameDll, "--scene", "Empty", "--frames", "1", "--window", "540x960", "--report-first-frame"));
         }
         bare.Sort();
         game.Sort();

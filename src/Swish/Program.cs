@@ -8,7 +8,7 @@ public static class Program
     /// <summary>The exit code when the data folder (the database, preferences and log) cannot be made.</summary>
     public const int ExitNoDataFolder = 4;
 
-    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--report-first-frame]";
+    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] [--report-first-frame]";
 
     public static int Main(string[] args)
     {
@@ -28,14 +28,14 @@ public static class Program
             Console.Error.WriteLine($"Swish: cannot create the data folder {Application.PersistentDataPath} ({problem}); set SWISH_DATA_DIR to a folder that can be made");
             return ExitNoDataFolder;
         }
-        Swish.Game.Art.ArtKit.Prewarm();
-        return WindowHost.Run(new WindowOptions
-        {
-            StartScene = options.Scene,
-            Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            ReportFirstFrame = options.ReportFirstFrame,
-        }, host => GameScenes.RegisterAll(host.Scenes));
+        var window = WindowOptions.From(options);
+        // The art is made on a worker while the window opens, for the first scene that shows it. The empty scene
+        // shows none: there the worker would only slow the window's opening, so it waits for the first frame.
+        if (options.Scene == GameScenes.Empty)
+            window = window with { AfterFirstFrame = Swish.Game.Art.ArtKit.Prewarm };
+        else
+            Swish.Game.Art.ArtKit.Prewarm();
+        return WindowHost.Run(window, host => GameScenes.RegisterAll(host.Scenes));
     }
 
     /// <summary>Why the folder cannot be made, or null when it stands.</summary>

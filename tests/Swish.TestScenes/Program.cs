@@ -6,7 +6,7 @@ namespace Swish.TestScenes;
 /// <summary>Opens a test scene in a window: its steps play, then the scene is yours to play.</summary>
 public static class Program
 {
-    const string Usage = "usage: Swish.TestScenes NAME [--frames N] [--screenshot FILE.png] | --list";
+    const string Usage = "usage: Swish.TestScenes NAME [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] | --list";
 
     public static int Main(string[] args)
     {
@@ -31,13 +31,12 @@ public static class Program
             Console.Error.WriteLine($"Swish.TestScenes: no test scene \"{options.Rest[0]}\". Test scenes: {string.Join(", ", TestSceneCatalog.All.Select(s => s.Name))}");
             return WindowHost.ExitUnknownScene;
         }
-        return WindowHost.Run(new WindowOptions
+        // The steps press where things are at the reference size, so the window opens at it unless told otherwise.
+        var window = WindowOptions.From(options, $"Swish - {scene.Name}", scene.Name) with
         {
-            Title = $"Swish - {scene.Name}",
-            StartScene = scene.Name,
-            Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-        }, host =>
+            Size = options.Window ?? (GameArea.ReferenceWidth, GameArea.ReferenceHeight),
+        };
+        return WindowHost.Run(window, host =>
         {
             TestSceneCatalog.Register(host.Scenes, scene);
             GameScenes.RegisterAll(host.Scenes);

@@ -85,5 +85,40 @@ public sealed class AudioClip
         }
     }
 
+    /// <summary>The samples as 16-bit PCM, clamped to [-1, 1].</summary>
+    internal short[] ToPcm16()
+    {
+        var pcm = new short[Samples.Length];
+        for (int i = 0; i < pcm.Length; i++)
+            pcm[i] = (short)(Numbers.Clamp(Samples[i], -1f, 1f) * 32767f);
+        return pcm;
+    }
+
+    /// <summary>The clip as a 16-bit PCM WAV file (what <see cref="LoadWav"/> reads), for a sound stream.</summary>
+    internal byte[] ToWav()
+    {
+        var pcm = ToPcm16();
+        using var m = new MemoryStream(44 + pcm.Length * 2);
+        using (var w = new BinaryWriter(m, System.Text.Encoding.ASCII, leaveOpen: true))
+        {
+            w.Write("RIFF"u8);
+            w.Write(36 + pcm.Length * 2);
+            w.Write("WAVE"u8);
+            w.Write("fmt "u8);
+            w.Write(16);
+            w.Write((short)1);
+            w.Write((short)Channels);
+            w.Write(Frequency);
+            w.Write(Frequency * Channels * 2);
+            w.Write((short)(Channels * 2));
+            w.Write((short)16);
+            w.Write("data"u8);
+            w.Write(pcm.Length * 2);
+            foreach (var v in pcm)
+                w.Write(v);
+        }
+        return m.ToArray();
+    }
+
     public override string ToString() => Name;
 }

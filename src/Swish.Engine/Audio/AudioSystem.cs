@@ -8,6 +8,9 @@ internal interface IAudioOutput
     void Stop(int voice);
     void SetPaused(int voice, bool paused);
     void SetVolume(int voice, float volume);
+
+    /// <summary>Seconds into a streamed (looping) voice as the device plays it; below 0 when it does not know.</summary>
+    float Position(int voice);
     void Update();
 }
 
@@ -53,10 +56,11 @@ public sealed class AudioSystem : HostSystem
     public override void AfterLateUpdate()
     {
         float dt = Time.UnscaledDeltaTime;
+        bool away = Host.Current is { IsPaused: true }; // in the background every source holds, whatever it ignores
         for (int i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            bool held = AudioListener.Pause && !s.IgnoreListenerPause;
+            bool held = away || (AudioListener.Pause && !s.IgnoreListenerPause);
             float vol = s.Mute ? 0f : s.Volume * AudioListener.Volume;
             if (s.playing && s.Clip is not null)
             {
@@ -71,7 +75,10 @@ public sealed class AudioSystem : HostSystem
                         output.SetVolume(s.voice, vol);
                     }
                 }
-                if (sounding)
+                float heard = s.voice >= 0 && s.Loop ? output!.Position(s.voice) : -1f;
+                if (heard >= 0f)
+                    s.position = heard; // a stream keeps its own place, wrapping where the device wraps
+                else if (sounding)
                 {
                     s.position += dt;
                     if (s.position >= s.Clip.Length)

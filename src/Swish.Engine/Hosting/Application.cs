@@ -39,7 +39,18 @@ public static class Application
         }
     }
 
-    public static int TargetFrameRate { get; set; } = 60;
+    static int targetFrameRate = 60;
+
+    /// <summary>Frames a second the window aims at, applied at once; 0 or less means as fast as it can.</summary>
+    public static int TargetFrameRate
+    {
+        get => targetFrameRate;
+        set
+        {
+            targetFrameRate = value;
+            Host.Current?.Backend?.SetFrameRate(Math.Max(0, value));
+        }
+    }
     public static bool IsQuitting { get; internal set; }
     public static bool IsHeadless { get; internal set; }
 
@@ -105,10 +116,24 @@ public static class Application
     }
 }
 
-/// <summary>The window's size in pixels.</summary>
+/// <summary>The size in pixels of the game's area of the window (the window less the bars beside a portrait game).</summary>
 public static class Screen
 {
     public static int Width { get; internal set; } = 540;
     public static int Height { get; internal set; } = 960;
     public static float Dpi => 96f;
+
+    /// <summary>Asks for a window of this size (headless: pretends to have one); the game keeps its portrait area inside it.</summary>
+    public static void SetResolution(int width, int height) => Host.Current?.SetWindowSize(width, height);
+
+    /// <summary>Full screen (a borderless window over the monitor) or a window; F11 and Alt+Enter switch it too.</summary>
+    public static bool FullScreen
+    {
+        get => Host.Current?.Backend?.FullScreen ?? false;
+        set
+        {
+            if (Host.Current?.Backend is { } b && b.FullScreen != value)
+                b.ToggleFullScreen();
+        }
+    }
 }

@@ -7,6 +7,12 @@ public sealed record CommandLine
     public int? Frames { get; init; }
     public string? Screenshot { get; init; }
     public bool ReportFirstFrame { get; init; }
+
+    /// <summary>The window's size from --window WxH; null fits the monitor.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Print the frame-time line at exit.</summary>
+    public bool Stats { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Words that are not options (a test scene's name).</summary>
@@ -43,6 +49,14 @@ public sealed record CommandLine
                         return Fail(out error, "--screenshot needs a file name");
                     result = result with { Screenshot = file };
                     break;
+                case "--window":
+                    if (!TryParseSize(Next(), out var size))
+                        return Fail(out error, "--window needs a size such as 1000x700");
+                    result = result with { Window = size };
+                    break;
+                case "--stats":
+                    result = result with { Stats = true };
+                    break;
                 case "--report-first-frame":
                     result = result with { ReportFirstFrame = true };
                     break;
@@ -57,6 +71,19 @@ public sealed record CommandLine
             }
         }
         result = result with { Rest = rest };
+        return true;
+    }
+
+    static bool TryParseSize(string? text, out (int, int) size)
+    {
+        size = default;
+        var parts = text?.Split('x') ?? [];
+        const System.Globalization.NumberStyles digits = System.Globalization.NumberStyles.None;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !int.TryParse(parts[0], digits, inv, out int w) || !int.TryParse(parts[1], digits, inv, out int h) ||
+            w < 1 || h < 1 || w > 16384 || h > 16384)
+            return false;
+        size = (w, h);
         return true;
     }
 

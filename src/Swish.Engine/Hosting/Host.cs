@@ -67,6 +67,9 @@ public sealed class Host : IDisposable
         Application.Configure(options.PersistentDataPath, headless: backend is null);
         Screen.Width = options.ScreenWidth;
         Screen.Height = options.ScreenHeight;
+        Area = new GameArea(0, 0, options.ScreenWidth, options.ScreenHeight);
+        if (backend is not null)
+            FitArea(backend.WindowSize);
         if (options.LogToFile)
             Log.OpenFile(Application.PersistentDataPath);
         Prefs.Load(Application.PersistentDataPath);
@@ -109,11 +112,16 @@ public sealed class Host : IDisposable
     public T? FindSystem<T>() where T : HostSystem =>
         systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Where the game draws in the window (the whole screen headless); <see cref="Screen"/> is its size.</summary>
+    public GameArea Area { get; private set; }
+
     /// <summary>One frame, in the host's fixed order: input, fixed steps, per frame, routines, late frame, drawing, end of frame.</summary>
     public void Frame(double realDelta)
     {
         float gameDelta = Time.Advance(realDelta);
-        Input.BeginFrame(backend?.Input);
+        if (backend is not null)
+            FitArea(backend.WindowSize);
+        Input.BeginFrame(backend?.Input, Area);
         MainThread.Drain();
         Lifecycle.RunPendingStarts();
 
@@ -155,11 +163,32 @@ public sealed class Host : IDisposable
             Prefs.Save();
     }
 
+    internal void SetWindowSize(int width, int height)
+    {
+        if (width < 1 || height < 1)
+            return;
+        if (backend is not null)
+            backend.SetWindowSize(width, height);
+        else
+            FitArea((width, height));
+    }
+
+    void FitArea((int width, int height) window)
+    {
+        var area = GameArea.Fit(window.width, window.height);
+        Area = area;
+        Screen.Width = area.Width;
+        Screen.Height = area.Height;
+    }
+
     internal void SceneUnloaded(Scene scene)
     {
         foreach (var s in systemOrder)
             s.SceneUnloaded(scene);
     }
+
+    /// <summary>True while the application is in the background (the window lost focus or was minimised).</summary>
+    public bool IsPaused => paused;
 
     /// <summary>Tells every component that the application lost or regained the foreground.</summary>
     public void SetPaused(bool value)
@@ -213,6 +242,17 @@ public sealed class Host : IDisposable
 internal interface IHostBackend
 {
     IInputDevice? Input { get; }
+
+    /// <summary>The window's inside, in pixels.</summary>
+    (int Width, int Height) WindowSize { get; }
+
+    /// <summary>Caps the frame rate; 0 means no cap.</summary>
+    void SetFrameRate(int framesPerSecond);
+
+    void SetWindowSize(int width, int height);
+    bool FullScreen { get; }
+    void ToggleFullScreen();
+
     void Draw(Host host);
     void Screenshot(string path);
 }

@@ -3,11 +3,12 @@ using Swish.Engine.Backend.Raylib;
 
 namespace Swish.Engine;
 
-public sealed class WindowOptions
+public sealed record WindowOptions
 {
     public string Title { get; init; } = "Swish";
-    public int Width { get; init; } = 540;
-    public int Height { get; init; } = 960;
+
+    /// <summary>The window's inside in pixels; null fits the reference aspect to the monitor.</summary>
+    public (int Width, int Height)? Size { get; init; }
 
     /// <summary>The scene to start in; null takes the first registered one.</summary>
     public string? StartScene { get; init; }
@@ -24,6 +25,24 @@ public sealed class WindowOptions
 
     /// <summary>Print how long the process took to draw its first frame (start-up benchmark).</summary>
     public bool ReportFirstFrame { get; init; }
+
+    /// <summary>Print the frame-time line (<see cref="FrameStats"/>) at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Work that can wait until the first frame is on screen (started then, on the main thread).</summary>
+    public Action? AfterFirstFrame { get; init; }
+
+    /// <summary>The options the command line gives every windowed program.</summary>
+    public static WindowOptions From(CommandLine c, string title = "Swish", string? startScene = null) => new()
+    {
+        Title = title,
+        StartScene = startScene ?? c.Scene,
+        Frames = c.Frames,
+        ScreenshotPath = c.Screenshot,
+        ReportFirstFrame = c.ReportFirstFrame,
+        Size = c.Window,
+        Stats = c.Stats,
+    };
 }
 
 /// <summary>Runs scenes in a native window until it is closed, <see cref="Application.Quit"/> or the frame limit.</summary>
@@ -50,12 +69,14 @@ public static class WindowHost
             Console.Error.WriteLine($"{options.Title}: {reason}");
             return ExitNoDisplay;
         }
-        using var backend = new RaylibBackend(options.Title, options.Width, options.Height, options.Antialiasing, options.Audio);
+        var stats = new FrameStats();
+        using var backend = new RaylibBackend(options.Title, options.Size, options.Antialiasing, options.Audio, stats);
+        var (width, height) = backend.WindowSize;
         var host = new Host(new HostOptions
         {
             PersistentDataPath = options.PersistentDataPath,
-            ScreenWidth = options.Width,
-            ScreenHeight = options.Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
         }, backend);
         try
         {
@@ -74,17 +95,27 @@ public static class WindowHost
                 bool last = options.Frames is int n && frame == n - 1;
                 if (last && options.ScreenshotPath is not null)
                     backend.Screenshot(options.ScreenshotPath);
+                long began = Stopwatch.GetTimestamp();
                 host.Frame(frame == 0 ? 0.0 : backend.FrameTime);
-                frame++;
+                double took = Stopwatch.GetElapsedTime(began).TotalSeconds;
+                stats.Add(took, took - backend.PresentSeconds);
                 if (!reported && options.ReportFirstFrame)
                 {
                     reported = true;
                     var ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
                     Console.WriteLine($"first frame after {ms:0} ms");
                 }
+                if (frame == 0)
+                {
+                    backend.AfterFirstFrame();
+                    options.AfterFirstFrame?.Invoke();
+                }
+                frame++;
                 if (options.Frames is int max && frame >= max)
                     break;
             }
+            if (options.Stats)
+                Console.WriteLine(stats.Line());
             return 0;
         }
         finally

@@ -1,8 +1,8 @@
 namespace Swish.Engine;
 
 /// <summary>
-/// Pointer and keyboard state of this frame. Positions are in window pixels with the origin at the
-/// bottom-left corner and y growing upwards. The mouse stands for the first finger.
+/// Pointer and keyboard state of this frame. Positions are in pixels of the game's area of the window
+/// (<see cref="Screen"/>), with the origin at its bottom-left corner and y growing upwards. The mouse stands for the first finger.
 /// Scripted events (tests, test scenes) replace the real pointer while they run.
 /// </summary>
 public static class Input
@@ -21,6 +21,7 @@ public static class Input
     static readonly Queue<InputEvent> injected = new();
     static Raw scripted;
     static bool scripting;
+    static bool rawWasDown, pressOutside;
     static string typed = "";
     static readonly System.Text.StringBuilder typedBuilder = new();
     static readonly Dictionary<string, (Key neg, Key pos, Key neg2, Key pos2)> axes = new(StringComparer.Ordinal)
@@ -103,8 +104,11 @@ public static class Input
 
     public static bool IsScripted => scripting;
 
-    /// <summary>Starts a frame from the device's state (null in the headless host).</summary>
-    internal static void BeginFrame(IInputDevice? device)
+    /// <summary>
+    /// Starts a frame from the device's state (null in the headless host). The device reports window pixels;
+    /// the game sees them inside <paramref name="area"/>. Scripted events are in the game's pixels already.
+    /// </summary>
+    internal static void BeginFrame(IInputDevice? device, GameArea area = default)
     {
         previous = current;
         Array.Copy(keys, previousKeys, keys.Length);
@@ -114,6 +118,7 @@ public static class Input
         {
             current = default;
             device.Read(ref current, keys, typedBuilder);
+            MapToArea(area);
         }
         else if (device is not null)
         {
@@ -128,6 +133,24 @@ public static class Input
                 keys[i] |= scriptedKeys[i];
         }
         typed = typedBuilder.Length == 0 ? "" : typedBuilder.ToString();
+    }
+
+    /// <summary>A press that starts in the bars beside the game does nothing, to its release.</summary>
+    static void MapToArea(GameArea area)
+    {
+        bool rawDown = current.PointerDown;
+        bool inside = area.Width <= 0 || area.Contains(current.PointerPosition);
+        if (rawDown && !rawWasDown)
+            pressOutside = !inside;
+        else if (!rawDown)
+            pressOutside = false;
+        rawWasDown = rawDown;
+        if (pressOutside)
+            current.PointerDown = false;
+        if (!inside)
+            current.Scroll = 0f;
+        if (area.Width > 0)
+            current.PointerPosition = area.ToGame(current.PointerPosition);
     }
 
     /// <summary>Applies queued events, stopping before a second change of the button or of a key in one frame.</summary>
@@ -178,6 +201,7 @@ public static class Input
         Array.Clear(scriptedKeys);
         injected.Clear();
         scripting = false;
+        rawWasDown = pressOutside = false;
         typed = "";
         PointerOverControlTest = null;
     }

@@ -18,6 +18,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--window 1000x700 --stats", 1000, 700, true)]
+    [InlineData("--window 400x900", 400, 900, false)]
+    [InlineData("--stats", 0, 0, true)]
+    public void The_window_size_and_the_stats_line_are_read(string line, int width, int height, bool stats)
+    {
+        Assert.True(CommandLine.TryParse(Split(line), out var c, out _));
+        Assert.Equal(width == 0 ? null : (width, height), c.Window);
+        Assert.Equal(stats, c.Stats);
+    }
+
+    [Theory]
+    [InlineData("--window", "--window needs a size such as 1000x700")]
+    [InlineData("--window 1000", "--window needs a size such as 1000x700")]
+    [InlineData("--window 0x700", "--window needs a size such as 1000x700")]
+    [InlineData("--window 1000x-7", "--window needs a size such as 1000x700")]
+    [InlineData("--window axb", "--window needs a size such as 1000x700")]
     [InlineData("--frames", "--frames needs a whole number above 0")]
     [InlineData("--frames 0", "--frames needs a whole number above 0")]
     [InlineData("--frames -3", "--frames needs a whole number above 0")]

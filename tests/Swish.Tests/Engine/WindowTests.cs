@@ -1,6 +1,8 @@
 using Swish.Engine;
+using Swish.Game;
 using Swish.Tests.Support;
 using Swish.TestScenes.Engine;
+using Swish.TestScenes.UI;
 
 namespace Swish.Tests.Engine;
 
@@ -87,6 +89,79 @@ public sealed class WindowTests : IDisposable
         var start = png.AtWindow(270, 182);
         Assert.True(start.r > 200 && start.b < 100, $"start button {start}");
         Assert.True(File.Exists(Path.Combine(dir, "swish.log")));
+    }
+
+    [SkippableFact]
+    public void A_window_made_landscape_keeps_the_game_portrait_and_centred_between_dark_bars()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, WindowScenes.Resize, "--frames", "600");
+        Assert.True(code == 0, output);
+        Assert.Contains("all steps passed", output); // START pressed in the landscape window started play
+        var png = Png.Read(Path.Combine(dir, WindowScenes.Resize + ".png"));
+        Assert.Equal((WindowScenes.Width, WindowScenes.Height), (png.Width, png.Height));
+
+        var area = GameArea.Fit(WindowScenes.Width, WindowScenes.Height);
+        foreach (var (x, y) in new[] { (10, 10), (150, 350), (area.X - 3, 600), (area.X + area.Width + 2, 100), (990, 690) })
+        {
+            var bar = png.AtWindow(x, y);
+            Assert.True(bar.r < 30 && bar.g < 30 && bar.b < 30, $"bar at {x},{y}: {bar}");
+        }
+        var start = area.ToWindow(UIScenes.ToWindow(ScoreScene.StartButtonAt + new Vector2(0f, -40f), area.Width, area.Height));
+        var button = png.AtWindow(start.X, start.Y);
+        Assert.True(button.r > 200 && button.b < 100, $"START at {start}: {button}");
+        var panel = png.AtWindow(area.X + area.Width / 2, area.Height / 2 + 40);
+        Assert.True(panel.b > panel.r && panel.b < 120, $"start panel {panel}");
+        var court = png.AtWindow(area.X + 4, 40); // the game's own picture reaches the area's edge
+        Assert.False(court.r < 30 && court.g < 30 && court.b < 30, $"the area's edge is dark: {court}");
+    }
+
+    [SkippableFact]
+    public void The_first_window_keeps_the_portrait_shape_and_fits_the_monitor()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var shot = Path.Combine(dir, "fitted.png");
+        var (code, output) = WindowRun.RunFitted("Swish", dir, "--scene", "Empty", "--frames", "3", "--screenshot", shot);
+        Assert.True(code == 0, output);
+        var png = Png.Read(shot);
+        Assert.InRange(png.Width * GameArea.ReferenceHeight - png.Height * GameArea.ReferenceWidth, -GameArea.ReferenceHeight, GameArea.ReferenceHeight);
+        var (monitorW, monitorH) = ScreenOfDisplay();
+        if (monitorH > 0)
+            Assert.Equal(GameArea.FirstWindow(monitorW, monitorH), (png.Width, png.Height));
+    }
+
+    /// <summary>The X screen's size from xdpyinfo, or (0, 0) where it cannot be asked.</summary>
+    static (int, int) ScreenOfDisplay()
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdpyinfo") { RedirectStandardOutput = true, UseShellExecute = false };
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var text = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var m = System.Text.RegularExpressions.Regex.Match(text, @"dimensions:\s+(\d+)x(\d+) pixels");
+            return m.Success ? (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture),
+                int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture)) : (0, 0);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return (0, 0);
+        }
+    }
+
+    [SkippableFact]
+    public void Stats_prints_the_frame_time_line_at_exit()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var (code, output) = WindowRun.Run("Swish", dir, "--scene", "Empty", "--frames", "30", "--stats");
+        Assert.True(code == 0, output);
+        var m = System.Text.RegularExpressions.Regex.Match(output, @"stats: 30 frames, mean (\d+\.\d\d) ms, p99 (\d+\.\d\d) ms, host (\d+)%");
+        Assert.True(m.Success, output);
+        double mean = double.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        double p99 = double.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(mean, 0.01, 1000);
+        Assert.True(p99 >= mean * 0.5, output);
+        Assert.InRange(int.Parse(m.Groups[3].Value, System.Globalization.CultureInfo.InvariantCulture), 0, 100);
     }
 
     [SkippableFact]

@@ -11,8 +11,23 @@ public static class WindowRun
 {
     public static void SkipWithoutDisplay() => Skip.If(WindowHost.NoDisplayReason() is not null, "no display for window tests");
 
-    /// <summary>Runs "dotnet PROGRAM.dll args" from the test's output folder; answers exit code and output.</summary>
-    public static (int code, string output) Run(string program, string dataDir, params string[] args)
+    /// <summary>
+    /// Runs "dotnet PROGRAM.dll args" from the test's output folder; answers exit code and output. The window is
+    /// the reference 540 x 960 unless the args give --window, so that pixels checked do not follow the monitor.
+    /// </summary>
+    public static (int code, string output) Run(string program, string dataDir, params string[] args) =>
+        Start(new Dictionary<string, string>(), program, dataDir, true, args);
+
+    /// <summary>As <see cref="Run"/>, with more environment variables for the program.</summary>
+    public static (int code, string output) RunWith(IReadOnlyDictionary<string, string> environment, string program, string dataDir, params string[] args) =>
+        Start(environment, program, dataDir, true, args);
+
+    /// <summary>As <see cref="Run"/>, with the window the program chooses for the monitor.</summary>
+    public static (int code, string output) RunFitted(string program, string dataDir, params string[] args) =>
+        Start(new Dictionary<string, string>(), program, dataDir, false, args);
+
+    static (int code, string output) Start(IReadOnlyDictionary<string, string> environment, string program, string dataDir, bool referenceWindow,
+        string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -24,8 +39,15 @@ public static class WindowRun
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program + ".dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
+        if (referenceWindow && !args.Contains("--window"))
+        {
+            psi.ArgumentList.Add("--window");
+            psi.ArgumentList.Add($"{GameArea.ReferenceWidth}x{GameArea.ReferenceHeight}");
+        }
         psi.Environment["SWISH_DATA_DIR"] = dataDir;
         psi.Environment["SWISH_SCREENSHOT_DIR"] = dataDir;
+        foreach (var (name, value) in environment)
+            psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -3,18 +3,22 @@ using RL = Raylib_cs.Raylib;
 
 namespace Swish.Engine.Backend.Raylib;
 
-/// <summary>The shipped font, rasterised once at a large size and scaled when drawn.</summary>
+/// <summary>
+/// The shipped font, rasterised once at a large size and scaled when drawn. It is made when the first text is
+/// measured or drawn, so that a scene without text opens without it.
+/// </summary>
 internal sealed class FontAtlas : IDisposable
 {
     public const string DefaultFontPath = "Fonts/Comfortaa-Bold.ttf";
     const int BaseSize = 64;
     const float Spacing = 0.04f;
 
-    readonly R.Font font;
-    readonly bool owned;
+    R.Font font;
+    bool loaded, owned;
 
-    public FontAtlas()
+    void Load()
     {
+        loaded = true;
         var path = Path.Combine(Resources.AssetsRoot, DefaultFontPath);
         if (File.Exists(path))
         {
@@ -42,10 +46,19 @@ internal sealed class FontAtlas : IDisposable
         return list.ToArray();
     }
 
-    public Vector2 Measure(string text, float size) => RL.MeasureTextEx(font, text, size, size * Spacing);
+    public Vector2 Measure(string text, float size)
+    {
+        if (!loaded)
+            Load();
+        return RL.MeasureTextEx(font, text, size, size * Spacing);
+    }
 
-    public void Draw(string text, Vector2 topLeft, float size, R.Color color) =>
+    public void Draw(string text, Vector2 topLeft, float size, R.Color color)
+    {
+        if (!loaded)
+            Load();
         RL.DrawTextEx(font, text, topLeft, size, size * Spacing, color);
+    }
 
     public void Dispose()
     {

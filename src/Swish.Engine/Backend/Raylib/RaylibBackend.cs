@@ -1,6 +1,8 @@
+using System.Diagnostics;
 using System.Text;
 using R = Raylib_cs;
 using RL = Raylib_cs.Raylib;
+using Rlgl = Raylib_cs.Rlgl;
 
 namespace Swish.Engine.Backend.Raylib;
 
@@ -8,6 +10,7 @@ namespace Swish.Engine.Backend.Raylib;
 internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider, IDisposable
 {
     static readonly (Key key, R.KeyboardKey rl)[] keyMap = BuildKeyMap();
+    static readonly R.Color Bars = new(12, 12, 16, 255);
 
     readonly GpuCache cache = new();
     readonly FontAtlas font;
@@ -15,25 +18,60 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
     readonly RaylibPainter painter;
     readonly RaylibAudio? audio;
     readonly List<IOverlayDrawer> overlays = new();
+    readonly StatsReadout readout;
     string? pendingScreenshot;
     bool focused = true;
 
-    public RaylibBackend(string title, int width, int height, bool msaa, bool withAudio)
+    /// <summary>Opens the window at the given size, or (null) at the reference aspect fitted to the monitor.</summary>
+    public RaylibBackend(string title, (int width, int height)? size, bool msaa, bool withAudio, FrameStats stats)
     {
         RL.SetTraceLogLevel(R.TraceLogLevel.Warning);
         var flags = R.ConfigFlags.ResizableWindow;
         if (msaa)
             flags |= R.ConfigFlags.Msaa4xHint;
         RL.SetConfigFlags(flags);
+        var (width, height) = size ?? (GameArea.ReferenceWidth, GameArea.ReferenceHeight);
         RL.InitWindow(width, height, title);
+        if (size is null)
+            FitMonitor();
         RL.SetExitKey(R.KeyboardKey.Null);
-        RL.SetTargetFPS(Application.TargetFrameRate);
+        SetFrameRate(Application.TargetFrameRate);
         font = new FontAtlas();
         scene = new SceneRenderer(cache, font);
         painter = new RaylibPainter(cache, font);
         if (withAudio)
             audio = new RaylibAudio();
+        readout = new StatsReadout(stats, font);
     }
+
+    static void FitMonitor()
+    {
+        int monitor = RL.GetCurrentMonitor();
+        int mw = RL.GetMonitorWidth(monitor), mh = RL.GetMonitorHeight(monitor);
+        var (w, h) = GameArea.FirstWindow(mw, mh);
+        if (w == RL.GetScreenWidth() && h == RL.GetScreenHeight())
+            return;
+        RL.SetWindowSize(w, h);
+        var at = RL.GetMonitorPosition(monitor);
+        RL.SetWindowPosition((int)at.X + (mw - w) / 2, (int)at.Y + (mh - h) / 2);
+    }
+
+    /// <summary>What waits until the first frame is on screen: the sound device.</summary>
+    public void AfterFirstFrame() => audio?.Open();
+
+    public (int Width, int Height) WindowSize => (RL.GetScreenWidth(), RL.GetScreenHeight());
+
+    public void SetFrameRate(int framesPerSecond) => RL.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    public void SetWindowSize(int width, int height) => RL.SetWindowSize(width, height);
+
+    public bool FullScreen => RL.IsWindowState(R.ConfigFlags.BorderlessWindowMode);
+
+    // Borderless over the monitor rather than a video-mode change: the game's area is portrait whatever the mode.
+    public void ToggleFullScreen() => RL.ToggleBorderlessWindowed();
+
+    /// <summary>Seconds the last frame spent handing the picture over (and waiting out the frame-rate cap).</summary>
+    public double PresentSeconds { get; private set; }
 
     public IInputDevice Input => this;
     public IAudioOutput? Audio => audio;
@@ -43,6 +81,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
 
     public void Read(ref Input.Raw pointer, bool[] keysDown, StringBuilder typed)
     {
+        WindowKeys();
         var m = RL.GetMousePosition();
         pointer.PointerPosition = new Vector2(m.X, RL.GetScreenHeight() - m.Y);
         pointer.PointerDown = RL.IsMouseButtonDown(R.MouseButton.Left);
@@ -54,11 +93,19 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
             typed.Append(char.ConvertFromUtf32(c));
     }
 
+    /// <summary>F11 or Alt+Enter: full screen and back; F3: the frame-time read-out.</summary>
+    void WindowKeys()
+    {
+        bool alt = RL.IsKeyDown(R.KeyboardKey.LeftAlt) || RL.IsKeyDown(R.KeyboardKey.RightAlt);
+        if (RL.IsKeyPressed(R.KeyboardKey.F11) || (alt && RL.IsKeyPressed(R.KeyboardKey.Enter)))
+            ToggleFullScreen();
+        if (RL.IsKeyPressed(R.KeyboardKey.F3))
+            readout.Visible = !readout.Visible;
+    }
+
     public void Draw(Host host)
     {
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        Screen.Width = w;
-        Screen.Height = h;
+        var area = host.Area;
         bool nowFocused = RL.IsWindowFocused() && !RL.IsWindowMinimized();
         if (nowFocused != focused)
         {
@@ -67,10 +114,15 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
         }
 
         RL.BeginDrawing();
+        RL.ClearBackground(Bars);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(area.X, area.Y, area.Width, area.Height);
         RL.ClearBackground(R.Color.Black);
+        Rlgl.DisableScissorTest();
+        SceneRenderer.UseArea(area);
         var world = host.FindSystem<RenderWorld>();
         if (world is not null)
-            scene.Draw(world, w, h);
+            scene.Draw(world, area);
 
         overlays.Clear();
         foreach (var s in host.Systems)
@@ -79,7 +131,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
         if (overlays.Count > 0)
         {
             overlays.Sort(static (a, b) => a.OverlayOrder.CompareTo(b.OverlayOrder));
-            painter.Begin(w, h);
+            painter.Begin(area);
             foreach (var d in overlays)
             {
                 try
@@ -93,13 +145,16 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
             }
             painter.End();
         }
+        readout.Draw(area.Width);
 
         if (pendingScreenshot is not null)
         {
             SaveScreen(pendingScreenshot);
             pendingScreenshot = null;
         }
+        long t = Stopwatch.GetTimestamp();
         RL.EndDrawing();
+        PresentSeconds = Stopwatch.GetElapsedTime(t).TotalSeconds;
     }
 
     /// <summary>Saves the next drawn frame as a PNG.</summary>
@@ -110,7 +165,7 @@ internal sealed class RaylibBackend : IHostBackend, IInputDevice, IAudioProvider
         var dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Rlgl.DrawRenderBatchActive();
         var image = RL.LoadImageFromScreen();
         bool ok = RL.ExportImage(image, path);
         RL.UnloadImage(image);

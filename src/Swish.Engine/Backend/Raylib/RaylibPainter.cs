@@ -22,10 +22,15 @@ internal sealed class RaylibPainter : IPainter
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    internal void Begin(int width, int height)
+    // Where the game's area sits in the window: clips are in the area's pixels, the scissor in the window's.
+    int originX, originY;
+
+    internal void Begin(GameArea area)
     {
-        Width = width;
-        Height = height;
+        Width = area.Width;
+        Height = area.Height;
+        originX = area.X;
+        originY = area.Y;
         clips.Clear();
         Rlgl.DisableBackfaceCulling();
     }
@@ -128,10 +133,10 @@ internal sealed class RaylibPainter : IPainter
         }
     }
 
-    static void Apply(Rect r)
+    void Apply(Rect r)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor((int)r.X, (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
+        Rlgl.Scissor(originX + (int)r.X, originY + (int)r.Y, Math.Max(0, (int)r.Width), Math.Max(0, (int)r.Height));
     }
 }

@@ -46,19 +46,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
         white = new R.Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = R.PixelFormat.UncompressedR8G8B8A8 };
     }
 
-    public void Draw(RenderWorld world, int screenWidth, int screenHeight)
+    public void Draw(RenderWorld world, GameArea area)
     {
         var cameras = world.Cameras;
         // Cameras that draw into textures go first, so the window's cameras can show them.
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].TargetTexture is not null)
-                DrawCamera(world, cameras[i], screenWidth, screenHeight);
+                DrawCamera(world, cameras[i], area);
         for (int i = 0; i < cameras.Count; i++)
             if (cameras[i].TargetTexture is null)
-                DrawCamera(world, cameras[i], screenWidth, screenHeight);
+                DrawCamera(world, cameras[i], area);
     }
 
-    void DrawCamera(RenderWorld world, Camera camera, int screenWidth, int screenHeight)
+    /// <summary>Flat drawing from here on goes into the game's area, in its own pixels (origin top-left).</summary>
+    internal static void UseArea(GameArea area)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(area.X, area.Y, area.Width, area.Height);
+        Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(0, area.Width, area.Height, 0, 0, 1));
+    }
+
+    void DrawCamera(RenderWorld world, Camera camera, GameArea area)
     {
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedView = Rlgl.GetMatrixModelview();
@@ -67,6 +75,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             RL.BeginTextureMode(cache.Get(camera.TargetTexture!));
         var px = camera.PixelRect;
         int x = (int)px.X, y = (int)px.Y, w = Math.Max(1, (int)px.Width), h = Math.Max(1, (int)px.Height);
+        if (!toTexture)
+        {
+            x += area.X;
+            y += area.Y;
+        }
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.Viewport(x, y, w, h);
@@ -151,13 +164,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
         if (toTexture)
             RL.EndTextureMode();
-        else
-            Rlgl.Viewport(0, 0, screenWidth, screenHeight);
+        UseArea(area);
 
         if (texts.Count > 0)
         {
             foreach (var tm in texts)
-                DrawWorldText(camera, tm, toTexture ? camera.TargetTexture!.Height : screenHeight);
+                DrawWorldText(camera, tm, toTexture ? camera.TargetTexture!.Height : area.Height);
             texts.Clear();
         }
     }
