@@ -92,7 +92,7 @@ public static class ShootingCourt
 /// <summary>A free practice: play starts at once and every result asks for the next ball at the next spot.</summary>
 public sealed class ShootingPractice : Component
 {
-    public List<Vector3> spots = [new(6f, 1.8f, 0f), new(4.5f, 1.8f, -3f), new(3.5f, 1.8f, 2.5f), new(7f, 1.8f, -1.5f)];
+    public List<Vector3> spots = [new(20f, 6f, 0f), new(15f, 6f, -10f), new(11.5f, 6f, 8f), new(23f, 6f, -5f)];
     public int nextSpot;
     public int goals, misses;
 
@@ -125,7 +125,7 @@ public sealed class ShootingPractice : Component
     Vector3 NextSpot()
     {
         if (spots.Count == 0)
-            return new Vector3(6f, 1.8f, 0f);
+            return new Vector3(20f, 6f, 0f);
         var s = spots[nextSpot % spots.Count];
         nextSpot++;
         return s;
