@@ -461,6 +461,9 @@ public static class CourtKit
     /// <summary>Half the side of the room: the shot camera stands up to about 90 from the ring, so walls this far out stay behind it.</summary>
     public const float RoomHalf = 130f;
 
+    /// <summary>Side of the painted floor around the room.</summary>
+    public const float ApronSide = 3000f;
+
     /// <summary>How high the walls rise.</summary>
     public const float WallHeight = 40f;
 
@@ -486,8 +489,9 @@ public static class CourtKit
         court.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
         court.AddComponent<MeshRenderer>().With(MeshFactory.Plane(SurfaceTextures.CourtFeet, SurfaceTextures.CourtFeet),
             new Material(Color.White, Tex("Textures/court"), "court") { Specular = 0.15f });
+        // The apron runs on far past the room: the orthographic camera stands well outside it and looks down across it.
         var apron = new SceneObject("apron", env.Transform);
-        apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(side, side), new Material(Color.FromHex("#3B5E8C"), name: "apron") { Specular = 0.05f });
+        apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(ApronSide, ApronSide), new Material(Color.FromHex("#3B5E8C"), name: "apron") { Specular = 0.05f });
 
         var wallMat = new Material(Color.FromHex("#24324F"), name: "wall");
         var endMat = new Material(Color.FromHex("#1E2A44"), name: "wall");
@@ -534,8 +538,8 @@ public static class CourtKit
         // The stripe runs along the wall's inner face at hip height.
         var inward = foot == Vector3.Zero ? Vector3.Zero : -Vector3.Normalize(foot) * 0.6f;
         var s = new SceneObject(name + "_stripe", env.Transform);
-        s.Transform.LocalPosition = foot + inward + new Vector3(0f, 3.3f, 0f);
-        return (w, s.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(size.X > 1f ? size.X : 0.4f, 6.6f, size.Z > 1f ? size.Z : 0.4f)), stripe));
+        s.Transform.LocalPosition = foot + inward + new Vector3(0f, 2f, 0f);
+        return (w, s.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(size.X > 1f ? size.X : 0.4f, 2.5f, size.Z > 1f ? size.Z : 0.4f)), stripe));
     }
 }
 

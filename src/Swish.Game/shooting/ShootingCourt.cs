@@ -61,12 +61,16 @@ public static class ShootingCourt
 
         var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = camObject.AddComponent<Camera>();
+        // Framed as the score courts are: only an orthographic view holds a ball 20 out beside the hoop in a portrait window.
+        camera.Orthographic = true;
         camera.FieldOfView = 14f;
-        camera.FarClip = 200f;
+        camera.FarClip = 1500f;
         camera.BackgroundColor = Color.FromHex("#1A2238");
-        camObject.Transform.Position = new Vector3(3f, 3f, -15f);
-        camObject.Transform.LookAt(new Vector3(3f, 2f, 0f));
+        camObject.Transform.Position = new Vector3(10f, 10f, -50f);
+        camObject.Transform.LookAt(new Vector3(10f, 6f, 0f));
         var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
+        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
         driver.camera = null;
 
         var practice = driverObject.AddComponent<ShootingPractice>();

@@ -68,7 +68,7 @@ public static class ScoreScene
     /// widest view (orthographic size 50) starts above the floor, so the floor, not the void under it, fills
     /// the bottom of the window.
     /// </summary>
-    public const float OrthographicStandBack = 400f;
+    public const float OrthographicStandBack = 600f;
 
     /// <summary>Where the camera stands until the mode frames the court.</summary>
     public static readonly Vector3 CameraStart = new(30f, 12f, -120f);
