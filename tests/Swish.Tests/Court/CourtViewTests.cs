@@ -91,6 +91,20 @@ public sealed class CourtViewTests : IDisposable
         FrameAt(spot);
         Assert.True(Projected(spot, CourtKit.BallRadius).inside, $"{name}: the ball is out of view");
         Assert.True(Ring.inside, $"{name}: the ring is out of view");
+        // The aim dots of the guide's throw, from the ball up to the ring.
+        var shooter = parts.Shooter!;
+        shooter.ResetDots(6);
+        shooter.UpdateTrajectory(spot, ShootHint.hintForce(spot, RingCentre, -1f));
+        int dots = 0;
+        foreach (var dot in shooter.trajectoryPoints.TakeWhile(d => d.GetComponent<SpriteRenderer>()!.Enabled))
+        {
+            var p = dot.Transform.Position;
+            if (new Vector2(p.X - RingCentre.X, p.Z - RingCentre.Z).Length() < 1f)
+                break;
+            Assert.True(Projected(p, 0f).inside, $"{name}: a dot at {p} is out of view");
+            dots++;
+        }
+        Assert.True(dots >= 5, $"{name}: {dots} dots before the ring");
         var from = Cam.Transform.Position;
         Assert.Null(Blocker(from, spot, CourtKit.BallRadius));
         Assert.Null(Blocker(from, RingCentre, CourtKit.RingInnerRadius));
