@@ -24,9 +24,9 @@ public struct ClothSphereColliderPair
 /// </summary>
 public sealed class Cloth : Component
 {
-    float topRadius = 0.225f;
-    float bottomRadius = 0.15f;
-    float depth = 0.4f;
+    float topRadius = 0.79f;
+    float bottomRadius = 0.5f;
+    float depth = 1.4f;
     int rings = 6;
     int segments = 16;
     float damping = 4f;
@@ -284,7 +284,7 @@ public sealed class Cloth : Component
             restTime = 0f;
     }
 
-    const float SleepSpeed = 0.02f;
+    const float SleepSpeed = 0.06f;
     const float SleepDelay = 0.5f;
     [NonSerialized] bool asleep;
     [NonSerialized] float restTime;
@@ -298,7 +298,7 @@ public sealed class Cloth : Component
     {
         for (int s = 0; s < count; s++)
         {
-            if (Near(sphereA[s], 0.01f) || Near(sphereB[s], 0.01f))
+            if (Near(sphereA[s], 0.03f) || Near(sphereB[s], 0.03f))
                 return true;
         }
         return false;
@@ -318,7 +318,7 @@ public sealed class Cloth : Component
     [NonSerialized] Vector3[] local = [];
 
     /// <summary>Width of a drawn string.</summary>
-    public float StringWidth { get; set; } = 0.012f;
+    public float StringWidth { get; set; } = 0.04f;
 
     /// <summary>Puts the ribbons of the drawn strings where the knots are (object space).</summary>
     void WriteStrings()

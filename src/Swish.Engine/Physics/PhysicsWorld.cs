@@ -19,8 +19,8 @@ public sealed class PhysicsWorld : HostSystem
     /// <summary>Longest simulated interval of one world step; a fixed step of 0.02 s runs as two.</summary>
     public const float MaxSubstep = 1f / 60f;
 
-    /// <summary>Farthest a body may travel in one world step before the step is split further.</summary>
-    public const float MaxTravelPerSubstep = 0.12f;
+    /// <summary>Farthest a body may travel in one world step before the step is split further (a ball's radius, in feet).</summary>
+    public const float MaxTravelPerSubstep = 0.39f;
 
     const int MaxSubsteps = 12;
 

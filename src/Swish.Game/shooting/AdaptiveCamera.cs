@@ -45,8 +45,13 @@ public sealed partial class AdaptiveCamera : Component
     public AdaptiveCamera? copyCam;
     public float finalOffsetZ;
 
-    /// <summary>How far a perspective framing steps back along its view (a scene value for narrow windows).</summary>
-    public float framingPullBack;
+    /// <summary>
+    /// How far an orthographic framing stands back along its own view (a scene value). The picture is the same
+    /// from anywhere on that line, but from the framing's own place the lower edge of a wide view starts under
+    /// the floor and shows the void below it; from far enough back the floor fills the view.
+    /// </summary>
+    public float orthographicStandBack;
+
     public float framingYaw;
 
     static AdaptiveCamera() => Host.OnReset(() =>
@@ -280,9 +285,7 @@ public sealed partial class AdaptiveCamera : Component
         Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam newSize {t.Size} mid ({t.Mid.X}, {t.Mid.Y}, {t.Mid.Z})");
         Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam halfMaxLen {t.HalfMaxLen} ({t.Position.X}, {t.Position.Y}, {t.Position.Z})");
         float size = t.Size;
-        var pos = t.Position;
-        if (!ortho && framingPullBack != 0f)
-            pos -= Vector3.Transform(Vector3.UnitZ, t.Rotation) * framingPullBack;
+        var pos = StoodBack(t.Position, t.Rotation, ortho);
         var gc = GameController.instance;
         if (gc != null && gc.dunker != null && gc.dunker.IsActiveAndEnabled)
             pos.Y += 0.5f;
@@ -328,8 +331,11 @@ public sealed partial class AdaptiveCamera : Component
         _angleShoot = (float)Math.Atan2(R.X - ballPos.X, R.Z - ballPos.Z);
         Log.Info(uid.ToString(System.Globalization.CultureInfo.InvariantCulture) + $"AdaptCam halfMaxLen {target.HalfMaxLen} {target.Position.Y}");
         ResizeTime = timeMs / 1000f;
-        AdaptCam(target.Size, target.Position, target.Rotation, true);
+        AdaptCam(target.Size, StoodBack(target.Position, target.Rotation, C.Orthographic), target.Rotation, true);
     }
+
+    Vector3 StoodBack(Vector3 pos, Quaternion rotation, bool orthographic) =>
+        orthographic && orthographicStandBack != 0f ? pos - Vector3.Transform(Vector3.UnitZ, rotation) * orthographicStandBack : pos;
 
     /// <summary>The close-up of a basket at <paramref name="ring"/> for a ball at <paramref name="ball"/>, keeping the yaw of the last framing.</summary>
     public static Target NearBasket(Vector3 ball, Vector3 ring, bool orthographic, float yaw, float screenWidth, float screenHeight,

@@ -4,23 +4,24 @@ using Swish.Game.Art;
 namespace Swish.Game;
 
 /// <summary>
-/// The court's templates, built in code at a real court's size: hoops ("pole_1", "pole_2"), balls, aim dots,
-/// environments and the probe ball of the shot search. The ring stands over the world origin and throws come
-/// from the +x side. <see cref="Register"/> puts them in <see cref="Resources"/> and in the configuration.
+/// The court's templates, built in code at a real court's size in feet (one world unit is a foot): hoops
+/// ("pole_1", "pole_2"), balls, aim dots, environments and the probe ball of the shot search. The ring stands
+/// over the world origin and throws come from the +x side. <see cref="Register"/> puts them in <see cref="Resources"/> and in the configuration.
 /// </summary>
 public static class CourtKit
 {
-    public const float RingHeight = 3.05f;
-    public const float RingInnerRadius = 0.225f;
-    public const float RimTube = 0.012f;
-    public const float BallRadius = 0.12f;
+    public const float RingHeight = 10f;
+    public const float RingInnerRadius = 0.75f;
+    public const float RimTube = 0.04f;
+    public const float BallRadius = 0.39f;
     public const float BallMass = 1f;
-    public const float BallDrag = 0.01f;
 
-    /// <summary>Centre of the backboard's face behind the ring (x), and its size.</summary>
-    public const float BoardX = -0.4f;
-    public static readonly Vector3 BoardSize = new(0.05f, 1.05f, 1.8f);
-    public const float BoardCentreY = 3.425f;
+    /// <summary>The backboard's face behind the ring (x: the ring's centre stands 1.25 in front of it), and its size.</summary>
+    public const float BoardX = -1.25f;
+    public static readonly Vector3 BoardSize = new(0.16f, 3.5f, 6f);
+
+    /// <summary>The board's centre: its bottom edge half a foot under the rim.</summary>
+    public const float BoardCentreY = RingHeight - 0.5f + 1.75f;
 
     /// <summary>Layer of the probe balls; probes meet neither each other nor the thrown balls.</summary>
     public const int ProbeLayer = 8;
@@ -34,7 +35,8 @@ public static class CourtKit
     public const string DotPath = "Prefabs/Dots/";
     public const string HintBallPath = "Prefabs/hint_ball";
 
-    public static readonly PhysicsMaterial BallSurface = new("ball") { Bounciness = 0.75f, Friction = 0.5f };
+    // The solver takes the livelier of two surfaces: the ball's 0.77 is the bounce the aim preview draws.
+    public static readonly PhysicsMaterial BallSurface = new("ball") { Bounciness = 0.77f, Friction = 0.5f };
     public static readonly PhysicsMaterial RimSurface = new("rim") { Bounciness = 0.55f, Friction = 0.5f };
     public static readonly PhysicsMaterial BoardSurface = new("board") { Bounciness = 0.6f, Friction = 0.4f };
     public static readonly PhysicsMaterial FloorSurface = new("floor") { Bounciness = 0.7f, Friction = 0.6f };
@@ -141,15 +143,17 @@ public static class CourtKit
 
         // The post stands behind the board with an arm reaching forward to it.
         var post = new SceneObject("pole", root.Transform) { Tag = "pole" };
-        post.Transform.LocalPosition = new Vector3(-1.35f, 1.75f, 0f);
-        post.AddComponent<BoxCollider>().Size = new Vector3(0.16f, 3.5f, 0.16f);
-        post.AddComponent<MeshRenderer>().With(MeshFactory.Cylinder(0.09f, 3.5f), colorMat);
+        const float postX = -4.5f, postHeight = 11.5f;
+        post.Transform.LocalPosition = new Vector3(postX, postHeight / 2f, 0f);
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.5f, postHeight, 0.5f);
+        post.AddComponent<MeshRenderer>().With(MeshFactory.Cylinder(0.3f, postHeight), colorMat);
         var arm = new SceneObject("arm", post.Transform);
-        arm.Transform.LocalPosition = new Vector3(0.45f, 1.55f, 0f);
-        arm.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.9f, 0.1f, 0.1f)), colorMat);
+        float armLength = BoardX - BoardSize.X - postX;
+        arm.Transform.LocalPosition = new Vector3(armLength / 2f, BoardCentreY - 0.5f - postHeight / 2f, 0f);
+        arm.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(armLength, 0.33f, 0.33f)), colorMat);
         var padding = new SceneObject("padding", post.Transform);
-        padding.Transform.LocalPosition = new Vector3(0f, -0.85f, 0f);
-        padding.AddComponent<MeshRenderer>().With(MeshFactory.Cylinder(0.13f, 1.8f), new Material(Color.FromHex("#1D2B4A")));
+        padding.Transform.LocalPosition = new Vector3(0f, 3f - postHeight / 2f, 0f);
+        padding.AddComponent<MeshRenderer>().With(MeshFactory.Cylinder(0.43f, 6f), new Material(Color.FromHex("#1D2B4A")));
 
         var board = new SceneObject("board", root.Transform) { Tag = "board" };
         board.Transform.LocalPosition = new Vector3(BoardX - BoardSize.X / 2f, BoardCentreY, 0f);
@@ -158,15 +162,15 @@ public static class CourtKit
         boardBox.Material = BoardSurface;
         var face = new SceneObject("board_face", board.Transform);
         // The face looks at the shooters (+x).
-        face.Transform.LocalPosition = new Vector3(BoardSize.X / 2f + 0.002f, 0f, 0f);
+        face.Transform.LocalPosition = new Vector3(BoardSize.X / 2f + 0.006f, 0f, 0f);
         face.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
         face.AddComponent<MeshRenderer>().With(MeshFactory.Quad(BoardSize.Z, BoardSize.Y), new Material(Color.White, Tex("Textures/board"), "board"));
         var back = new SceneObject("board_back", board.Transform);
         back.AddComponent<MeshRenderer>().With(MeshFactory.Box(BoardSize * 0.98f), new Material(Color.FromHex("#DDE3EC")));
         var surface = new SceneObject("board_surface_pos", board.Transform);
-        surface.Transform.LocalPosition = new Vector3(BoardSize.X / 2f, -0.1f, 0f);
+        surface.Transform.LocalPosition = new Vector3(BoardSize.X / 2f, -0.33f, 0f);
         var decalBoard = new SceneObject("decal_board", board.Transform);
-        decalBoard.Transform.LocalPosition = new Vector3(BoardSize.X / 2f + 0.004f, 0.32f, 0.62f);
+        decalBoard.Transform.LocalPosition = new Vector3(BoardSize.X / 2f + 0.012f, 1.05f, 2.03f);
         decalBoard.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
 
         var ring = new SceneObject("ring", board.Transform) { Tag = "ring" };
@@ -190,53 +194,55 @@ public static class CourtKit
         ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(r, RimTube * 1.4f), rimMat);
         // The bracket that holds the ring to the board.
         var bracket = new SceneObject("bracket", ring.Transform);
-        bracket.Transform.LocalPosition = new Vector3(-(r + 0.07f), 0f, 0f);
-        bracket.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.15f, 0.03f, 0.12f)), rimMat);
+        float reach = -BoardX - r;
+        bracket.Transform.LocalPosition = new Vector3(-(r + reach / 2f), 0f, 0f);
+        bracket.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(reach, 0.1f, 0.4f)), rimMat);
 
         var triggers = new SceneObject("triggers", ring.Transform);
-        ScoreTrigger("trigger1", triggers.Transform, -0.06f);
-        ScoreTrigger("trigger2", triggers.Transform, -0.42f);
+        ScoreTrigger("trigger1", triggers.Transform, -0.2f);
+        ScoreTrigger("trigger2", triggers.Transform, -NetDepth);
 
         var netObject = new SceneObject("net", ring.Transform) { Tag = "net" };
         var net = netObject.AddComponent<Cloth>();
         net.TopRadius = r;
-        net.BottomRadius = 0.15f;
-        net.Depth = 0.42f;
+        net.BottomRadius = 0.5f;
+        net.Depth = NetDepth;
         net.Rings = 5;
         net.Segments = 16;
+        net.StringWidth = 0.04f;
         netObject.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 1f, 1f, 0.85f), name: "net") { Transparent = true, Specular = 0f };
         netObject.AddComponent<NetMesh>();
         NetWalls(netObject.Transform, r);
 
         var scoreBoard = new SceneObject("scoreBoard", root.Transform);
-        scoreBoard.Transform.LocalPosition = new Vector3(BoardX - 0.02f, BoardCentreY + 0.85f, 0f);
-        var scoreFrame = scoreBoard.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.04f, 0.5f, 0.9f)), new Material(Color.FromHex("#1B1F2A")));
+        scoreBoard.Transform.LocalPosition = new Vector3(BoardX - 0.07f, BoardCentreY + 2.8f, 0f);
+        var scoreFrame = scoreBoard.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.13f, 1.64f, 3f)), new Material(Color.FromHex("#1B1F2A")));
         var scoreTextObj = new SceneObject("score", scoreBoard.Transform);
-        scoreTextObj.Transform.LocalPosition = new Vector3(0.03f, 0f, 0f);
+        scoreTextObj.Transform.LocalPosition = new Vector3(0.1f, 0f, 0f);
         scoreTextObj.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
         var scoreText = scoreTextObj.AddComponent<TextMesh>();
         scoreText.Text = "0";
-        scoreText.CharacterSize = 0.3f;
+        scoreText.CharacterSize = 1f;
         var sb = scoreBoard.AddComponent<ScoreBoard>();
         sb.scoreText = scoreText;
         sb.frame = scoreFrame;
         scoreBoard.SetActive(false);
 
         var unameBoard = new SceneObject("unameBoard", root.Transform);
-        unameBoard.Transform.LocalPosition = new Vector3(-1.25f, 2.3f, 0f);
-        var unameFrame = unameBoard.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.04f, 0.3f, 1.0f)), new Material(Color.FromHex("#1B1F2A")));
+        unameBoard.Transform.LocalPosition = new Vector3(postX + 0.35f, 7.5f, 0f);
+        var unameFrame = unameBoard.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.13f, 1f, 3.3f)), new Material(Color.FromHex("#1B1F2A")));
         var unameTextObj = new SceneObject("uname", unameBoard.Transform);
-        unameTextObj.Transform.LocalPosition = new Vector3(0.03f, 0f, 0f);
+        unameTextObj.Transform.LocalPosition = new Vector3(0.1f, 0f, 0f);
         unameTextObj.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
         var unameText = unameTextObj.AddComponent<TextMesh>();
-        unameText.CharacterSize = 0.18f;
+        unameText.CharacterSize = 0.6f;
         var ub = unameBoard.AddComponent<UnameBoard>();
         ub.unameText = unameText;
         ub.frame = unameFrame;
         unameBoard.SetActive(false);
 
         var decalPole = new SceneObject("decal_pole", post.Transform);
-        decalPole.Transform.LocalPosition = new Vector3(0.095f, 0.4f, 0f);
+        decalPole.Transform.LocalPosition = new Vector3(0.31f, 1.3f, 0f);
         decalPole.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
 
         var bp = root.AddComponent<BasketballPole>();
@@ -272,9 +278,12 @@ public static class CourtKit
         return root;
     }
 
+    /// <summary>How far the net hangs below the ring; the lower score trigger is at its bottom.</summary>
+    public const float NetDepth = 1.4f;
+
     /// <summary>Depth of the net's solid upper part and its radius there.</summary>
-    public const float NetWallDepth = 0.3f;
-    public const float NetWallBottomRadius = 0.2f;
+    public const float NetWallDepth = 1f;
+    public const float NetWallBottomRadius = 0.65f;
 
     /// <summary>
     /// The net's body for the ball: a funnel of thin capsules tagged "net" over its upper part, so a ball that
@@ -284,7 +293,7 @@ public static class CourtKit
     {
         var surface = new PhysicsMaterial("net") { Bounciness = 0.05f, Friction = 0.2f };
         const int n = 12;
-        const float tube = 0.01f;
+        const float tube = 0.033f;
         for (int i = 0; i < n; i++)
         {
             float a = i * MathF.Tau / n;
@@ -308,12 +317,12 @@ public static class CourtKit
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = new Vector3(0f, y, 0f);
         var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2f * RingInnerRadius * 0.8f, 0.02f, 2f * RingInnerRadius * 0.8f);
+        box.Size = new Vector3(2f * RingInnerRadius * 0.8f, 0.066f, 2f * RingInnerRadius * 0.8f);
         box.IsTrigger = true;
     }
 
     /// <summary>How far each movement carries the board.</summary>
-    public const float MoveReach = 1.2f;
+    public const float MoveReach = 4f;
 
     /// <summary>Cycle of one movement at speed 1; the hoop plays them at 0.3.</summary>
     public const float MoveCycle = 1.5f;
@@ -367,7 +376,6 @@ public static class CourtKit
         sphere.Material = BallSurface;
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = BallMass;
-        rb.Drag = BallDrag;
         rb.AngularDrag = 0.3f;
         rb.IsKinematic = true;
         var ball = o.AddComponent<Ball>();
@@ -409,7 +417,10 @@ public static class CourtKit
 
     static readonly Dictionary<DotShape, Sprite> dotSprites = new();
 
-    /// <summary>A dot sprite a quarter of a metre across at scale 1.</summary>
+    /// <summary>How wide an aim dot is at scale 1: half a ball, so a row of them reads as a path, not a wall of balls.</summary>
+    public const float DotAcross = 0.4f;
+
+    /// <summary>A dot sprite <see cref="DotAcross"/> wide at scale 1.</summary>
     static Sprite DotSprite(DotShape shape)
     {
         lock (dotSprites)
@@ -418,7 +429,7 @@ public static class CourtKit
                 return s;
             const int size = 64;
             if (shape == DotShape.Star && Resources.Load<Sprite>("Sprites/ui/star") is { } star)
-                s = new Sprite(star.Texture, "dot_star", star.Texture.Width / 0.25f);
+                s = new Sprite(star.Texture, "dot_star", star.Texture.Width / DotAcross);
             else
             {
                 var tex = new Texture2D(size, size, "dot_" + shape);
@@ -438,7 +449,7 @@ public static class CourtKit
                         pixels[i + 3] = (byte)(255 * alpha);
                     }
                 tex.Apply();
-                s = new Sprite(tex, "dot_" + shape, size / 0.25f);
+                s = new Sprite(tex, "dot_" + shape, size / DotAcross);
             }
             dotSprites[shape] = s;
             return s;
@@ -447,58 +458,88 @@ public static class CourtKit
 
     // ---- environments ----
 
-    /// <summary>A court: the lined floor tagged "floor", the slow-ball "PlayZone", the "deadZone" catchers, walls and lights.</summary>
+    /// <summary>Half the side of the room: the shot camera stands up to about 90 from the ring, so walls this far out stay behind it.</summary>
+    public const float RoomHalf = 130f;
+
+    /// <summary>Side of the painted floor around the room.</summary>
+    public const float ApronSide = 3000f;
+
+    /// <summary>How high the walls rise.</summary>
+    public const float WallHeight = 40f;
+
+    /// <summary>
+    /// A court: the lined floor tagged "floor", the slow-ball "PlayZone", the "deadZone" catchers, walls and lights.
+    /// The floor reaches past every spot the modes use (out to 42 along x, 24 either side); the walls stand
+    /// beyond the shot camera's farthest place, so nothing of the room comes between it and the ball or the hoop.
+    /// </summary>
     public static SceneObject Environment(string name)
     {
         var env = SceneObject.CreateTemplate(name);
         env.Tag = "env";
+        const float side = 2f * RoomHalf;
         var floor = new SceneObject("floor", env.Transform) { Tag = "floor" };
-        floor.Transform.LocalPosition = new Vector3(4f, -0.1f, 0f);
+        floor.Transform.LocalPosition = new Vector3(0f, -0.33f, 0f);
         var floorBox = floor.AddComponent<BoxCollider>();
-        floorBox.Size = new Vector3(40f, 0.2f, 40f);
+        floorBox.Size = new Vector3(side, 0.66f, side);
         floorBox.Material = FloorSurface;
 
         var court = new SceneObject("court", env.Transform);
         // The texture's baseline runs behind the board and its basket mark lies under the ring.
-        court.Transform.LocalPosition = new Vector3(SurfaceTextures.CourtMeters / 2f - SurfaceTextures.BasketFromBaseline, 0.001f, 0f);
+        court.Transform.LocalPosition = new Vector3(SurfaceTextures.CourtFeet / 2f - SurfaceTextures.BasketFromBaseline, 0.003f, 0f);
         court.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
-        court.AddComponent<MeshRenderer>().With(MeshFactory.Plane(SurfaceTextures.CourtMeters, SurfaceTextures.CourtMeters),
+        court.AddComponent<MeshRenderer>().With(MeshFactory.Plane(SurfaceTextures.CourtFeet, SurfaceTextures.CourtFeet),
             new Material(Color.White, Tex("Textures/court"), "court") { Specular = 0.15f });
+        // The apron runs on far past the room: the orthographic camera stands well outside it and looks down across it.
         var apron = new SceneObject("apron", env.Transform);
-        apron.Transform.LocalPosition = new Vector3(4f, 0f, 0f);
-        apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(60f, 60f), new Material(Color.FromHex("#3B5E8C"), name: "apron") { Specular = 0.05f });
+        apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(ApronSide, ApronSide), new Material(Color.FromHex("#3B5E8C"), name: "apron") { Specular = 0.05f });
 
-        var back = new SceneObject("wall_back", env.Transform);
-        back.Transform.LocalPosition = new Vector3(4f, 6f, 12f);
-        back.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(60f, 12f, 0.3f)), new Material(Color.FromHex("#24324F"), name: "wall"));
-        var stripe = new SceneObject("wall_stripe", env.Transform);
-        stripe.Transform.LocalPosition = new Vector3(4f, 1.0f, 11.8f);
-        stripe.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(60f, 2f, 0.2f)), new Material(Color.FromHex("#E8561E"), name: "wall_stripe"));
-        var end = new SceneObject("wall_end", env.Transform);
-        end.Transform.LocalPosition = new Vector3(-6f, 6f, 0f);
-        end.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.3f, 12f, 40f)), new Material(Color.FromHex("#1E2A44"), name: "wall"));
+        var wallMat = new Material(Color.FromHex("#24324F"), name: "wall");
+        var endMat = new Material(Color.FromHex("#1E2A44"), name: "wall");
+        var stripeMat = new Material(Color.FromHex("#E8561E"), name: "wall_stripe");
+        var walls = env.AddComponent<CourtWalls>();
+        walls.reach = RoomHalf;
+        walls.inward = [-Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
+        walls.walls = new MeshRenderer[4];
+        walls.stripes = new MeshRenderer[4];
+        (walls.walls[0], walls.stripes[0]) = Wall(env, "wall_back", new Vector3(0f, 0f, RoomHalf), new Vector3(side, WallHeight, 1f), wallMat, stripeMat);
+        (walls.walls[1], walls.stripes[1]) = Wall(env, "wall_front", new Vector3(0f, 0f, -RoomHalf), new Vector3(side, WallHeight, 1f), wallMat, stripeMat);
+        (walls.walls[2], walls.stripes[2]) = Wall(env, "wall_end", new Vector3(-RoomHalf, 0f, 0f), new Vector3(1f, WallHeight, side), endMat, stripeMat);
+        (walls.walls[3], walls.stripes[3]) = Wall(env, "wall_far", new Vector3(RoomHalf, 0f, 0f), new Vector3(1f, WallHeight, side), endMat, stripeMat);
 
         var playZone = new SceneObject("PlayZone", env.Transform);
-        playZone.Transform.LocalPosition = new Vector3(4f, 0.6f, 0f);
+        playZone.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         var pz = playZone.AddComponent<BoxCollider>();
-        pz.Size = new Vector3(40f, 1.2f, 40f);
+        pz.Size = new Vector3(side, 4f, side);
         pz.IsTrigger = true;
 
         var below = new SceneObject("deadZone", env.Transform) { Tag = "deadZone" };
-        below.Transform.LocalPosition = new Vector3(4f, -3f, 0f);
+        below.Transform.LocalPosition = new Vector3(0f, -10f, 0f);
         var bz = below.AddComponent<BoxCollider>();
-        bz.Size = new Vector3(200f, 2f, 200f);
+        bz.Size = new Vector3(3f * side, 6.6f, 3f * side);
         bz.IsTrigger = true;
+        // Low behind the board: a ball there has gone past the hoop.
         var behind = new SceneObject("deadZone", env.Transform) { Tag = "deadZone" };
-        behind.Transform.LocalPosition = new Vector3(-3.5f, 1f, 0f);
+        behind.Transform.LocalPosition = new Vector3(-11.5f, 3.3f, 0f);
         var hz = behind.AddComponent<BoxCollider>();
-        hz.Size = new Vector3(4f, 2f, 40f);
+        hz.Size = new Vector3(13f, 6.6f, side);
         hz.IsTrigger = true;
 
         var sun = new SceneObject("light", env.Transform);
         sun.AddComponent<Light>();
         sun.Transform.LocalRotation = Rotations.Euler(55f, -35f, 0f);
         return env;
+    }
+
+    static (MeshRenderer wall, MeshRenderer stripe) Wall(SceneObject env, string name, Vector3 foot, Vector3 size, Material wall, Material stripe)
+    {
+        var o = new SceneObject(name, env.Transform);
+        o.Transform.LocalPosition = foot + new Vector3(0f, size.Y / 2f, 0f);
+        var w = o.AddComponent<MeshRenderer>().With(MeshFactory.Box(size), wall);
+        // The stripe runs along the wall's inner face at hip height.
+        var inward = foot == Vector3.Zero ? Vector3.Zero : -Vector3.Normalize(foot) * 0.6f;
+        var s = new SceneObject(name + "_stripe", env.Transform);
+        s.Transform.LocalPosition = foot + inward + new Vector3(0f, 2f, 0f);
+        return (w, s.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(size.X > 1f ? size.X : 0.4f, 2.5f, size.Z > 1f ? size.Z : 0.4f)), stripe));
     }
 }
 

@@ -29,7 +29,7 @@ public sealed class Dunker : Component, IRingHolder
     public Rigidbody? ballRigidbody;
     public bool isPressed;
     public bool isBallThrown;
-    public Vector3 newBallPosition = new(2f, 1.6f, 0f);
+    public Vector3 newBallPosition = new(6.5f, 5f, 0f);
     public float power = 2.5f;
     public ClothSphereColliderPair[] colPair = [];
     public SceneObject? SpawnedObjects;

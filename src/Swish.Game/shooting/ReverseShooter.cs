@@ -29,7 +29,7 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
     public Rigidbody? ballRigidbody;
     public bool isPressed;
     public bool isBallThrown;
-    public Vector3 newBallPosition = new(6f, 1.6f, 0f);
+    public Vector3 newBallPosition = new(20f, 5f, 0f);
     public float power = 2.5f;
     public DotConfig? dotConfig;
     public List<SceneObject> trajectoryPoints = new();

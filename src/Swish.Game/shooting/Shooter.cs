@@ -32,7 +32,7 @@ public sealed partial class Shooter : Component
     public bool isPressed;
     public bool isBallThrown;
     public SceneObject? ballOnStartPress;
-    public Vector3 newBallPosition = new(6f, 1.6f, 0f);
+    public Vector3 newBallPosition = new(20f, 5f, 0f);
     public float power = 3.6f;
     public DotConfig? dotConfig;
     public List<SceneObject> trajectoryPoints = new();

@@ -65,12 +65,16 @@ public static class ShootingCourt
 
         var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         var camera = camObject.AddComponent<Camera>();
+        // Framed as the score courts are: only an orthographic view holds a ball 20 out beside the hoop in a portrait window.
+        camera.Orthographic = true;
         camera.FieldOfView = 14f;
-        camera.FarClip = 200f;
+        camera.FarClip = 1500f;
         camera.BackgroundColor = Color.FromHex("#1A2238");
-        camObject.Transform.Position = new Vector3(3f, 3f, -15f);
-        camObject.Transform.LookAt(new Vector3(3f, 2f, 0f));
+        camObject.Transform.Position = new Vector3(10f, 10f, -50f);
+        camObject.Transform.LookAt(new Vector3(10f, 6f, 0f));
         var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
+        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
         driver.camera = null;
 
         var practice = driverObject.AddComponent<ShootingPractice>();
@@ -96,7 +100,7 @@ public static class ShootingCourt
 /// <summary>A free practice: play starts at once and every result asks for the next ball at the next spot.</summary>
 public sealed class ShootingPractice : Component
 {
-    public List<Vector3> spots = [new(6f, 1.8f, 0f), new(4.5f, 1.8f, -3f), new(3.5f, 1.8f, 2.5f), new(7f, 1.8f, -1.5f)];
+    public List<Vector3> spots = [new(20f, 6f, 0f), new(15f, 6f, -10f), new(11.5f, 6f, 8f), new(23f, 6f, -5f)];
     public int nextSpot;
     public int goals, misses;
 
@@ -129,7 +133,7 @@ public sealed class ShootingPractice : Component
     Vector3 NextSpot()
     {
         if (spots.Count == 0)
-            return new Vector3(6f, 1.8f, 0f);
+            return new Vector3(20f, 6f, 0f);
         var s = spots[nextSpot % spots.Count];
         nextSpot++;
         return s;

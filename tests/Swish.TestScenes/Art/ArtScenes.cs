@@ -53,9 +53,9 @@ public static class ArtScenes
 
         // The floor: the baseline at z = 5, under the backboard.
         var floor = new SceneObject("Floor");
-        floor.AddComponent<MeshRenderer>().With(MeshFactory.Plane(SurfaceTextures.CourtMeters, SurfaceTextures.CourtMeters),
+        floor.AddComponent<MeshRenderer>().With(MeshFactory.Plane(SurfaceTextures.CourtFeet, SurfaceTextures.CourtFeet),
             new Material(Color.White, Resources.Load<Texture2D>("Textures/court")) { Specular = 0.35f });
-        floor.Transform.Position = new Vector3(0f, 0f, 5f - SurfaceTextures.CourtMeters / 2f);
+        floor.Transform.Position = new Vector3(0f, 0f, 5f - SurfaceTextures.CourtFeet / 2f);
 
         var board = new SceneObject("Board");
         board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(1.8f, 1.05f, 0.05f)),

@@ -3,17 +3,17 @@ using Swish.Engine;
 namespace Swish.TestScenes.Physics;
 
 /// <summary>
-/// A hoop built from physics parts: a ring of 0.45 m inner diameter made of capsule segments, two thin trigger
+/// A hoop built from physics parts, in feet: a ring of 1.5 inner diameter made of capsule segments, two thin trigger
 /// discs below it ("trigger1" above "trigger2", two levels below the ring), a backboard, a pole, a floor and a net.
 /// </summary>
 public static class HoopCourt
 {
-    public const float RingHeight = 3.05f;
-    public const float InnerRadius = 0.225f;
-    public const float TubeRadius = 0.012f;
+    public const float RingHeight = 10f;
+    public const float InnerRadius = 0.75f;
+    public const float TubeRadius = 0.04f;
     public const int Segments = 16;
-    public const float BoardZ = 0.42f;
-    public const float BallRadius = 0.12f;
+    public const float BoardZ = 1.38f;
+    public const float BallRadius = 0.39f;
     public const float BallMass = 0.6f;
 
     public static readonly PhysicsMaterial BallSurface = new("ball") { Bounciness = 0.75f, Friction = 0.5f };
@@ -28,21 +28,21 @@ public static class HoopCourt
     public static Parts Build(bool visuals)
     {
         var floor = new SceneObject("Floor") { Tag = "floor" };
-        floor.Transform.Position = new Vector3(0f, -0.1f, 0f);
+        floor.Transform.Position = new Vector3(0f, -0.33f, 0f);
         var floorBox = floor.AddComponent<BoxCollider>();
-        floorBox.Size = new Vector3(20f, 0.2f, 20f);
+        floorBox.Size = new Vector3(66f, 0.66f, 66f);
         floorBox.Material = HardSurface;
 
         var hoop = new SceneObject("Hoop");
         var board = new SceneObject("board", hoop.Transform) { Tag = "board" };
-        board.Transform.Position = new Vector3(0f, RingHeight + 0.3f, BoardZ + 0.025f);
+        board.Transform.Position = new Vector3(0f, RingHeight + 1f, BoardZ + 0.08f);
         var boardBox = board.AddComponent<BoxCollider>();
-        boardBox.Size = new Vector3(1.8f, 1.05f, 0.05f);
+        boardBox.Size = new Vector3(6f, 3.5f, 0.16f);
         boardBox.Material = HardSurface;
 
         var pole = new SceneObject("pole", hoop.Transform) { Tag = "pole" };
-        pole.Transform.Position = new Vector3(0f, (RingHeight + 0.3f) / 2f, BoardZ + 0.6f);
-        pole.AddComponent<BoxCollider>().Size = new Vector3(0.15f, RingHeight + 0.3f, 0.15f);
+        pole.Transform.Position = new Vector3(0f, (RingHeight + 1f) / 2f, BoardZ + 2f);
+        pole.AddComponent<BoxCollider>().Size = new Vector3(0.5f, RingHeight + 1f, 0.5f);
 
         var ring = new SceneObject("ring", hoop.Transform) { Tag = "ring" };
         ring.Transform.Position = new Vector3(0f, RingHeight, 0f);
@@ -62,22 +62,22 @@ public static class HoopCourt
             cap.Material = HardSurface;
         }
         var triggers = new SceneObject("triggers", ring.Transform);
-        var t1 = Disc("trigger1", triggers.Transform, -0.06f);
-        var t2 = Disc("trigger2", triggers.Transform, -0.42f);
+        var t1 = Disc("trigger1", triggers.Transform, -0.2f);
+        var t2 = Disc("trigger2", triggers.Transform, -1.38f);
 
         var netObject = new SceneObject("net", ring.Transform) { Tag = "net" };
         var net = netObject.AddComponent<Cloth>();
         net.TopRadius = r;
-        net.BottomRadius = 0.15f;
-        net.Depth = 0.42f;
+        net.BottomRadius = 0.5f;
+        net.Depth = 1.38f;
         net.Rings = 5;
         net.Segments = 16;
 
         if (visuals)
         {
-            floor.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(20f, 0.2f, 20f)), new Material(Color.FromHex("#B5834C")));
-            board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(1.8f, 1.05f, 0.05f)), new Material(Color.FromHex("#EDEDED")));
-            pole.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.15f, RingHeight + 0.3f, 0.15f)), new Material(Color.FromHex("#3A3F4A")));
+            floor.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(66f, 0.66f, 66f)), new Material(Color.FromHex("#B5834C")));
+            board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(6f, 3.5f, 0.16f)), new Material(Color.FromHex("#EDEDED")));
+            pole.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.5f, RingHeight + 1f, 0.5f)), new Material(Color.FromHex("#3A3F4A")));
             ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(r, TubeRadius * 1.5f), new Material(Color.FromHex("#E8561E")));
             netObject.AddComponent<MeshRenderer>().With(net.Mesh, new Material(Color.FromHex("#F4F4F4")));
         }
@@ -89,12 +89,12 @@ public static class HoopCourt
         var o = new SceneObject(name, parent);
         o.Transform.LocalPosition = new Vector3(0f, y, 0f);
         var box = o.AddComponent<BoxCollider>();
-        box.Size = new Vector3(2f * InnerRadius * 0.8f, 0.02f, 2f * InnerRadius * 0.8f);
+        box.Size = new Vector3(2f * InnerRadius * 0.8f, 0.066f, 2f * InnerRadius * 0.8f);
         box.IsTrigger = true;
         return o;
     }
 
-    /// <summary>A ball of 0.12 m and 0.6 kg tagged "ball", dynamic, at <paramref name="position"/>.</summary>
+    /// <summary>A ball 0.78 across of mass 0.6 tagged "ball", dynamic, at <paramref name="position"/>.</summary>
     public static Rigidbody Ball(Vector3 position, bool visuals, string name = "ball")
     {
         var o = new SceneObject(name) { Tag = "ball" };

@@ -133,8 +133,8 @@ public sealed class DunkPlayer : Component
         }
         frame++;
         // Over the ring, then straight down through it.
-        var over = ring + new Vector3(0f, 0.9f, 0f);
-        var under = ring - new Vector3(0f, 0.8f, 0f);
+        var over = ring + new Vector3(0f, 3f, 0f);
+        var under = ring - new Vector3(0f, 2.6f, 0f);
         if (frame <= 6)
             Input.Inject(InputEvent.Move(ScreenOf(over)));
         else if (frame <= 14)
@@ -190,9 +190,12 @@ public sealed class ReversePlayer : Component
                 return;
             handled = ball;
             float dy = HoopOffset(ball.Transform.Position, ringObj.Transform.Position, shooter.ThrowForce, shooter.angleShoot);
-            // A miss goes well above or below the flight, in turn, so the hoop stays about where it was.
+            // A miss holds the ring well above the flight: a ball that meets the ring from below cannot score.
             if (gc.numGoal >= goals)
-                dy += (++misses % 2 == 0 ? 2.5f : -2.5f);
+            {
+                misses++;
+                dy += 4f;
+            }
             pixels = dy / 0.02f;
             // Up moves go at most 25 pixels a frame, down moves at most 100.
             steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(pixels) / (pixels > 0f ? 20f : 80f)));

@@ -14,8 +14,8 @@ public static class ShootingScenes
     public const string FlightShot = Court + "-flight";
     public const string NetShot = Court + "-net";
 
-    /// <summary>Where the scripted drag starts (window pixels, origin bottom-left).</summary>
-    public static readonly Vector2 DragStart = new(380f, 260f);
+    /// <summary>Where the scripted drag starts (window pixels, origin bottom-left): mid-width, so a drag either way stays clear of the edges.</summary>
+    public static readonly Vector2 DragStart = new(270f, 180f);
 
     static ShootingCourt.Parts? parts;
 

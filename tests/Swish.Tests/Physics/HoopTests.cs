@@ -16,10 +16,10 @@ public sealed class HoopTests
         host.Scene(() =>
         {
             HoopCourt.Build(visuals: false);
-            ball = HoopCourt.Ball(new Vector3(0.01f, HoopCourt.RingHeight + 1f, 0f), visuals: false);
+            ball = HoopCourt.Ball(new Vector3(0.03f, HoopCourt.RingHeight + 3.3f, 0f), visuals: false);
             log = ball.SceneObject.AddComponent<ContactLog>();
         });
-        host.Headless.RunFor(1.5);
+        host.Headless.RunFor(2.7);
         var triggerLines = log.Lines.Where(l => !l.StartsWith("stay", StringComparison.Ordinal) && l.Contains("trigger")).ToList();
         Assert.Equal(["enter:ball:trigger1", "exit:ball:trigger1", "enter:ball:trigger2", "exit:ball:trigger2"], triggerLines);
         Assert.DoesNotContain(log.Lines, l => l.StartsWith("hit:ball:rim", StringComparison.Ordinal));
@@ -34,16 +34,16 @@ public sealed class HoopTests
         host.Scene(() =>
         {
             HoopCourt.Build(visuals: false);
-            ball = HoopCourt.Ball(new Vector3(0.6f, HoopCourt.RingHeight + 0.3f, -1.5f), visuals: false);
-            ball.Velocity = new Vector3(0f, 1.5f, 8f);
+            ball = HoopCourt.Ball(new Vector3(2f, HoopCourt.RingHeight + 1f, -4.9f), visuals: false);
+            ball.Velocity = new Vector3(0f, 2.7f, 14.5f);
             log = ball.SceneObject.AddComponent<ContactLog>();
         });
         host.Headless.RunUntil(() => log.Count("hit:ball:board") > 0, 120);
         Assert.Equal(1, log.Count("hit:ball:board"));
         var hit = log.ImpactVelocities[0];
-        Assert.True(hit.Z < -6f, $"relative velocity at impact {hit}");
+        Assert.True(hit.Z < -10.9f, $"relative velocity at impact {hit}");
         host.Step(10);
-        Assert.True(ball.Velocity.Z < -2f, $"velocity after the bounce {ball.Velocity}");
+        Assert.True(ball.Velocity.Z < -3.6f, $"velocity after the bounce {ball.Velocity}");
         Assert.True(ball.Position.Z < HoopCourt.BoardZ - HoopCourt.BallRadius);
     }
 
@@ -56,9 +56,9 @@ public sealed class HoopTests
         host.Scene(() =>
         {
             HoopCourt.Build(visuals: false);
-            ball = HoopCourt.Ball(new Vector3(0f, HoopCourt.RingHeight, -2.5f), visuals: false);
+            ball = HoopCourt.Ball(new Vector3(0f, HoopCourt.RingHeight, -8.2f), visuals: false);
             ball.UseGravity = false;
-            ball.Velocity = new Vector3(0f, 0f, 20f);
+            ball.Velocity = new Vector3(0f, 0f, 36f);
             log = ball.SceneObject.AddComponent<ContactLog>();
         });
         float maxZ = float.MinValue;
@@ -80,10 +80,10 @@ public sealed class HoopTests
         host.Scene(() =>
         {
             parts = HoopCourt.Build(visuals: false);
-            var ball = HoopCourt.Ball(new Vector3(0.07f, HoopCourt.RingHeight + 0.6f, 0.03f), visuals: false);
+            var ball = HoopCourt.Ball(new Vector3(0.23f, HoopCourt.RingHeight + 2f, 0.1f), visuals: false);
             parts.Net.SphereColliders = [new ClothSphereColliderPair(ball.GetComponent<SphereCollider>()), default];
         });
-        host.Headless.RunFor(0.2);
+        host.Headless.RunFor(0.36);
         float before = parts.Net.MaxDisplacement();
         float most = 0f;
         int meshVersion = parts.Net.Mesh.Version;
@@ -93,9 +93,9 @@ public sealed class HoopTests
             most = MathF.Max(most, parts.Net.MaxDisplacement());
         }
         Assert.True(parts.Net.Mesh.Version > meshVersion);
-        Assert.True(most > 0.03f, $"the net moved at most {most}");
-        host.Headless.RunFor(4);
-        Assert.True(parts.Net.MaxDisplacement() < 0.01f + before, $"still {parts.Net.MaxDisplacement()} from rest");
+        Assert.True(most > 0.1f, $"the net moved at most {most}");
+        host.Headless.RunFor(7.2);
+        Assert.True(parts.Net.MaxDisplacement() < 0.033f + before, $"still {parts.Net.MaxDisplacement()} from rest");
     }
 
     static List<Vector3> Throw()
@@ -149,7 +149,9 @@ public sealed class HoopTests
         Assert.NotSame(parts.Net.Mesh, cloth.Mesh);
         Assert.Same(cloth.Mesh, net.GetComponent<MeshRenderer>()!.Mesh);
         host.Step(5);
-        Assert.Equal(5f, cloth.ParticlePosition(0).X, 0);
-        Assert.Equal(0f, parts.Net.ParticlePosition(0).X, 0);
+        // The first knot sits on the ring, at most a ring's radius from the hoop's centre.
+        float r = HoopCourt.InnerRadius + HoopCourt.TubeRadius + 0.01f;
+        Assert.Equal(5f, cloth.ParticlePosition(0).X, r);
+        Assert.Equal(0f, parts.Net.ParticlePosition(0).X, r);
     }
 }

@@ -34,7 +34,7 @@ public sealed class ArcadeWindowTests
         Check(revive, 100, 450, IsCard, "revive panel");
         Check(end, 100, 450, IsCard, "complete panel");
         Check(end, 168, 620, IsOrange, "PLAY AGAIN button");
-        Assert.True(WoodPoints(end, 730, 840) >= 4, "the court shows below the panel");
+        Assert.True(FloorPoints(end, 730, 840) >= 4, "the court shows below the panel");
 
         using var con = new SqliteConnection("Data Source=" + Path.Combine(dir, DBController.DB_NAME) + ";Pooling=False");
         con.Open();
@@ -71,4 +71,15 @@ public sealed class ArcadeWindowTests
     static bool IsCard((byte r, byte g, byte b, byte a) p) => p.r < 40 && p.g < 40 && p.b < 60;
 
     static bool IsWood((byte r, byte g, byte b, byte a) p) => p.r > 170 && p.g > 100 && p.b < 150 && p.r > p.b + 60;
+
+    // The wooden court or the blue floor around it.
+    static int FloorPoints(Png png, int fromTop, int toTop)
+    {
+        int n = 0;
+        for (int x = 50; x <= 500; x += 50)
+            for (int y = fromTop; y <= toTop; y += 20)
+                if (png.AtWindow(x, png.Height - y) is var p && (IsWood(p) || p.b > 150 && p.b > p.r + 60))
+                    n++;
+        return n;
+    }
 }

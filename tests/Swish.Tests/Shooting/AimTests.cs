@@ -31,7 +31,7 @@ public sealed class AimTests
     [InlineData(-6f, -3f, true)]
     [InlineData(-6f, 3f, false)]
     public void The_horizontal_drag_turns_round_for_balls_on_the_negative_z_side(float x, float z, bool mirrored) =>
-        Assert.Equal(mirrored, Shooter.MirrorsForce(new Vector3(x, 1.8f, z), new Vector3(0f, 3.05f, 0f)));
+        Assert.Equal(mirrored, Shooter.MirrorsForce(new Vector3(x, 6f, z), new Vector3(0f, CourtKit.RingHeight, 0f)));
 
     [Theory]
     [InlineData(5f, 30f)]
@@ -123,23 +123,23 @@ public sealed class TrajectoryAndSolverTests : IDisposable
     [Fact]
     public void The_apex_solver_takes_its_default_height_and_aims_just_beyond_the_centre()
     {
-        var ring = new Vector3(0f, 3.05f, 0f);
-        var start = new Vector3(3f, 1.8f, 0f);
+        var ring = new Vector3(0f, CourtKit.RingHeight, 0f);
+        var start = new Vector3(3f, 6f, 0f);
         var v = ShootHint.hintForce(start, ring, -1f);
         var same = ShootHint.hintForce(start, ring, 2f);
         Assert.Equal(same, v);
         float g = Swish.Engine.Physics.Gravity.Length();
-        float tu = MathF.Sqrt(2f * (1.25f + 2f) / g), td = MathF.Sqrt(4f / g);
+        float tu = MathF.Sqrt(2f * (4f + 2f) / g), td = MathF.Sqrt(4f / g);
         Assert.Equal((3f + 0.125f) / (tu + td), v.X, 3);
         Assert.Equal(tu * g, v.Y, 3);
-        var far = ShootHint.hintForce(new Vector3(10f, 1.8f, 0f), ring, -1f);
-        Assert.Equal(ShootHint.hintForce(new Vector3(10f, 1.8f, 0f), ring, 0.36f * 10.125f), far);
+        var far = ShootHint.hintForce(new Vector3(10f, 6f, 0f), ring, -1f);
+        Assert.Equal(ShootHint.hintForce(new Vector3(10f, 6f, 0f), ring, 0.36f * 10.125f), far);
     }
 
     [Fact]
     public void Straight_below_the_ring_the_horizontal_speed_is_zero()
     {
-        var v = ShootHint.hintForce(new Vector3(0f, 1f, 0f), new Vector3(0f, 3.05f, 0f), -1f);
+        var v = ShootHint.hintForce(new Vector3(0f, 3f, 0f), new Vector3(0f, CourtKit.RingHeight, 0f), -1f);
         Assert.Equal(0f, v.X);
         Assert.True(v.Y > 0f);
     }
@@ -147,27 +147,27 @@ public sealed class TrajectoryAndSolverTests : IDisposable
     [Fact]
     public void The_pass_point_solver_passes_through_its_point()
     {
-        var start = new Vector3(6f, 1.8f, 0f);
-        var ring = new Vector3(0f, 3.05f, 0f);
-        var pass = new Vector3(3f, 5.5f, 0f);
+        var start = new Vector3(20f, 6f, 0f);
+        var ring = new Vector3(0f, CourtKit.RingHeight, 0f);
+        var pass = new Vector3(10f, 18f, 0f);
         Assert.True(ShootHint.hintForce(start, ring, pass, out var v));
         float g = Swish.Engine.Physics.Gravity.Length();
-        float t = 3f / v.X;
+        float t = 10f / v.X;
         Assert.Equal(pass.Y, start.Y + v.Y * t - 0.5f * g * t * t, 2);
-        float tr = 6f / v.X;
+        float tr = 20f / v.X;
         Assert.Equal(ring.Y, start.Y + v.Y * tr - 0.5f * g * tr * tr, 2);
     }
 
     [Theory]
     [InlineData(0f, 6f, "det=0")]        // the pass point as far as the ring
-    [InlineData(3f, 2.425f, "a=0")]      // on the straight line from the ball to the ring
-    [InlineData(3f, -20f, "h<0")]        // a dip below the start
+    [InlineData(10f, 8f, "a=0")]         // on the straight line from the ball to the ring
+    [InlineData(10f, -60f, "h<0")]       // a dip below the start
     public void The_pass_point_solver_refuses_with_its_reason(float passX, float passY, string reason)
     {
         using var log = new LogCapture();
-        var start = new Vector3(6f, 1.8f, 0f);
-        var ring = new Vector3(0f, 3.05f, 0f);
-        var pass = passX == 0f ? new Vector3(6f, passY, 6f) : new Vector3(passX, passY, 0f);
+        var start = new Vector3(20f, 6f, 0f);
+        var ring = new Vector3(0f, CourtKit.RingHeight, 0f);
+        var pass = passX == 0f ? new Vector3(20f, passY, 20f) : new Vector3(passX, passY, 0f);
         Assert.False(ShootHint.hintForce(start, ring, pass, out var v));
         Assert.Equal(Vector3.Zero, v);
         Assert.Contains(log.Lines(), l => l.Contains("ShootHint hintForce false : " + reason, StringComparison.Ordinal));
@@ -177,8 +177,8 @@ public sealed class TrajectoryAndSolverTests : IDisposable
     public void Probes_fall_under_the_same_gravity_as_the_solvers()
     {
         Swish.Engine.Physics.Gravity2D = new Vector2(0f, -1f);
-        var start = new Vector3(6f, 1.8f, 0f);
-        var ring = new Vector3(0f, 3.05f, 0f);
+        var start = new Vector3(20f, 6f, 0f);
+        var ring = new Vector3(0f, CourtKit.RingHeight, 0f);
         var v = ShootHint.hintForce(start, ring, -1f);
         float flat = new Vector2(ring.X - start.X, ring.Z - start.Z).Length() + ShootHint.AimBeyond;
         float t = flat / v.X;

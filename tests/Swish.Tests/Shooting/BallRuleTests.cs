@@ -20,7 +20,7 @@ public sealed class BallRuleTests : IDisposable
         host.Scene(() =>
         {
             ring = new SceneObject("ring") { Tag = "ring" };
-            ring.Transform.Position = new Vector3(0f, 3.05f, 0f);
+            ring.Transform.Position = new Vector3(0f, CourtKit.RingHeight, 0f);
             var triggers = new SceneObject("triggers", ring.Transform);
             t1 = Trigger("trigger1", triggers.Transform);
             t2 = Trigger("trigger2", triggers.Transform);
@@ -38,8 +38,8 @@ public sealed class BallRuleTests : IDisposable
             playZone.Transform.Position = new Vector3(70f, 0f, 0f);
 
             var b = new SceneObject("ball") { Tag = "ball" };
-            b.Transform.Position = new Vector3(5f, 1.8f, 0f);
-            b.AddComponent<SphereCollider>().Radius = 0.12f;
+            b.Transform.Position = new Vector3(16f, 6f, 0f);
+            b.AddComponent<SphereCollider>().Radius = CourtKit.BallRadius;
             var rb = b.AddComponent<Rigidbody>();
             rb.IsKinematic = true;
             ball = b.AddComponent<Ball>();
@@ -201,14 +201,14 @@ public sealed class BallRuleTests : IDisposable
     }
 
     [Theory]
-    [InlineData(-2f, 0.5f, true)]   // slow and low: a miss
-    [InlineData(-4f, 0.5f, false)]  // falling fast
-    [InlineData(-2f, 1.2f, false)]  // not low enough (more than 2 below the ring is needed)
+    [InlineData(-2f, 1.5f, true)]   // slow and low: a miss
+    [InlineData(-4f, 1.5f, false)]  // falling fast
+    [InlineData(-2f, 8.5f, false)]  // not low enough (more than 2 below the ring is needed)
     public void In_the_play_zone_a_slow_low_ball_misses(float vy, float y, bool misses)
     {
         ball.thisRigidbody!.IsKinematic = false;
         ball.thisRigidbody.UseGravity = false;
-        ball.Transform.Position = new Vector3(5f, y, 0f);
+        ball.Transform.Position = new Vector3(16f, y, 0f);
         host.Step();
         ball.thisRigidbody.Velocity = new Vector3(0f, vy, 0f);
         ball.SetThrown();

@@ -7,7 +7,7 @@ namespace Swish.Tests.Shooting;
 /// <summary>The shot camera's framing arithmetic.</summary>
 public sealed class CameraFramingTests
 {
-    static readonly Vector3 Ring = new(0f, 3.05f, 0f);
+    static readonly Vector3 Ring = new(0f, CourtKit.RingHeight, 0f);
 
     [Theory]
     [InlineData(-3.0, 30f, 90 + (-3.0 + Math.PI) / (-Math.PI / 2) * 30)]
@@ -26,16 +26,18 @@ public sealed class CameraFramingTests
         var t = AdaptiveCamera.Frame(new Vector3(20f, 0f, 0f), Ring, null, true, 30f, 540f, 960f, 4f, 0f, 14f, 0f, 0f);
         Assert.Equal(-30f, t.Yaw, 3);
         Assert.Equal(6f, t.Pitch);
-        float span = new Vector3(20f, -3.05f, 0f).Length() + 5f;
+        float span = new Vector3(20f, -CourtKit.RingHeight, 0f).Length() + 5f;
         Assert.Equal(span * 960f * 0.46f / 540f, t.Size, 3);
         var near = AdaptiveCamera.Frame(new Vector3(1f, 0f, 0f), new Vector3(0f, 0.5f, 0f), null, true, 30f, 960f, 540f, 4f, 0f, 14f, 0f, 0f);
         Assert.Equal(4f, near.Size);
     }
 
     [Fact]
-    public void On_a_perspective_court_a_ball_near_the_ring_is_framed_from_six_away()
+    // The distance runs from the ball's ground point to the basket itself, so under a 10 ft rim it is never below 6:
+    // a low basket (a mini-court's) shows the rule.
+    public void On_a_perspective_court_a_ball_near_a_low_basket_is_framed_from_six_away()
     {
-        var t = AdaptiveCamera.Frame(new Vector3(2f, 1.8f, 0f), Ring, null, false, 30f, 540f, 960f, 4f, 0f, 14f, 0f, 0f);
+        var t = AdaptiveCamera.Frame(new Vector3(2f, 1.8f, 0f), new Vector3(0f, 4f, 0f), null, false, 30f, 540f, 960f, 4f, 0f, 14f, 0f, 0f);
         Assert.Equal(3f, t.HalfMaxLen, 3);
         Assert.Equal(16f, t.Dist);
         Assert.Equal(2f * 14f * 960f / 540f, t.Size, 3);
@@ -48,7 +50,7 @@ public sealed class CameraFramingTests
         Frame(ball, null, out var plain);
         Frame(ball, [new Vector3(4f, 1f, 0f)], out var between);
         Frame(ball, [new Vector3(14f, 1f, 0f)], out var beyond);
-        Frame(ball, [new Vector3(-6f, 1f, 0f)], out var behind);
+        Frame(ball, [new Vector3(-14f, 1f, 0f)], out var behind);
         Assert.Equal(plain, between);
         Assert.True(beyond.HalfMaxLen > plain.HalfMaxLen);
         Assert.True(beyond.Position.Y > plain.Position.Y);
@@ -63,8 +65,8 @@ public sealed class CameraFramingTests
     public void The_close_up_frames_the_ring_where_it_stands()
     {
         var ball = new Vector3(3f, 4f, 1f);
-        var atOrigin = AdaptiveCamera.NearBasket(ball, new Vector3(0f, 3.05f, 0f), false, -14f, 540f, 960f, 0f, 14f, 0f);
-        var moved = new Vector3(5f, 3.05f, -4f);
+        var atOrigin = AdaptiveCamera.NearBasket(ball, Ring, false, -14f, 540f, 960f, 0f, 14f, 0f);
+        var moved = new Vector3(5f, CourtKit.RingHeight, -4f);
         var away = AdaptiveCamera.NearBasket(ball + new Vector3(5f, 0f, -4f), moved, false, -14f, 540f, 960f, 0f, 14f, 0f);
         Assert.Equal(atOrigin.Position.X + 5f, away.Position.X, 3);
         Assert.Equal(atOrigin.Position.Z - 4f, away.Position.Z, 3);
@@ -134,8 +136,8 @@ public sealed class CameraMoveTests : IDisposable
         var cam = parts.Camera;
         Assert.False(cam.needResize);
         var forward = cam.Transform.Forward;
-        // The first spot lies on +x: the camera looks along +z, turned 14 degrees toward the basket.
-        Assert.Equal(-14f, cam.framingYaw, 2);
-        Assert.True(forward.Z > 0.9f && forward.X < 0f, $"forward {forward}");
+        // The first spot lies on +x: the orthographic court's camera looks along +z, turned its tilt (30 degrees) toward the basket.
+        Assert.Equal(-cam.orthographicTilt, cam.framingYaw, 2);
+        Assert.True(forward.Z > 0.8f && forward.X < 0f, $"forward {forward}");
     }
 }

@@ -97,7 +97,7 @@ public sealed class SlowMotionTests
     {
         using var host = new TestHost();
         ShootingCourt.Parts parts = null!;
-        var spot = new Vector3(distance, 1.8f, 0f);
+        var spot = new Vector3(distance, 6f, 0f);
         host.Scene(() => parts = ShootingCourt.Build(spots: [spot]));
         host.Step(2);
         var shooter = parts.Shooter;

@@ -13,7 +13,8 @@ public sealed class ShooterInputTests : IDisposable
 
     public ShooterInputTests()
     {
-        host.Scene(() => parts = ShootingCourt.Build(spots: [new Vector3(6f, 1.8f, 0f)]));
+        // Inside 12 of the ring, so the drag's distance factor is 1.
+        host.Scene(() => parts = ShootingCourt.Build(spots: [new Vector3(11f, 6f, 0f)]));
         host.Step(3);
     }
 
@@ -136,7 +137,7 @@ public sealed class ShooterInputTests : IDisposable
     public void The_swing_target_sweeps_between_its_turning_points_and_the_throw_heads_for_it()
     {
         var indicator = new SceneObject("swing", parts.Pole.Transform);
-        indicator.Transform.LocalPosition = new Vector3(-0.35f, 3.4f, 0f);
+        indicator.Transform.LocalPosition = new Vector3(-1.15f, 11.2f, 0f);
         parts.Shooter.swingIndicator = indicator;
         parts.Shooter.isSwing = true;
         float min = 0f, max = 0f;
@@ -181,20 +182,20 @@ public sealed class ProbeSearchTests
         SceneObject probes = null!;
         host.Scene(() =>
         {
-            parts = ShootingCourt.Build(spots: [new Vector3(6f, 1.8f, 0f)]);
+            parts = ShootingCourt.Build(spots: [new Vector3(20f, 6f, 0f)]);
             var o = new SceneObject("hint");
             hint = o.AddComponent<ShootHint>();
             hint.hintBallPrefab = Resources.Load<SceneObject>(CourtKit.HintBallPath);
             probes = new SceneObject("probes");
         });
         host.Step(2);
-        var start = new Vector3(6f, 1.8f, 0f);
+        var start = new Vector3(20f, 6f, 0f);
         var ring = parts.Ring.Transform.Position;
         hint.offlineHintForce(start, ring, probes);
         Assert.True(host.Headless.RunUntil(() => hint.isFinishedofflineCal, 200));
         Assert.Equal(ShootHint.ProbeCount, hint.balls.Count);
         Assert.True(hint.isGoal());
-        var tried = Enumerable.Range(0, 10).Select(k => ShootHint.hintForce(start, ring, ShootHint.DefaultApex(6f) + 0.5f * k));
+        var tried = Enumerable.Range(0, 10).Select(k => ShootHint.hintForce(start, ring, ShootHint.DefaultApex(20f) + 0.5f * k));
         Assert.Contains(hint.offlineCalVelocity, tried);
     }
 
@@ -207,18 +208,18 @@ public sealed class ProbeSearchTests
         SceneObject probes = null!;
         host.Scene(() =>
         {
-            parts = ShootingCourt.Build(spots: [new Vector3(6f, 1.8f, 0f)]);
+            parts = ShootingCourt.Build(spots: [new Vector3(20f, 6f, 0f)]);
             var o = new SceneObject("hint");
             hint = o.AddComponent<ShootHint>();
             hint.hintBallPrefab = Resources.Load<SceneObject>(CourtKit.HintBallPath);
             probes = new SceneObject("probes");
             // A wall painted as a board between the spot and the hoop: every candidate meets it.
             var wall = new SceneObject("wall") { Tag = "board" };
-            wall.Transform.Position = new Vector3(3f, 5f, 0f);
-            wall.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 10f, 10f);
+            wall.Transform.Position = new Vector3(10f, 16f, 0f);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 32f, 32f);
         });
         host.Step(2);
-        var start = new Vector3(6f, 1.8f, 0f);
+        var start = new Vector3(20f, 6f, 0f);
         var ring = parts.Ring.Transform.Position;
         hint.offlineHintForce(start, ring, probes);
         Assert.True(host.Headless.RunUntil(() => hint.isFinishedofflineCal, 400));

@@ -20,27 +20,26 @@ public sealed class ShootingWindowTests
         var aim = Png.Read(Path.Combine(dir, ShootingScenes.AimShot + ".png"));
         var flight = Png.Read(Path.Combine(dir, ShootingScenes.FlightShot + ".png"));
         var net = Png.Read(Path.Combine(dir, ShootingScenes.NetShot + ".png"));
-        // The aim dots are white over the dark wall above the court; once thrown they are gone.
+        // The aim dots are white over the upper court while aiming; once thrown they are gone (the board stays).
         int aimWhite = CountWhiteInSky(aim), flightWhite = CountWhiteInSky(flight);
-        Assert.True(aimWhite > 150, $"white dot pixels while aiming: {aimWhite}");
-        Assert.True(flightWhite < aimWhite / 10, $"white dot pixels in flight: {flightWhite}");
-        // The ball in flight is an orange spot over the dark wall.
-        int orange = CountOrangeInSky(flight);
-        Assert.True(orange > 20, $"ball pixels in flight over the wall: {orange}");
+        Assert.True(aimWhite - flightWhite > 60, $"white dot pixels while aiming: {aimWhite}, in flight: {flightWhite}");
+        // The ball in flight: orange where the aiming picture had none (the post and the wall's stripe are in both).
+        int orange = Count(flight, (x, y) => IsOrange(flight.AtWindow(x, y)) && !IsOrange(aim.AtWindow(x, y)), step: 1);
+        Assert.True(orange > 20, $"ball pixels in flight: {orange}");
         Assert.True(net.Width > 0);
     }
 
-    /// <summary>Pixels in the upper half of the window (the wall) that are near white.</summary>
-    static int CountWhiteInSky(Png png) => Count(png, p => p.r > 220 && p.g > 220 && p.b > 220);
+    /// <summary>Pixels in the upper half of the window that are near white.</summary>
+    static int CountWhiteInSky(Png png) => Count(png, (x, y) => png.AtWindow(x, y) is { r: > 220, g: > 220, b: > 220 });
 
-    static int CountOrangeInSky(Png png) => Count(png, p => p.r > 80 && p.r > p.b + 30 && p.r > p.g + 15, step: 1);
+    static bool IsOrange((byte r, byte g, byte b, byte a) p) => p.r > 80 && p.r > p.b + 30 && p.r > p.g + 15;
 
-    static int Count(Png png, Func<(byte r, byte g, byte b, byte a), bool> test, int step = 2)
+    static int Count(Png png, Func<int, int, bool> test, int step = 2)
     {
         int n = 0;
         for (int y = png.Height / 2; y < png.Height - 40; y += step)
             for (int x = 0; x < png.Width * 3 / 4; x += step)
-                if (test(png.AtWindow(x, y)))
+                if (test(x, y))
                     n++;
         return n;
     }

@@ -12,7 +12,7 @@ public sealed class SteadyFrameTests
     {
         using var host = new TestHost();
         ShootingCourt.Parts parts = null!;
-        var spot = new Vector3(6f, 1.8f, 0f);
+        var spot = new Vector3(20f, 6f, 0f);
         host.Scene(() => parts = ShootingCourt.Build(spots: [spot]));
         host.Headless.RunFor(1.5);
         long Flight()

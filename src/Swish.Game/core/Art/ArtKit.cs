@@ -101,7 +101,7 @@ public static class ArtKit
         for (int i = 0; i < jobs.Count; i++)
             dict[jobs[i].path] = results[i];
         // The sprites of the 3D textures, for interfaces that show them flat.
-        dict["Sprites/ui/court"] = new Sprite((Texture2D)dict["Textures/court"], "court", 1024f / SurfaceTextures.CourtMeters);
+        dict["Sprites/ui/court"] = new Sprite((Texture2D)dict["Textures/court"], "court", 1024f / SurfaceTextures.CourtFeet);
         dict["Sounds/cheerup"] = dict["Sounds/cheer"];
         return dict;
     }

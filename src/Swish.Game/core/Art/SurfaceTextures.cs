@@ -6,9 +6,10 @@ namespace Swish.Game.Art;
 public static class SurfaceTextures
 {
     // The court texture covers a square of floor, the baseline along its top edge (the far, +Z end of a plane).
-    public const float CourtMeters = 15f;
-    public const float BasketFromBaseline = 1.575f;
-    const float Line = 0.05f;
+    // In feet: a court 50 wide, the basket 5.25 out from the baseline, lines 2 inches wide.
+    public const float CourtFeet = 50f;
+    public const float BasketFromBaseline = 5.25f;
+    const float Line = 2f / 12f;
 
     /// <summary>
     /// A basketball's cover for a sphere mapped by longitude (u) and latitude (v, 0 at the top): pebbled orange
@@ -55,57 +56,59 @@ public static class SurfaceTextures
     {
         var t = new Texture2D(size, size, "court");
         var bytes = t.Pixels;
-        float ppm = size / CourtMeters;
-        float cx = CourtMeters / 2f;
-        const float plank = 0.14f;
+        float ppf = size / CourtFeet;
+        float cx = CourtFeet / 2f;
+        const float plank = 0.19f, joint = 9f;
+        // Lines and marks of a real court, in feet from the baseline (z) and the court's middle (x).
+        const float keyHalf = 8f, freeThrow = 19f, circle = 6f, halfWay = 47f, restricted = 4f, cornerIn = 3f, arc = 23.75f;
         Parallel.For(0, size, y =>
         {
-            float mz = (y + 0.5f) / ppm;
+            float mz = (y + 0.5f) / ppf;
             for (int x = 0; x < size; x++)
             {
-                float mx = (x + 0.5f) / ppm;
+                float mx = (x + 0.5f) / ppf;
                 int board = (int)(mx / plank);
-                float along = mz + Noise.Hash(board, 0, 11) * 2.7f;
-                int piece = (int)(along / 2.7f);
+                float along = mz + Noise.Hash(board, 0, 11) * joint;
+                int piece = (int)(along / joint);
                 float tint = Noise.Hash(board, piece, 5);
-                float grain = Noise.Value(mx * 60f, mz * 3f, board);
+                float grain = Noise.Value(mx * 18f, mz * 0.9f, board);
                 var c = Color.Lerp(Palette.Wood, Palette.WoodDark, 0.15f + 0.4f * tint);
                 c = Palette.Shade(c, (grain - 0.5f) * 0.14f);
                 // Dark hairlines between boards and at the joints.
-                float seamX = MathF.Abs(mx - (board + 0.5f) * plank) > plank / 2f - 0.6f / ppm ? 1f : 0f;
-                float seamZ = MathF.Abs(along - (piece + 0.5f) * 2.7f) > 1.35f - 0.6f / ppm ? 1f : 0f;
+                float seamX = MathF.Abs(mx - (board + 0.5f) * plank) > plank / 2f - 0.6f / ppf ? 1f : 0f;
+                float seamZ = MathF.Abs(along - (piece + 0.5f) * joint) > joint / 2f - 0.6f / ppf ? 1f : 0f;
                 c = Palette.Shade(c, -0.18f * MathF.Max(seamX, seamZ));
 
                 float dxB = mx - cx, dzB = mz - BasketFromBaseline;
-                bool inKey = MathF.Abs(mx - cx) < 2.45f && mz < 5.8f;
-                float dFt = MathF.Sqrt((mx - cx) * (mx - cx) + (mz - 5.8f) * (mz - 5.8f));
-                if (inKey || dFt < 1.8f && mz >= 5.8f)
+                bool inKey = MathF.Abs(mx - cx) < keyHalf && mz < freeThrow;
+                float dFt = MathF.Sqrt((mx - cx) * (mx - cx) + (mz - freeThrow) * (mz - freeThrow));
+                if (inKey || dFt < circle && mz >= freeThrow)
                     c = Color.Lerp(c, Palette.CourtPaint, 0.72f);
-                float dCentre = MathF.Sqrt((mx - cx) * (mx - cx) + (mz - 14f) * (mz - 14f));
-                if (dCentre < 1.8f)
+                float dCentre = MathF.Sqrt((mx - cx) * (mx - cx) + (mz - halfWay) * (mz - halfWay));
+                if (dCentre < circle)
                     c = Color.Lerp(c, Palette.CourtPaint, 0.72f);
 
                 float d = float.MaxValue;
                 d = MathF.Min(d, MathF.Abs(mz - Line));                                   // baseline
-                d = MathF.Min(d, MathF.Abs(mz - 14f));                                    // half-way line
-                d = MathF.Min(d, MathF.Min(MathF.Abs(mx - Line), MathF.Abs(mx - (CourtMeters - Line)))); // sidelines
-                if (mz < 5.8f)
-                    d = MathF.Min(d, MathF.Abs(MathF.Abs(mx - cx) - 2.45f));             // key sides
-                if (MathF.Abs(mx - cx) < 2.45f)
-                    d = MathF.Min(d, MathF.Abs(mz - 5.8f));                               // free-throw line
-                d = MathF.Min(d, MathF.Abs(dFt - 1.8f));                                  // free-throw circle
-                d = MathF.Min(d, MathF.Abs(dCentre - 1.8f));                              // centre circle
+                d = MathF.Min(d, MathF.Abs(mz - halfWay));                                // half-way line
+                d = MathF.Min(d, MathF.Min(MathF.Abs(mx - Line), MathF.Abs(mx - (CourtFeet - Line)))); // sidelines
+                if (mz < freeThrow)
+                    d = MathF.Min(d, MathF.Abs(MathF.Abs(mx - cx) - keyHalf));           // key sides
+                if (MathF.Abs(mx - cx) < keyHalf)
+                    d = MathF.Min(d, MathF.Abs(mz - freeThrow));                          // free-throw line
+                d = MathF.Min(d, MathF.Abs(dFt - circle));                                // free-throw circle
+                d = MathF.Min(d, MathF.Abs(dCentre - circle));                            // centre circle
                 float rB = MathF.Sqrt(dxB * dxB + dzB * dzB);
                 if (dzB >= 0f)
-                    d = MathF.Min(d, MathF.Abs(rB - 1.25f));                              // restricted arc
-                // Three-point line: straight 0.9 m in from the sidelines, then the arc of 6.75 m.
-                float cornerX = cx - 0.9f;
-                float zJoin = BasketFromBaseline + MathF.Sqrt(6.75f * 6.75f - cornerX * cornerX);
+                    d = MathF.Min(d, MathF.Abs(rB - restricted));                         // restricted arc
+                // Three-point line: straight 3 ft in from the sidelines, then the arc.
+                float cornerX = cx - cornerIn;
+                float zJoin = BasketFromBaseline + MathF.Sqrt(arc * arc - cornerX * cornerX);
                 if (mz < zJoin)
                     d = MathF.Min(d, MathF.Abs(MathF.Abs(dxB) - cornerX));
                 else
-                    d = MathF.Min(d, MathF.Abs(rB - 6.75f));
-                float cover = Numbers.Clamp01((Line / 2f - d) * ppm + 0.5f);
+                    d = MathF.Min(d, MathF.Abs(rB - arc));
+                float cover = Numbers.Clamp01((Line / 2f - d) * ppf + 0.5f);
                 c = Color.Lerp(c, Palette.CourtLine, cover * 0.95f);
                 Put(bytes, (y * size + x) * 4, c);
             }
@@ -118,14 +121,14 @@ public static class SurfaceTextures
     public static Texture2D Board(int width = 360, int height = 210)
     {
         var r = new Raster(width, height);
-        float k = width / 1.8f;
+        float k = width / 6f; // pixels per foot of a board 6 ft wide
         var face = Shapes.RoundRect(width / 2f, height / 2f, width / 2f + 1f, height / 2f + 1f, 0f);
         r.Fill(face, Shapes.Vertical(Color.FromHex("#FFFFFF"), Color.FromHex("#D7E2F0"), 0, height));
-        r.Fill(Shapes.Subtract(face, Shapes.RoundRect(width / 2f, height / 2f, width / 2f - 0.05f * k, height / 2f - 0.05f * k, 3f)), Palette.Rim);
-        // The shooter's square: 0.59 by 0.45 m, its bottom 0.15 m above the board's bottom.
-        float sw = 0.59f * k / 2f, sh = 0.45f * k / 2f, sy = height - 0.15f * k - sh;
+        r.Fill(Shapes.Subtract(face, Shapes.RoundRect(width / 2f, height / 2f, width / 2f - 2f / 12f * k, height / 2f - 2f / 12f * k, 3f)), Palette.Rim);
+        // The shooter's square: 2 by 1.5 ft, its bottom half a foot above the board's bottom.
+        float sw = 2f * k / 2f, sh = 1.5f * k / 2f, sy = height - 0.5f * k - sh;
         var square = Shapes.RoundRect(width / 2f, sy, sw, sh, 2f);
-        r.Fill(Shapes.Subtract(square, Shapes.RoundRect(width / 2f, sy, sw - 0.05f * k, sh - 0.05f * k, 1f)), Palette.Rim);
+        r.Fill(Shapes.Subtract(square, Shapes.RoundRect(width / 2f, sy, sw - 2f / 12f * k, sh - 2f / 12f * k, 1f)), Palette.Rim);
         r.Fill(Shapes.Intersect(face, (x, y) => y - (x * 0.25f + height * 0.12f)), new Color(1f, 1f, 1f, 0.22f));
         return r.ToTexture("board");
     }

@@ -58,19 +58,20 @@ public static class ScoreScene
     public static readonly Vector2 ReviveAdButtonAt = new(0f, -140f);
 
     /// <summary>
-    /// How much farther back the framing stands: the portrait window's narrow horizontal view must hold the
-    /// ring and a ball up to 16 units out.
-    /// </summary>
-    public const float FramingPullBack = 12f;
-
-    /// <summary>
     /// The base height of an orthographic court's framing (a court drawn without perspective): with 0 the court
     /// sits at the top of the portrait window and the hoop half off it.
     /// </summary>
     public const float OrthographicCameraY = 8.5f;
 
+    /// <summary>
+    /// How far the orthographic framing stands back along its view: far enough that the lower edge of the
+    /// widest view (orthographic size 50) starts above the floor, so the floor, not the void under it, fills
+    /// the bottom of the window.
+    /// </summary>
+    public const float OrthographicStandBack = 600f;
+
     /// <summary>Where the camera stands until the mode frames the court.</summary>
-    public static readonly Vector3 CameraStart = new(10f, 6f, -40f);
+    public static readonly Vector3 CameraStart = new(30f, 12f, -120f);
 
     static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
     static readonly Color Orange = Color.FromHex("#F08A24");
@@ -111,7 +112,8 @@ public static class ScoreScene
 
         var scene = new SceneObject("Scene");
         var use = DataDressUse.getInstance();
-        var envTemplate = cfg.GetEnvCfg(use.getDress(DressType.ENV, levelCode)) is { } envCfg && cfg.getEnvByName(envCfg.name) is { } byName
+        var envCfg = cfg.GetEnvCfg(use.getDress(DressType.ENV, levelCode));
+        var envTemplate = envCfg != null && cfg.getEnvByName(envCfg.name) is { } byName
             ? byName
             : cfg.getEnvByName("env_gym")!;
         var env = EngineObject.Instantiate(envTemplate, scene.Transform);
@@ -128,7 +130,8 @@ public static class ScoreScene
             case Thrower.Dunker:
                 dunker = new SceneObject(Dunker.ObjectName).AddComponent<Dunker>();
                 var bigger = SceneObject.CreateTemplate("BallBigger");
-                bigger.AddComponent<SphereCollider>().Radius = 0.6f;
+                // The catch target: three ball radii, a comfortable fingertip at the framing's scale.
+                bigger.AddComponent<SphereCollider>().Radius = 3f * CourtKit.BallRadius;
                 dunker.BallBiggerPrefab = bigger;
                 break;
             case Thrower.ReverseShooter:
@@ -155,15 +158,16 @@ public static class ScoreScene
 
         var camObject = new SceneObject("Main Camera") { Tag = Engine.Camera.MainCameraTag };
         var camera = camObject.AddComponent<Camera>();
-        // The framing's widest view: the modes' first framing jumps there and a jump keeps the field of view.
+        // The courts frame orthographically; the field of view is the extra modes' (they keep the camera's own).
+        camera.Orthographic = envCfg?.isOrtho ?? true;
         camera.FieldOfView = 50f;
-        camera.FarClip = 300f;
+        camera.FarClip = 1500f;
         camera.BackgroundColor = Color.FromHex("#1A2238");
         camObject.Transform.Position = CameraStart;
-        camObject.Transform.LookAt(new Vector3(8f, 3f, 0f));
+        camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
         var adaptive = camObject.AddComponent<AdaptiveCamera>();
-        adaptive.framingPullBack = FramingPullBack;
         adaptive.InitCameraY = OrthographicCameraY;
+        adaptive.orthographicStandBack = OrthographicStandBack;
 
         var spawnObject = new SceneObject("SpawnBox");
         spawnObject.Transform.Position = new Vector3(9.5f, 4f, 0f);
