@@ -241,6 +241,11 @@ public sealed partial class NetworkManagerC
             Refused();
             return;
         }
+        if (!client.IsConnected)
+        {
+            NetLog.Warning("NetworkManager.OnSigninRet connection lost before the reply was handled");
+            return;
+        }
         Ping();
         StartRoutine(LoginStep());
     }
@@ -272,11 +277,17 @@ public sealed partial class NetworkManagerC
             Refused();
             return;
         }
-        statusValue = NetworkStatus.Loggedin;
         switchesOn.Clear();
         foreach (var s in resp.Switches)
             if (s.On)
                 switchesOn.Add(s.SwitchId);
+        // A reply that came in just before its connection was lost logs in nothing: that login is gone.
+        if (!client.IsConnected)
+        {
+            NetLog.Warning("NetworkManager.OnLoginRet connection lost before the reply was handled");
+            return;
+        }
+        statusValue = NetworkStatus.Loggedin;
         Notify("LOGIN_SUC");
     }
 
@@ -306,14 +317,17 @@ public sealed partial class NetworkManagerC
         flagConnLost = true;
     }
 
-    /// <summary>Requests written to a connection that is gone will never be answered: drop them, logged.</summary>
+    /// <summary>
+    /// Requests written to a connection that is gone and still waiting for a reply will never be answered:
+    /// drop them, logged. A reply that arrived before the loss is still delivered.
+    /// </summary>
     void DropSent(string why)
     {
         lock (lockReq)
         {
             List<ulong>? ids = null;
             foreach (var (id, req) in requesters)
-                if (req.sent)
+                if (req.sent && !req.answered)
                     (ids ??= new List<ulong>()).Add(id);
             if (ids == null)
                 return;

@@ -151,6 +151,16 @@ public sealed partial class NetworkManagerC : Component
         }
     }
 
+    /// <summary>Pushes filed by the socket thread and not yet dispatched.</summary>
+    internal int FiledPushes
+    {
+        get
+        {
+            lock (lockPush)
+                return pushes.Count;
+        }
+    }
+
     public bool IsPending(ulong id)
     {
         lock (lockReq)
@@ -206,13 +216,15 @@ public sealed partial class NetworkManagerC : Component
         {
             lock (lockResponse)
             {
-                bool pending;
                 lock (lockReq)
-                    pending = requesters.ContainsKey(header.Session);
-                if (!pending)
                 {
-                    NetLog.Info($"NetworkManager.OnReceive req {header.Session} requester not exist");
-                    return;
+                    if (!requesters.TryGetValue(header.Session, out var req))
+                    {
+                        NetLog.Info($"NetworkManager.OnReceive req {header.Session} requester not exist");
+                        return;
+                    }
+                    // Filed for dispatch: a loss from now on must not take it away.
+                    req.answered = true;
                 }
                 NetLog.Info($"NetworkManager.OnReceive req {header.Session}");
                 var bytes = body.ToArray();
