@@ -133,13 +133,13 @@ public sealed class NetworkTcpClient
             {
                 // A socket completion thread has no one above it: whatever fails here fails the attempt only.
                 NetLog.Error("NetworkTcpClient.OnConnect error " + e.Message);
+                // A read may already be outstanding on it: a failed attempt must not go on reading.
+                completing.Close();
                 if (current)
                 {
                     isConnected = false;
                     manager.AddEventFromNonMainThread(Protocal.ConnectFail);
                 }
-                else
-                    completing.Close();
             }
         }
     }

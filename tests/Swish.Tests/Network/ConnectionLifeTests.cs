@@ -196,6 +196,29 @@ public class ConnectionLifeTests
     }
 
     [Fact]
+    public void The_time_out_check_of_a_failed_attempt_stays_quiet_once_a_newer_attempt_replaced_it()
+    {
+        using var net = new NetHarness(resourcesReady: false);
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+        }
+        var client = net.Manager.Client;
+        client.ConnectServer("127.0.0.1", closedPort);
+        Assert.True(net.Until(() => net.Count("NET_CONNECT_FAIL") == 1 && !client.IsConnecting));
+        float started = Time.RealTime;
+        client.ConnectServer("127.0.0.1", net.Server.Port);
+        Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1));
+        Assert.True(Time.RealTime - started < 2.5f, "too slow to come before the check");
+        net.RunFor(3.5 - (Time.RealTime - started));
+        Assert.Equal(1, net.Count("NET_CONNECT_FAIL"));
+        Assert.True(client.IsConnected);
+    }
+
+    [Fact]
     public void A_connect_asked_for_while_a_lookup_without_connect_runs_joins_it()
     {
         using var net = new NetHarness(resourcesReady: false);
