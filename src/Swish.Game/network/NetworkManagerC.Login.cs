@@ -213,13 +213,29 @@ public sealed partial class NetworkManagerC
 
     // ---- sign-in and login ----
 
-    /// <summary>Queues "Login.Signin" ahead of everything queued; called by the transport after a connect.</summary>
+    /// <summary>
+    /// Queues "Login.Signin" ahead of everything queued; called by the transport after a connect, under its
+    /// connection lock. A sign-in still queued from a connection lost before it went out is replaced.
+    /// </summary>
     public void Signin()
     {
         NetLog.Info("NetworkManagerC.Signin");
         var req = new NetworkRequester("Login.Signin", this, new SigninReq { Uid = (ulong)Math.Max(0, NetworkBridge.Uid()) },
             (NetworkRequester.RespHandlerReq)OnSigninRet);
-        Enqueue(req, first: true);
+        lock (lockReq)
+        {
+            for (int i = requestersQueue.Count - 1; i >= 0; i--)
+            {
+                var stale = requestersQueue[i];
+                if (stale.type == "Login.Signin" && ReferenceEquals(stale.requester, this))
+                {
+                    requestersQueue.RemoveAt(i);
+                    requesters.Remove(stale.id);
+                }
+            }
+            requestersQueue.Insert(0, req);
+            requesters[req.id] = req;
+        }
     }
 
     public void OnSigninRet(byte[] bytes, NetworkRequester req)

@@ -85,23 +85,20 @@ public sealed partial class NetworkManagerC : Component
     // ---- requests ----
 
     public ulong Request(string type, object? owner, IMessage message, NetworkRequester.RespHandlerReq? handler) =>
-        Enqueue(new NetworkRequester(type, owner, message, handler), first: false);
+        Enqueue(new NetworkRequester(type, owner, message, handler));
 
     public ulong Request(string type, object? owner, IMessage message, NetworkRequester.RespHandler? handler) =>
-        Enqueue(new NetworkRequester(type, owner, message, handler), first: false);
+        Enqueue(new NetworkRequester(type, owner, message, handler));
 
     /// <summary>The script form: the body as the script encoded it, replies to a script function.</summary>
     public ulong Request(string type, byte[] body, object? handler, object? function, object? requestData) =>
-        Enqueue(new NetworkRequester(type, body, handler, function, requestData), first: false);
+        Enqueue(new NetworkRequester(type, body, handler, function, requestData));
 
-    ulong Enqueue(NetworkRequester req, bool first)
+    ulong Enqueue(NetworkRequester req)
     {
         lock (lockReq)
         {
-            if (first)
-                requestersQueue.Insert(0, req);
-            else
-                requestersQueue.Add(req);
+            requestersQueue.Add(req);
             requesters[req.Id] = req;
         }
         return req.Id;

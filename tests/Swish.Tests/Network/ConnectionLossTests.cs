@@ -86,6 +86,24 @@ public class ConnectionLossTests
     }
 
     [Fact]
+    public void A_sign_in_queued_for_a_connection_lost_before_it_went_out_is_not_sent_on_the_next_one()
+    {
+        using var net = new NetHarness(resourcesReady: false);
+        net.Server.On("Login.Signin", _ => FakeGameServer.Answer.Silence);
+        var client = net.Manager.Client;
+        client.ConnectServer("127.0.0.1", net.Server.Port);
+        Assert.True(net.Server.WaitUntil(() => client.IsConnected));
+        Assert.True(client.Drop("test"));
+        client.ConnectServer("127.0.0.1", net.Server.Port);
+        Assert.True(net.Server.WaitUntil(() => client.IsConnected));
+        net.Manager.MyUpdate();
+        Assert.True(net.Server.WaitUntil(() => net.Server.FramesNamed("Login.Signin").Length >= 1));
+        Thread.Sleep(100);
+        Assert.Equal([2], net.Server.Frames.Select(f => f.Connection));
+        Assert.Equal(1, net.Manager.PendingCount);
+    }
+
+    [Fact]
     public void The_sign_in_is_the_first_frame_of_every_connection_even_with_a_send_loop_running_throughout()
     {
         var level = Log.ConsoleLevel;
