@@ -183,7 +183,10 @@ public class BrokenStreamTests
             using var net = new NetHarness();
             net.Server.On("Login.Signin", _ => FakeGameServer.Answer.Silence);
             int markers = -1;
-            Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1));
+            // The client counts as connected once the handshake is done, maybe before the server has accepted it:
+            // bytes sent before then would go nowhere.
+            bool serverHasIt() => net.Server.Connections == net.Count("NET_CONNECTED") && net.Server.OpenConnections == 1;
+            Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1 && serverHasIt()));
             net.Manager.RegisterPushHandler("Fuzz.Marker", b => markers = b[0] | b[1] << 8);
             var rnd = new Random(20261227);
             int sent = 0, round = 0, losses = 0, broken = 0;
@@ -228,7 +231,7 @@ public class BrokenStreamTests
                 Assert.True(net.Until(() => net.Count("CONN_LOST") == losses), $"round {round}: {outcome} loss");
                 int connected = net.Count("NET_CONNECTED");
                 net.Manager.Reconnect();
-                Assert.True(net.Until(() => net.Count("NET_CONNECTED") == connected + 1), $"round {round}: reconnect");
+                Assert.True(net.Until(() => net.Count("NET_CONNECTED") == connected + 1 && serverHasIt()), $"round {round}: reconnect");
                 Assert.Equal(losses, net.Count("CONN_LOST"));
             }
             net.RunFor(0.3);
