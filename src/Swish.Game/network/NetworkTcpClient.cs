@@ -117,10 +117,11 @@ public sealed class NetworkTcpClient
                     socketStream = stream;
                     connectedAttempt = completing;
                     manager.ResetReader();
-                    StartRead(new SocketState(completing, stream));
                     // Queued before the connection counts as up, so the pump cannot send anything ahead of it.
                     manager.Signin();
+                    // Up before the first read: a read that completes at once may already find the connection lost.
                     isConnected = true;
+                    StartRead(new SocketState(completing, stream));
                     manager.AddEventFromNonMainThread(Protocal.Connect);
                 }
                 else
