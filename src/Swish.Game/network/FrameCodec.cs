@@ -139,8 +139,9 @@ public sealed class FrameReader
                 onFrame(n, header, held.Slice(6 + h, b));
             }
         }
-        catch (BrokenStreamException)
+        catch
         {
+            // Whatever stopped the parse, the bytes held no longer line up with a frame boundary.
             count = 0;
             throw;
         }

@@ -213,13 +213,29 @@ public sealed partial class NetworkManagerC
 
     // ---- sign-in and login ----
 
-    /// <summary>Queues "Login.Signin" ahead of everything queued; called by the transport after a connect.</summary>
+    /// <summary>
+    /// Queues "Login.Signin" ahead of everything queued; called by the transport after a connect, under its
+    /// connection lock. A sign-in still queued from a connection lost before it went out is replaced.
+    /// </summary>
     public void Signin()
     {
         NetLog.Info("NetworkManagerC.Signin");
         var req = new NetworkRequester("Login.Signin", this, new SigninReq { Uid = (ulong)Math.Max(0, NetworkBridge.Uid()) },
             (NetworkRequester.RespHandlerReq)OnSigninRet);
-        Enqueue(req, first: true);
+        lock (lockReq)
+        {
+            for (int i = requestersQueue.Count - 1; i >= 0; i--)
+            {
+                var stale = requestersQueue[i];
+                if (stale.type == "Login.Signin" && ReferenceEquals(stale.requester, this))
+                {
+                    requestersQueue.RemoveAt(i);
+                    requesters.Remove(stale.id);
+                }
+            }
+            requestersQueue.Insert(0, req);
+            requesters[req.id] = req;
+        }
     }
 
     public void OnSigninRet(byte[] bytes, NetworkRequester req)
@@ -239,6 +255,11 @@ public sealed partial class NetworkManagerC
         {
             NetLog.Error("NetworkManager.OnSigninRet ret " + resp.Ret);
             Refused();
+            return;
+        }
+        if (!client.IsConnected)
+        {
+            NetLog.Warning("NetworkManager.OnSigninRet connection lost before the reply was handled");
             return;
         }
         Ping();
@@ -272,11 +293,17 @@ public sealed partial class NetworkManagerC
             Refused();
             return;
         }
-        statusValue = NetworkStatus.Loggedin;
         switchesOn.Clear();
         foreach (var s in resp.Switches)
             if (s.On)
                 switchesOn.Add(s.SwitchId);
+        // A reply that came in just before its connection was lost logs in nothing: that login is gone.
+        if (!client.IsConnected)
+        {
+            NetLog.Warning("NetworkManager.OnLoginRet connection lost before the reply was handled");
+            return;
+        }
+        statusValue = NetworkStatus.Loggedin;
         Notify("LOGIN_SUC");
     }
 
@@ -306,14 +333,17 @@ public sealed partial class NetworkManagerC
         flagConnLost = true;
     }
 
-    /// <summary>Requests written to a connection that is gone will never be answered: drop them, logged.</summary>
+    /// <summary>
+    /// Requests written to a connection that is gone and still waiting for a reply will never be answered:
+    /// drop them, logged. A reply that arrived before the loss is still delivered.
+    /// </summary>
     void DropSent(string why)
     {
         lock (lockReq)
         {
             List<ulong>? ids = null;
             foreach (var (id, req) in requesters)
-                if (req.sent)
+                if (req.sent && !req.answered)
                     (ids ??= new List<ulong>()).Add(id);
             if (ids == null)
                 return;

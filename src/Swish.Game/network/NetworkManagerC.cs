@@ -85,23 +85,20 @@ public sealed partial class NetworkManagerC : Component
     // ---- requests ----
 
     public ulong Request(string type, object? owner, IMessage message, NetworkRequester.RespHandlerReq? handler) =>
-        Enqueue(new NetworkRequester(type, owner, message, handler), first: false);
+        Enqueue(new NetworkRequester(type, owner, message, handler));
 
     public ulong Request(string type, object? owner, IMessage message, NetworkRequester.RespHandler? handler) =>
-        Enqueue(new NetworkRequester(type, owner, message, handler), first: false);
+        Enqueue(new NetworkRequester(type, owner, message, handler));
 
     /// <summary>The script form: the body as the script encoded it, replies to a script function.</summary>
     public ulong Request(string type, byte[] body, object? handler, object? function, object? requestData) =>
-        Enqueue(new NetworkRequester(type, body, handler, function, requestData), first: false);
+        Enqueue(new NetworkRequester(type, body, handler, function, requestData));
 
-    ulong Enqueue(NetworkRequester req, bool first)
+    ulong Enqueue(NetworkRequester req)
     {
         lock (lockReq)
         {
-            if (first)
-                requestersQueue.Insert(0, req);
-            else
-                requestersQueue.Add(req);
+            requestersQueue.Add(req);
             requesters[req.Id] = req;
         }
         return req.Id;
@@ -148,6 +145,16 @@ public sealed partial class NetworkManagerC : Component
         {
             lock (lockResponse)
                 return responses.Count;
+        }
+    }
+
+    /// <summary>Pushes filed by the socket thread and not yet dispatched.</summary>
+    internal int FiledPushes
+    {
+        get
+        {
+            lock (lockPush)
+                return pushes.Count;
         }
     }
 
@@ -206,13 +213,15 @@ public sealed partial class NetworkManagerC : Component
         {
             lock (lockResponse)
             {
-                bool pending;
                 lock (lockReq)
-                    pending = requesters.ContainsKey(header.Session);
-                if (!pending)
                 {
-                    NetLog.Info($"NetworkManager.OnReceive req {header.Session} requester not exist");
-                    return;
+                    if (!requesters.TryGetValue(header.Session, out var req))
+                    {
+                        NetLog.Info($"NetworkManager.OnReceive req {header.Session} requester not exist");
+                        return;
+                    }
+                    // Filed for dispatch: a loss from now on must not take it away.
+                    req.answered = true;
                 }
                 NetLog.Info($"NetworkManager.OnReceive req {header.Session}");
                 var bytes = body.ToArray();

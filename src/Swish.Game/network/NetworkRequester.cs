@@ -29,6 +29,9 @@ public class NetworkRequester
     /// <summary>Set once the pump has handed the request to the transport.</summary>
     internal bool sent;
 
+    /// <summary>Set once its reply has arrived and waits for dispatch.</summary>
+    internal bool answered;
+
     public NetworkRequester()
     {
     }

@@ -38,6 +38,8 @@ public sealed class NetworkTcpClient
     volatile bool connectingFlag;
     string lastHost = "";
     int lastPort;
+    // The last attempt that reached the server; its time-out check stays quiet even if it is lost since.
+    TcpClient? connectedAttempt;
 
     public NetworkTcpClient(NetworkManagerC manager)
     {
@@ -88,13 +90,13 @@ public sealed class NetworkTcpClient
                 connectingFlag = false;
             }
         }
-        NetworkBridge.AddTask(OnConnectTimeout, CONN_TIMEOUT);
+        var attempt = client;
+        NetworkBridge.AddTask(() => OnConnectTimeout(attempt), CONN_TIMEOUT);
     }
 
     void OnConnect(IAsyncResult ar)
     {
         var completing = (TcpClient)ar.AsyncState!;
-        bool signin = false;
         lock (lockObj)
         {
             bool current = ReferenceEquals(completing, client);
@@ -113,11 +115,14 @@ public sealed class NetworkTcpClient
                     NetLog.Info("NetworkTcpClient.OnConnect succ");
                     var stream = completing.GetStream();
                     socketStream = stream;
-                    isConnected = true;
+                    connectedAttempt = completing;
                     manager.ResetReader();
+                    // Queued before the connection counts as up, so the pump cannot send anything ahead of it.
+                    manager.Signin();
+                    // Up before the first read: a read that completes at once may already find the connection lost.
+                    isConnected = true;
                     StartRead(new SocketState(completing, stream));
                     manager.AddEventFromNonMainThread(Protocal.Connect);
-                    signin = true;
                 }
                 else
                 {
@@ -125,25 +130,31 @@ public sealed class NetworkTcpClient
                     manager.AddEventFromNonMainThread(Protocal.ConnectFail);
                 }
             }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or IOException or InvalidOperationException)
+            catch (Exception e)
             {
+                // A socket completion thread has no one above it: whatever fails here fails the attempt only.
                 NetLog.Error("NetworkTcpClient.OnConnect error " + e.Message);
+                // A read may already be outstanding on it: a failed attempt must not go on reading.
+                completing.Close();
                 if (current)
+                {
+                    isConnected = false;
                     manager.AddEventFromNonMainThread(Protocal.ConnectFail);
-                else
-                    completing.Close();
+                }
             }
         }
-        // The sign-in is queued once the connection lock is released.
-        if (signin)
-            manager.Signin();
     }
 
-    void OnConnectTimeout()
+    /// <summary>
+    /// Reports a connect that has not come through after <see cref="CONN_TIMEOUT"/> seconds. Only its own
+    /// attempt counts: one that connected and was refused or lost since, or one a newer attempt replaced,
+    /// is not a failed connect.
+    /// </summary>
+    void OnConnectTimeout(TcpClient? attempt)
     {
         lock (lockObj)
         {
-            if (client is not { Connected: true } || !isConnected)
+            if (ReferenceEquals(attempt, client) && !ReferenceEquals(attempt, connectedAttempt))
             {
                 NetLog.Info("OnConnectTimeout");
                 manager.AddEventFromNonMainThread(Protocal.ConnectFail);
@@ -199,8 +210,9 @@ public sealed class NetworkTcpClient
                     StartRead(state);
                 }
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException or BrokenStreamException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever fails in a read, a broken stream or a fault of any other kind, costs the connection, never the process.
                 NetLog.Error($"NetworkTcpClient.OnRead read data error, connect valid:{(valid ? "True" : "False")} {e.Message}");
                 if (valid)
                 {
@@ -275,7 +287,7 @@ public sealed class NetworkTcpClient
             {
                 stream.EndWrite(ar);
             }
-            catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
+            catch (Exception e)
             {
                 NetLog.Error("write data error " + e.Message);
                 if (e is IOException && ReferenceEquals(stream, socketStream))

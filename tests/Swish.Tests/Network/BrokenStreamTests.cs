@@ -36,6 +36,45 @@ public class BrokenStreamTests
         Assert.True(net.Until(() => net.Count("LOGIN_SUC") == 2));
     }
 
+    sealed class UnlistedFault() : Exception("a fault nobody expects");
+
+    [Fact]
+    public void A_read_ending_in_00_00_or_a_fault_of_any_kind_while_reading_is_one_loss_not_a_crash()
+    {
+        using var net = new NetHarness();
+        net.LogIn();
+        var seen = new List<string>();
+        net.Manager.RegisterPushHandler("Test.Good", _ => seen.Add("good"));
+        net.Server.SendRaw([.. FakeGameServer.Encode(0, 3, "Test.Good", [1]), 0x00, 0x00]);
+        Assert.True(net.Until(() => net.Count("CONN_LOST") == 1));
+        Assert.True(net.Logged("frame length 0 below 4"));
+
+        net.Manager.Reconnect();
+        Assert.True(net.Until(() => net.Count("LOGIN_SUC") == 2));
+        // A fault thrown from deep inside the parse, of a type no handler names.
+        Action<LogLevel, string> fault = (_, line) =>
+        {
+            if (line == "NetworkManager.OnReceive push Test.Fault")
+                throw new UnlistedFault();
+        };
+        Log.Written += fault;
+        try
+        {
+            net.Server.SendRaw([.. FakeGameServer.Encode(0, 3, "Test.Good", [1]), .. FakeGameServer.Encode(0, 3, "Test.Fault", [])]);
+            Assert.True(net.Until(() => net.Count("CONN_LOST") == 2));
+        }
+        finally
+        {
+            Log.Written -= fault;
+        }
+        Assert.True(net.Logged("NetworkTcpClient.OnRead read data error, connect valid:True a fault nobody expects"));
+        net.RunFor(0.3);
+        Assert.Equal(2, net.Count("CONN_LOST"));
+        Assert.Equal(["good", "good"], seen);
+        net.Manager.Reconnect();
+        Assert.True(net.Until(() => net.Count("LOGIN_SUC") == 3));
+    }
+
     [Fact]
     public void Frames_split_byte_by_byte_and_batched_arrive_whole_and_in_order()
     {
@@ -144,7 +183,10 @@ public class BrokenStreamTests
             using var net = new NetHarness();
             net.Server.On("Login.Signin", _ => FakeGameServer.Answer.Silence);
             int markers = -1;
-            Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1));
+            // The client counts as connected once the handshake is done, maybe before the server has accepted it:
+            // bytes sent before then would go nowhere.
+            bool serverHasIt() => net.Server.Connections == net.Count("NET_CONNECTED") && net.Server.OpenConnections == 1;
+            Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1 && serverHasIt()));
             net.Manager.RegisterPushHandler("Fuzz.Marker", b => markers = b[0] | b[1] << 8);
             var rnd = new Random(20261227);
             int sent = 0, round = 0, losses = 0, broken = 0;
@@ -189,7 +231,7 @@ public class BrokenStreamTests
                 Assert.True(net.Until(() => net.Count("CONN_LOST") == losses), $"round {round}: {outcome} loss");
                 int connected = net.Count("NET_CONNECTED");
                 net.Manager.Reconnect();
-                Assert.True(net.Until(() => net.Count("NET_CONNECTED") == connected + 1), $"round {round}: reconnect");
+                Assert.True(net.Until(() => net.Count("NET_CONNECTED") == connected + 1 && serverHasIt()), $"round {round}: reconnect");
                 Assert.Equal(losses, net.Count("CONN_LOST"));
             }
             net.RunFor(0.3);

@@ -176,6 +176,69 @@ public class ConnectionLifeTests
             Assert.Equal(["Login.Signin"], net.Server.Frames.Select(f => f.Name));
     }
 
+    [Theory]
+    [InlineData("sign-in refused")]
+    [InlineData("lost at once")]
+    public void A_connect_that_succeeded_is_never_reported_failed_by_the_time_out_check(string what)
+    {
+        using var net = new NetHarness(resourcesReady: false);
+        net.Server.On("Login.Signin", _ => what == "sign-in refused" ? FakeGameServer.Answer.Reply(Ret(3)) : FakeGameServer.Answer.ReplyThenClose());
+        net.Manager.OnResInited();
+        Assert.True(net.Until(() => net.Count("NET_CONNECTING") == 1));
+        float started = Time.RealTime;
+        Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1 && !net.Manager.isClientConnected));
+        Assert.True(Time.RealTime - started < 2.5f, "too slow to come before the check");
+        net.RunFor(3.5 - (Time.RealTime - started));
+        Assert.Equal(0, net.Count("NET_CONNECT_FAIL"));
+        Assert.False(net.Logged("OnConnectTimeout"));
+        Assert.Equal(NetworkStatus.Disconnected, net.Manager.status);
+        Assert.Equal(what == "lost at once" ? 1 : 0, net.Count("CONN_LOST"));
+    }
+
+    [Fact]
+    public void The_time_out_check_of_a_failed_attempt_stays_quiet_once_a_newer_attempt_replaced_it()
+    {
+        using var net = new NetHarness(resourcesReady: false);
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+        }
+        var client = net.Manager.Client;
+        client.ConnectServer("127.0.0.1", closedPort);
+        Assert.True(net.Until(() => net.Count("NET_CONNECT_FAIL") == 1 && !client.IsConnecting));
+        float started = Time.RealTime;
+        client.ConnectServer("127.0.0.1", net.Server.Port);
+        Assert.True(net.Until(() => net.Count("NET_CONNECTED") == 1));
+        Assert.True(Time.RealTime - started < 2.5f, "too slow to come before the check");
+        net.RunFor(3.5 - (Time.RealTime - started));
+        Assert.Equal(1, net.Count("NET_CONNECT_FAIL"));
+        Assert.True(client.IsConnected);
+    }
+
+    [Fact]
+    public void A_connect_asked_for_while_a_lookup_without_connect_runs_joins_it()
+    {
+        using var net = new NetHarness(resourcesReady: false);
+        using var gate = new ManualResetEventSlim();
+        net.Web.Handler = path =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(5));
+            return (200, net.GoodList());
+        };
+        // The start-up lookup (no connect) is waiting for the web service when the connect is asked for.
+        Assert.True(net.Until(() => net.Web.Paths.Count == 1 && net.Manager.IsLookupRunning));
+        net.Manager.OnResInited();
+        net.RunFor(0.2);
+        gate.Set();
+        net.LogIn();
+        net.RunFor(0.3);
+        Assert.Single(net.Web.Paths);
+        Assert.Equal(1, net.Server.Connections);
+    }
+
     [Fact]
     public void Each_loss_is_one_conn_lost_and_a_reconnect_logs_in_again_with_new_switches()
     {

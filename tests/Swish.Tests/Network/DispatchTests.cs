@@ -131,6 +131,24 @@ public class DispatchTests
     }
 
     [Fact]
+    public void While_a_push_handler_runs_the_socket_thread_can_still_file_pushes()
+    {
+        using var net = new NetHarness();
+        net.LogIn();
+        bool filedMeanwhile = false;
+        int seconds = 0;
+        net.Manager.RegisterPushHandler("Test.First", _ =>
+        {
+            net.Server.Push("Test.Second", []);
+            filedMeanwhile = net.Server.WaitUntil(() => net.Manager.FiledPushes == 1, 2);
+        });
+        net.Manager.RegisterPushHandler("Test.Second", _ => seconds++);
+        net.Server.Push("Test.First", []);
+        Assert.True(net.Until(() => seconds == 1));
+        Assert.True(filedMeanwhile);
+    }
+
+    [Fact]
     public void A_script_form_request_returns_handler_body_and_request_data()
     {
         using var net = new NetHarness();

@@ -57,23 +57,40 @@ public class FrameReaderTests
         Assert.Equal(65535 - 4 - header.Length, got[0].body.Length);
     }
 
-    [Fact]
-    public void The_buffer_never_holds_more_than_a_largest_frame_and_a_read()
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    [InlineData(40_000, false)]
+    public void The_buffer_never_holds_more_than_a_largest_frame_and_a_read(int beyondCap, bool fits)
     {
-        var reader = new FrameReader();
-        // A largest frame less one byte, then a full read: both fit, nothing overflows.
+        // A largest frame less its last byte waits; then that byte, another such frame, and the extra bytes.
         var frame = FakeGameServer.BuildFrame([0x10, 0x02], new byte[65535 - 6]);
-        reader.Append(frame.AsSpan(0, frame.Length - 1), (_, _, _) => { });
+        var reader = new FrameReader();
+        int delivered = 0;
+        reader.Append(frame.AsSpan(0, frame.Length - 1), (_, _, _) => delivered++);
         Assert.Equal(frame.Length - 1, reader.Buffered);
-        var more = new byte[FrameReader.MaxRead];
-        more[0] = frame[^1];
-        Assert.Throws<BrokenStreamException>(() => reader.Append(more, (_, _, _) => { }));
-        Assert.True(reader.Buffered <= FrameReader.Capacity);
+        byte[] more = [frame[^1], .. frame[..^1], .. new byte[beyondCap]];
+        Assert.Equal(FrameReader.Capacity + beyondCap, reader.Buffered + more.Length);
+        if (fits)
+        {
+            reader.Append(more, (_, _, _) => delivered++);
+            Assert.Equal(1, delivered);
+            Assert.Equal(frame.Length - 1, reader.Buffered);
+        }
+        else
+        {
+            var e = Assert.Throws<BrokenStreamException>(() => reader.Append(more, (_, _, _) => delivered++));
+            Assert.Contains("overflow", e.Message);
+            Assert.Equal(0, delivered);
+            Assert.Equal(0, reader.Buffered);
+        }
     }
 
     public static TheoryData<string, byte[]> Broken() => new()
     {
         { "total length below 4", [0x00, 0x03, 0x00, 0x00, 0x00] },
+        { "a read ending in 00 00", [.. FakeGameServer.Encode(1, 2, "Login.Time", [1]), 0x00, 0x00] },
+        { "a read ending in a total length of 1", [0x00, 0x01, 0x00] },
         { "header longer than the frame", FakeGameServer.BuildFrame([0x08, 0x01], [], headerLengthOverride: 200) },
         { "body longer than the frame", FakeGameServer.BuildFrame([0x08, 0x01], [1, 2], bodyLengthOverride: 300) },
         { "header does not decode", FakeGameServer.BuildFrame([0x08, 0xFF], []) },
@@ -88,9 +105,9 @@ public class FrameReaderTests
         int delivered = 0;
         var e = Assert.Throws<BrokenStreamException>(() => reader.Append(data, (_, _, _) => delivered++));
         Assert.NotNull(e.Message);
-        Assert.Equal(0, delivered);
+        // Frames before the bad one are still delivered.
+        Assert.Equal(what.StartsWith("a read ending in 00 00", StringComparison.Ordinal) ? 1 : 0, delivered);
         Assert.Equal(0, reader.Buffered);
-        _ = what;
     }
 
     [Fact]

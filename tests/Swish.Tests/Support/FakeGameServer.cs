@@ -15,11 +15,15 @@ public sealed class FakeGameServer : IDisposable
     /// <summary>One frame received from the client.</summary>
     public sealed record Frame(DateTime At, int Connection, ulong Session, uint Type, string Name, byte[] Body);
 
-    /// <summary>What the server does with a request: a reply body, after a delay, held, or nothing at all.</summary>
-    public sealed record Answer(byte[]? Body, int DelayMs = 0, bool Hold = false)
+    /// <summary>
+    /// What the server does with a request: a reply body, after a delay, held, or nothing at all;
+    /// with <paramref name="ThenClose"/> the connection is closed right after the reply is written.
+    /// </summary>
+    public sealed record Answer(byte[]? Body, int DelayMs = 0, bool Hold = false, bool ThenClose = false)
     {
         public static readonly Answer Silence = new((byte[]?)null);
         public static Answer Reply(params byte[] body) => new(body);
+        public static Answer ReplyThenClose(params byte[] body) => new(body, ThenClose: true);
     }
 
     readonly TcpListener listener;
@@ -144,7 +148,7 @@ public sealed class FakeGameServer : IDisposable
         return condition();
     }
 
-    void SendTo(int connection, byte[] bytes)
+    void SendTo(int connection, byte[] bytes, bool thenClose = false)
     {
         Client? c;
         lock (clients)
@@ -155,6 +159,8 @@ public sealed class FakeGameServer : IDisposable
         {
             lock (c.WriteGate)
                 c.Stream.Write(bytes);
+            if (thenClose)
+                Close(c);
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or SocketException)
         {
@@ -248,9 +254,9 @@ public sealed class FakeGameServer : IDisposable
         }
         var bytes = Encode(f.Session, 2, f.Name, a.Body);
         if (a.DelayMs > 0)
-            _ = Task.Delay(a.DelayMs).ContinueWith(_ => SendTo(c.Index, bytes));
+            _ = Task.Delay(a.DelayMs).ContinueWith(_ => SendTo(c.Index, bytes, a.ThenClose));
         else
-            SendTo(c.Index, bytes);
+            SendTo(c.Index, bytes, a.ThenClose);
     }
 
     // ---- the server's own frame codec ----
