@@ -99,13 +99,12 @@ public sealed partial class PhysicsWorld
         e.IsTrigger = c.IsTrigger;
         e.BuiltScale = t.LossyScale;
         e.SyncedVersion = t.Version;
-        if (!c.TryBuildShape(e.BuiltScale, out var inner, out var shapeRotation))
+        if (holder is not null)
+            RelativePose(t, holder.Owner!.Transform, out e.RelativePosition, out e.RelativeRotation);
+        if (BuildShape(e) is not { } shape)
             return;
-        var offset = c.Center * e.BuiltScale;
-        RigidBodyShape shape;
         if (holder is null)
         {
-            shape = Place(inner, offset, shapeRotation);
             var body = world.CreateRigidBody();
             body.Position = Rigidbody.ToJ(t.Position);
             body.Orientation = Rigidbody.ToJ(t.Rotation);
@@ -119,11 +118,8 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var bt = holder.Owner!.Transform;
-            RelativePose(t, bt, out e.RelativePosition, out e.RelativeRotation);
-            shape = Place(inner, e.RelativePosition + Vector3.Transform(offset, e.RelativeRotation), e.RelativeRotation * shapeRotation);
             holder.Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
-            if (!holder.Owner.IsKinematic)
+            if (!holder.Owner!.IsKinematic)
                 holder.Body.SetMassInertia(holder.Owner.Mass);
             e.Body = holder.Body;
             e.OwnsBody = false;
@@ -136,6 +132,19 @@ public sealed partial class PhysicsWorld
         if (holder is not null)
             ApplySurfaces(holder);
         triggerPairs.Probe(e);
+    }
+
+    /// <summary>A new shape of the collider as it stands, placed in its body's frame (a static body's frame is the
+    /// collider's own); none when its size cannot make one.</summary>
+    internal static RigidBodyShape? BuildShape(ColliderEntry e)
+    {
+        var c = e.Owner!;
+        if (!c.TryBuildShape(e.BuiltScale, out var inner, out var shapeRotation))
+            return null;
+        var offset = c.Center * e.BuiltScale;
+        return e.Rigidbody is null
+            ? Place(inner, offset, shapeRotation)
+            : Place(inner, e.RelativePosition + Vector3.Transform(offset, e.RelativeRotation), e.RelativeRotation * shapeRotation);
     }
 
     internal void SurfaceChanged(Collider c)

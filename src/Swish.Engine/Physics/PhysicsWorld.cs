@@ -57,6 +57,7 @@ public sealed partial class PhysicsWorld : HostSystem
     internal ContactTracker ContactsForTriggers => contacts;
     internal TriggerTracker Triggers => triggerPairs;
     internal List<BodyEntry> Bodies => bodies;
+    internal List<ColliderEntry> Colliders => colliders;
 
     public Vector3 Gravity
     {
