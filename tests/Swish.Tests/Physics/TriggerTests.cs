@@ -238,20 +238,37 @@ public sealed class TriggerTests
     public void Ignored_layers_meet_no_trigger_and_the_rule_applies_at_once_to_pairs_that_stand_still()
     {
         using var host = new TestHost();
-        var (zone, ball, _) = Zone(host, Vector3.Zero);
+        ContactLog zone = null!;
+        SceneObject post = null!;
         var world = PhysicsWorld.Require();
-        zone.SceneObject.Layer = 8;
-        ball.SceneObject.Layer = 9;
         world.IgnoreLayerCollision(8, 9, true);
-        for (int i = 0; i < 100; i++)
+        host.Scene(() =>
+        {
+            var z = new SceneObject("zone") { Layer = 8 };
+            var box = z.AddComponent<BoxCollider>();
+            box.Size = Vector3.One;
+            box.IsTrigger = true;
+            zone = z.AddComponent<ContactLog>();
+            // Static on both sides: nothing moves, so only the rule's change can end or start the pair.
+            post = new SceneObject("post") { Layer = 9 };
+            post.AddComponent<SphereCollider>().Radius = 0.2f;
+        });
+        for (int i = 0; i < 10; i++)
             world.Step(0.02f);
         Assert.Equal(0, zone.Count("enter"));
         world.IgnoreLayerCollision(8, 9, false);
         world.Step(0.02f);
-        Assert.Equal(1, zone.Count("enter:zone:ball"));
+        Assert.Equal(1, zone.Count("enter:zone:post"));
         world.IgnoreLayerCollision(8, 9, true);
         world.Step(0.02f);
-        Assert.Equal(1, zone.Count("exit:zone:ball"));
+        Assert.Equal(1, zone.Count("exit:zone:post"));
+        world.IgnoreLayerCollision(8, 10, true);
+        post.Layer = 11;
+        world.Step(0.02f);
+        Assert.Equal(2, zone.Count("enter:zone:post"));
+        post.Layer = 10;
+        world.Step(0.02f);
+        Assert.Equal(2, zone.Count("exit:zone:post"));
     }
 
     /// <summary>A sphere zone with a ball crossing it, <paramref name="idle"/> static boxes in the corners of its
