@@ -152,6 +152,13 @@ public sealed partial class PhysicsWorld : HostSystem
         }
     }
 
+    /// <summary>Nets write their meshes once a frame, before it is drawn, however many steps ran.</summary>
+    public override void AfterLateUpdate()
+    {
+        for (int i = 0; i < cloths.Count; i++)
+            cloths[i].WriteMeshIfStale();
+    }
+
     /// <summary>World steps for a fixed step of <paramref name="dt"/> with the fastest body at
     /// <paramref name="fastest"/>: steps of at most <see cref="MaxSubstep"/>, and short enough that no body
     /// travels farther than <see cref="MaxTravelPerSubstep"/> in one.</summary>
