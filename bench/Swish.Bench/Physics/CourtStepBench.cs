@@ -33,11 +33,7 @@ public class CourtStepBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(new HostOptions
-        {
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "swish-bench", Guid.NewGuid().ToString("N")),
-            LogToFile = false,
-        });
+        host = BenchHost.Create();
         host.LoadScene("court", () =>
         {
             var parts = HoopCourt.Build(visuals: false);

@@ -46,6 +46,7 @@ public sealed class Cloth : Component
         {
             if (mesh is null)
                 Build();
+            WriteMeshIfStale();
             return mesh!;
         }
     }
@@ -200,6 +201,7 @@ public sealed class Cloth : Component
         for (int i = 0; i < n; i++)
             local[i] = rest[i];
         WriteStrings();
+        meshStale = false;
         built = true;
     }
 
@@ -208,6 +210,8 @@ public sealed class Cloth : Component
     {
         if (!built)
             Build();
+        // The mesh keeps showing the last step until the next one, as it always did.
+        WriteMeshIfStale();
         asleep = false;
         restTime = 0f;
         var t = Transform;
@@ -266,11 +270,12 @@ public sealed class Cloth : Component
             moved = MathF.Max(moved, Vector3.DistanceSquared(p, previous[i]));
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
-            local[i] = Vector3.Transform(p, toLocal);
         }
         boundsMin = min;
         boundsMax = max;
-        WriteStrings();
+        // The mesh is only looked at when drawn: it is written once a frame, from this step's particles and frame.
+        meshToLocal = toLocal;
+        meshStale = true;
 
         // A net that has come to rest with nothing near it sleeps until something moves it.
         float still = SleepSpeed * dt;
@@ -319,6 +324,21 @@ public sealed class Cloth : Component
 
     /// <summary>Width of a drawn string.</summary>
     public float StringWidth { get; set; } = 0.04f;
+
+    [NonSerialized] bool meshStale;
+    [NonSerialized] Matrix4x4 meshToLocal;
+
+    /// <summary>Writes the particles of the last step into the mesh, if a step ran since it was last written.</summary>
+    internal void WriteMeshIfStale()
+    {
+        if (!meshStale || mesh is null)
+            return;
+        meshStale = false;
+        var toLocal = meshToLocal;
+        for (int i = 0; i < positions.Length; i++)
+            local[i] = Vector3.Transform(positions[i], toLocal);
+        WriteStrings();
+    }
 
     /// <summary>Puts the ribbons of the drawn strings where the knots are (object space).</summary>
     void WriteStrings()

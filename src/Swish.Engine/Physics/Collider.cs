@@ -73,6 +73,12 @@ public abstract class Collider : Component
             entry!.World.RemoveCollider(this);
     }
 
+    internal void LayerChanged()
+    {
+        if (IsLive)
+            entry!.World.Triggers.Probe(entry);
+    }
+
     /// <summary>Rebuilds the shape after a change of size, centre or kind.</summary>
     protected void Changed()
     {

@@ -24,7 +24,6 @@ internal sealed class ContactTracker
         public readonly PhysicsWorld.ColliderEntry A = a, B = b;
     }
 
-    readonly PhysicsWorld owner;
     readonly Action<Arbiter> onBegin, onEnd;
     readonly Dictionary<(ulong, ulong), ShapePair> shapePairs = new();
     readonly Dictionary<(int, int), int> touching = new();
@@ -33,9 +32,8 @@ internal sealed class ContactTracker
     readonly List<(ulong, ulong)> scratch = new(8);
     readonly Collision toA = new(null!), toB = new(null!);
 
-    public ContactTracker(PhysicsWorld owner)
+    public ContactTracker()
     {
-        this.owner = owner;
         onBegin = Begin;
         onEnd = End;
     }
@@ -60,8 +58,8 @@ internal sealed class ContactTracker
         var key = (data.Key.Key1, data.Key.Key2);
         if (shapePairs.ContainsKey(key))
             return;
-        var a = owner.EntryOf(key.Item1);
-        var b = owner.EntryOf(key.Item2);
+        var a = Find(arbiter, key.Item1);
+        var b = Find(arbiter, key.Item2);
         if (a?.Owner is null || b?.Owner is null)
             return;
         shapePairs[key] = new ShapePair(a, b);
@@ -83,6 +81,9 @@ internal sealed class ContactTracker
         var rel = PointVelocity(b.Body!, at) - PointVelocity(a.Body!, at);
         queue.Add(new Event { Kind = Kind.CollisionEnter, A = a.Owner, B = b.Owner, RelativeVelocity = rel, PointStart = start, PointCount = points.Count - start });
     }
+
+    static PhysicsWorld.ColliderEntry? Find(Arbiter arbiter, ulong shapeId) =>
+        PhysicsWorld.EntryOf(arbiter.Body1, shapeId) ?? PhysicsWorld.EntryOf(arbiter.Body2, shapeId);
 
     void AddPoint(ref ContactData data, uint mask, ref ContactData.Contact c, JBody body1, bool aIsFirst)
     {

@@ -60,7 +60,13 @@ public sealed class SceneObject : EngineObject
                 Log.Warning($"layer {value} is outside 0..31; kept {layer}");
                 return;
             }
+            if (layer == value)
+                return;
             layer = value;
+            // The trigger pass looks again at colliders that stand still.
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is Collider c)
+                    c.LayerChanged();
         }
     }
 

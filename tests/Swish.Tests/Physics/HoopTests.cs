@@ -72,10 +72,9 @@ public sealed class HoopTests
         Assert.True(ball.Velocity.Z < 0f);
     }
 
-    [Fact]
-    public void Net_moves_when_a_ball_passes_and_settles_again()
+    /// <summary>The court with a ball dropped just off the ring's centre, which the net keeps out.</summary>
+    static HoopCourt.Parts CourtWithBallAboveTheNet(TestHost host)
     {
-        using var host = new TestHost();
         HoopCourt.Parts parts = null!;
         host.Scene(() =>
         {
@@ -83,6 +82,38 @@ public sealed class HoopTests
             var ball = HoopCourt.Ball(new Vector3(0.23f, HoopCourt.RingHeight + 2f, 0.1f), visuals: false);
             parts.Net.SphereColliders = [new ClothSphereColliderPair(ball.GetComponent<SphereCollider>()), default];
         });
+        return parts;
+    }
+
+    [Fact]
+    public void The_net_mesh_is_written_once_a_frame_from_the_last_step_and_fresh_when_read()
+    {
+        using var host = new TestHost();
+        var parts = CourtWithBallAboveTheNet(host);
+        host.Headless.RunFor(0.36);
+        var mesh = parts.Net.Mesh;
+        var world = PhysicsWorld.Require();
+        int version = mesh.Version;
+        // Steps alone leave the mesh be; the end of the frame writes it once.
+        for (int i = 0; i < 3; i++)
+            world.Step(0.02f);
+        Assert.Equal(version, mesh.Version);
+        var drawnBefore = (Vector3[])mesh.Vertices.Clone();
+        world.AfterLateUpdate();
+        world.AfterLateUpdate();
+        Assert.Equal(version + 1, mesh.Version);
+        Assert.NotEqual(drawnBefore, mesh.Vertices);
+        // Read through the net, the mesh is never behind its particles.
+        world.Step(0.02f);
+        Assert.Same(mesh, parts.Net.Mesh);
+        Assert.Equal(version + 2, mesh.Version);
+    }
+
+    [Fact]
+    public void Net_moves_when_a_ball_passes_and_settles_again()
+    {
+        using var host = new TestHost();
+        var parts = CourtWithBallAboveTheNet(host);
         host.Headless.RunFor(0.36);
         float before = parts.Net.MaxDisplacement();
         float most = 0f;

@@ -140,4 +140,193 @@ public sealed class TriggerTests
         Assert.Equal(1, log.Count("part:plank:floor"));
         Assert.Equal(1, floorLog.Count("part:floor:plank"));
     }
+
+    /// <summary>How the other collider gets into the zone and out again.</summary>
+    public enum Mover
+    {
+        StaticZoneMovedOverStaticCollider,
+        StaticColliderMovedIntoStaticZone,
+        KinematicBodyTeleported,
+        KinematicZoneMovedByMovePosition,
+        SleepingBodyTeleported,
+    }
+
+    [Theory]
+    [InlineData(Mover.StaticZoneMovedOverStaticCollider)]
+    [InlineData(Mover.StaticColliderMovedIntoStaticZone)]
+    [InlineData(Mover.KinematicBodyTeleported)]
+    [InlineData(Mover.KinematicZoneMovedByMovePosition)]
+    [InlineData(Mover.SleepingBodyTeleported)]
+    public void Whatever_moves_a_pair_in_and_out_it_hears_one_enter_a_stay_every_still_step_and_one_exit(Mover mover)
+    {
+        using var host = new TestHost();
+        ContactLog zoneLog = null!;
+        SceneObject zone = null!, other = null!;
+        Rigidbody? body = null;
+        var away = new Vector3(5f, 0f, 0f);
+        host.Scene(() =>
+        {
+            zone = new SceneObject("zone");
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = Vector3.One;
+            box.IsTrigger = true;
+            zoneLog = zone.AddComponent<ContactLog>();
+            other = new SceneObject("other");
+            other.AddComponent<SphereCollider>().Radius = 0.2f;
+            other.AddComponent<ContactLog>();
+            switch (mover)
+            {
+                case Mover.StaticZoneMovedOverStaticCollider:
+                    zone.Transform.Position = away;
+                    break;
+                case Mover.KinematicZoneMovedByMovePosition:
+                    zone.Transform.Position = away;
+                    body = zone.AddComponent<Rigidbody>();
+                    body.IsKinematic = true;
+                    break;
+                case Mover.SleepingBodyTeleported:
+                    other.Transform.Position = away;
+                    body = other.AddComponent<Rigidbody>();
+                    body.UseGravity = false;
+                    break;
+                default:
+                    other.Transform.Position = away;
+                    if (mover == Mover.KinematicBodyTeleported)
+                    {
+                        body = other.AddComponent<Rigidbody>();
+                        body.IsKinematic = true;
+                    }
+                    break;
+            }
+        });
+        var world = PhysicsWorld.Require();
+        void Put(Vector3 at)
+        {
+            switch (mover)
+            {
+                case Mover.StaticZoneMovedOverStaticCollider:
+                    zone.Transform.Position = at;
+                    break;
+                case Mover.KinematicZoneMovedByMovePosition:
+                    body!.MovePosition(at);
+                    break;
+                default:
+                    other.Transform.Position = at;
+                    break;
+            }
+        }
+        Vector3 inside = mover is Mover.StaticZoneMovedOverStaticCollider or Mover.KinematicZoneMovedByMovePosition ? Vector3.Zero : new Vector3(0.1f, 0f, 0f);
+        // Long enough apart for a body left alone to fall asleep.
+        for (int i = 0; i < 200; i++)
+            world.Step(0.02f);
+        Assert.Equal(0, zoneLog.Count("enter"));
+        Put(inside);
+        for (int i = 0; i < 200; i++)
+            world.Step(0.02f);
+        Assert.Equal(1, zoneLog.Count("enter:zone:other"));
+        Assert.Equal(0, zoneLog.Count("exit"));
+        Assert.Equal(199, zoneLog.Count("stay:zone:other"));
+        Put(away);
+        for (int i = 0; i < 5; i++)
+            world.Step(0.02f);
+        Assert.Equal(1, zoneLog.Count("exit:zone:other"));
+        Assert.Equal(1, other.GetComponent<ContactLog>()!.Count("exit:other:zone"));
+        Assert.Equal(199, zoneLog.Count("stay:zone:other"));
+    }
+
+    [Fact]
+    public void Ignored_layers_meet_no_trigger_and_the_rule_applies_at_once_to_pairs_that_stand_still()
+    {
+        using var host = new TestHost();
+        ContactLog zone = null!;
+        SceneObject post = null!;
+        var world = PhysicsWorld.Require();
+        world.IgnoreLayerCollision(8, 9, true);
+        host.Scene(() =>
+        {
+            var z = new SceneObject("zone") { Layer = 8 };
+            var box = z.AddComponent<BoxCollider>();
+            box.Size = Vector3.One;
+            box.IsTrigger = true;
+            zone = z.AddComponent<ContactLog>();
+            // Static on both sides: nothing moves, so only the rule's change can end or start the pair.
+            post = new SceneObject("post") { Layer = 9 };
+            post.AddComponent<SphereCollider>().Radius = 0.2f;
+        });
+        for (int i = 0; i < 10; i++)
+            world.Step(0.02f);
+        Assert.Equal(0, zone.Count("enter"));
+        world.IgnoreLayerCollision(8, 9, false);
+        world.Step(0.02f);
+        Assert.Equal(1, zone.Count("enter:zone:post"));
+        world.IgnoreLayerCollision(8, 9, true);
+        world.Step(0.02f);
+        Assert.Equal(1, zone.Count("exit:zone:post"));
+        world.IgnoreLayerCollision(8, 10, true);
+        post.Layer = 11;
+        world.Step(0.02f);
+        Assert.Equal(2, zone.Count("enter:zone:post"));
+        post.Layer = 10;
+        world.Step(0.02f);
+        Assert.Equal(2, zone.Count("exit:zone:post"));
+    }
+
+    /// <summary>A sphere zone with a ball crossing it, <paramref name="idle"/> static boxes in the corners of its
+    /// bounding box (touching nothing) and as many static boxes inside it.</summary>
+    static (int tests, ContactLog zone) CrossWithStatics(int idle)
+    {
+        using var host = new TestHost();
+        ContactLog zone = null!;
+        Rigidbody ball = null!;
+        host.Scene(() =>
+        {
+            var z = new SceneObject("zone");
+            var sphere = z.AddComponent<SphereCollider>();
+            sphere.Radius = 1f;
+            sphere.IsTrigger = true;
+            zone = z.AddComponent<ContactLog>();
+            for (int i = 0; i < idle; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? 0.9f : -0.9f, (i & 2) == 0 ? 0.9f : -0.9f, (i & 4) == 0 ? 0.9f : -0.9f);
+                var c = new SceneObject($"corner{i}");
+                c.Transform.Position = corner;
+                c.AddComponent<BoxCollider>().Size = new Vector3(0.1f);
+                var s = new SceneObject($"inner{i}");
+                s.Transform.Position = new Vector3(0f, 0.5f, -0.5f + i / (float)idle);
+                s.AddComponent<BoxCollider>().Size = new Vector3(0.05f);
+            }
+            var b = new SceneObject("ball");
+            b.Transform.Position = new Vector3(-2f, 0f, 0f);
+            b.AddComponent<SphereCollider>().Radius = 0.1f;
+            ball = b.AddComponent<Rigidbody>();
+            ball.UseGravity = false;
+        });
+        var world = PhysicsWorld.Require();
+        world.Step(0.02f);
+        ball.Velocity = new Vector3(2f, 0f, 0f);
+        int tests = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            world.Step(0.02f);
+            tests += world.Triggers.StepTests;
+        }
+        return (tests, zone);
+    }
+
+    [Fact]
+    public void The_trigger_work_per_step_does_not_grow_with_static_colliders_that_do_not_move()
+    {
+        var (bare, bareZone) = CrossWithStatics(0);
+        var (crowded, crowdedZone) = CrossWithStatics(8);
+        Assert.Equal(1, bareZone.Count("enter:zone:ball"));
+        Assert.Equal(1, crowdedZone.Count("enter:zone:ball"));
+        Assert.Equal(1, crowdedZone.Count("exit:zone:ball"));
+        // The boxes inside entered when placed and stay every step, without a test of their own.
+        Assert.Equal(8, crowdedZone.Lines.Count(l => l.StartsWith("enter:zone:inner", StringComparison.Ordinal)));
+        Assert.Equal(0, crowdedZone.Lines.Count(l => l.StartsWith("exit:zone:inner", StringComparison.Ordinal)));
+        Assert.Equal(8 * 100, crowdedZone.Lines.Count(l => l.StartsWith("stay:zone:inner", StringComparison.Ordinal)));
+        Assert.Equal(0, crowdedZone.Count("enter:zone:corner"));
+        Assert.True(bare > 0);
+        Assert.Equal(bare, crowded);
+    }
 }
