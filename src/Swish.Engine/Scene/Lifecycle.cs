@@ -260,6 +260,7 @@ internal sealed class Lifecycle
             parent.children.Remove(o.Transform);
         else
             o.scene?.roots.Remove(o);
+        Transform.HierarchyVersion++;
     }
 
     void TearDownTree(SceneObject o)

@@ -9,6 +9,7 @@ public abstract class Graphic : Component, IColorTarget
     Color color = Color.White;
     bool raycastTarget = true;
     VertexBuffer? buffer;
+    CanvasGeometry? geometry;
     bool verticesDirty = true;
     Rect builtRect;
     RectTransform? rectTransform;
@@ -32,7 +33,13 @@ public abstract class Graphic : Component, IColorTarget
     public bool RaycastTarget
     {
         get => raycastTarget;
-        set => raycastTarget = value;
+        set
+        {
+            if (raycastTarget == value)
+                return;
+            raycastTarget = value;
+            UILayout.MarkContentChanged();
+        }
     }
 
     public RectTransform RectTransform
@@ -77,6 +84,20 @@ public abstract class Graphic : Component, IColorTarget
 
     protected abstract void OnPopulateMesh(VertexBuffer vb);
 
+    /// <summary>Bumped each time the vertices are built again.</summary>
+    internal int MeshVersion { get; private set; }
+
+    /// <summary>What the canvas draws of this graphic, in window pixels.</summary>
+    internal CanvasGeometry Geometry
+    {
+        get
+        {
+            if (geometry is null || !ReferenceEquals(geometry.Owner, this))
+                geometry = new CanvasGeometry { Owner = this };
+            return geometry;
+        }
+    }
+
     /// <summary>The vertices, built again when the graphic or its rectangle changed.</summary>
     public VertexBuffer GetVertices()
     {
@@ -91,6 +112,7 @@ public abstract class Graphic : Component, IColorTarget
         {
             verticesDirty = false;
             builtRect = r;
+            MeshVersion++;
             buffer.Clear();
             OnPopulateMesh(buffer);
             var list = SceneObject.components;
