@@ -217,6 +217,8 @@ internal sealed class Lifecycle
             return;
         }
         MarkDestroyed(target);
+        // What is destroyed stops drawing and taking the pointer at once, not at the teardown.
+        Transform.HierarchyVersion++;
         if (immediate)
             TearDown(target);
         else

@@ -48,6 +48,9 @@ internal sealed class CanvasBatcher
     Color[] colors = new Color[1024];
     int pass;
     int packedStamp = -1;
+    int movesSeen, changesSeen, layoutSeen;
+    // Graphics that follow something no version tells of (a mesh, a world canvas's camera) are checked every frame.
+    bool anyFollower;
 
     /// <summary>Graphics whose window geometry was worked out again, since the start.</summary>
     public int GeometryBuilds { get; private set; }
@@ -63,6 +66,12 @@ internal sealed class CanvasBatcher
     {
         pass++;
         bool repack = itemsStamp != packedStamp;
+        if (!repack && !anyFollower && movesSeen == Transform.MoveVersion && changesSeen == Graphic.ChangeVersion &&
+            layoutSeen == UILayout.Version)
+            return;
+        movesSeen = Transform.MoveVersion;
+        changesSeen = Graphic.ChangeVersion;
+        layoutSeen = UILayout.Version;
         if (slots.Length < itemCount)
         {
             Array.Resize(ref slots, Math.Max(itemCount, slots.Length * 2));
@@ -122,6 +131,7 @@ internal sealed class CanvasBatcher
     {
         packedStamp = itemsStamp;
         batchCount = 0;
+        anyFollower = false;
         int total = 0;
         for (int i = 0; i < itemCount; i++)
         {
@@ -138,6 +148,7 @@ internal sealed class CanvasBatcher
                     {
                         ref var slot = ref slots[i];
                         var g = it.Graphic!;
+                        anyFollower |= g is CanvasRenderer || !it.Canvas.IsScreenSpace;
                         if (!g.IsActiveAndEnabled)
                             slot = default;
                         else if (g is RawImage { RenderTexture: not null })

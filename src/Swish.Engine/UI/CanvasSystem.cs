@@ -594,6 +594,7 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 
     public void DrawOverlay(IPainter painter)
     {
+        GatherIfDue();
         UpdateClips();
         batcher.Prepare(items, itemCount, itemsStamp);
         batcher.Draw(painter, items, clips);

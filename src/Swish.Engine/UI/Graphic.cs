@@ -14,8 +14,23 @@ public abstract class Graphic : Component, IColorTarget
     Rect builtRect;
     RectTransform? rectTransform;
 
+    Color stateTint = Color.White;
+
+    /// <summary>Bumped whenever any graphic's vertices or tint change (a still screen skips its checks while it stays).</summary>
+    internal static int ChangeVersion;
+
     /// <summary>Multiplies the colour when drawn, without rebuilding (the tint of a pressed or disabled control).</summary>
-    internal Color StateTint = Color.White;
+    internal Color StateTint
+    {
+        get => stateTint;
+        set
+        {
+            if (stateTint == value)
+                return;
+            stateTint = value;
+            ChangeVersion++;
+        }
+    }
 
     public Color Color
     {
@@ -69,12 +84,16 @@ public abstract class Graphic : Component, IColorTarget
     }
 
     /// <summary>Asks for the vertices to be built again before the next drawing.</summary>
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        ChangeVersion++;
+    }
 
     /// <summary>Asks for the vertices and the layout (preferred sizes changed).</summary>
     public void SetAllDirty()
     {
-        verticesDirty = true;
+        SetVerticesDirty();
         UILayout.MarkDirty();
     }
 

@@ -124,6 +124,27 @@ public sealed class RetainedCanvasTests
         Assert.Equal(system.DrawnGeometry(f.Plain).positions, sent[..6]);
     }
 
+    [Theory]
+    [InlineData("destroyed")]
+    [InlineData("hidden")]
+    [InlineData("switched off")]
+    public void A_graphic_taken_away_leaves_the_next_drawing_without_a_frame_between(string how)
+    {
+        var (host, f, list) = Start();
+        using var _ = host;
+        int sent = list.Positions.Length;
+        switch (how)
+        {
+            case "destroyed": SceneObject.Destroy(f.Plain.SceneObject); break;
+            case "hidden": f.Plain.SceneObject.SetActive(false); break;
+            case "switched off": f.Plain.Enabled = false; break;
+        }
+        list.Clear();
+        CanvasSystem.Get().DrawOverlay(list);
+        Assert.Equal(sent - 6, list.Positions.Length);
+        Assert.DoesNotContain(Color.Red, list.Colors.ToArray());
+    }
+
     // i: plain image, s: sprite image, t: text, 0: an image in a fully faded group, [ ]: a mask around what is between.
     [Theory]
     [InlineData("iii", 1)]
