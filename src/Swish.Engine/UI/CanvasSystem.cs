@@ -29,7 +29,7 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
     SceneObject?[] nodes = new SceneObject?[64];
     int nodeCount;
     bool structureChanged;
-    bool gatherDue = true, layoutPending;
+    bool gatherDue = true, layoutPending, itemsDiffer;
     int layoutSeen = -1, hierarchySeen = -1, contentSeen = -1;
     int fitWidth = -1, fitHeight = -1;
     readonly CanvasBatcher batcher = new();
@@ -226,7 +226,8 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 
     void Gather()
     {
-        itemsStamp++;
+        int seenItems = itemCount;
+        itemsDiffer = false;
         itemCount = 0;
         clipCount = 0;
         int seenNodes = nodeCount;
@@ -241,6 +242,9 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         }
         if (nodeCount != seenNodes)
             structureChanged = true;
+        // A relayout usually gathers the very same list: the kept batches stay.
+        if (itemsDiffer || itemCount != seenItems)
+            itemsStamp++;
     }
 
     void Walk(Transform t, Canvas canvas, int clip, float alpha, bool blocks)
@@ -283,7 +287,12 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
                 Array.Resize(ref clips, clips.Length * 2);
                 Array.Resize(ref clipSources, clips.Length);
             }
-            clipSources[clipCount] = new ClipSource { Rect = rt, Canvas = canvas, Parent = clip };
+            ref var source = ref clipSources[clipCount];
+            if (!ReferenceEquals(source.Rect, rt) || !ReferenceEquals(source.Canvas, canvas) || source.Parent != clip)
+            {
+                source = new ClipSource { Rect = rt, Canvas = canvas, Parent = clip };
+                itemsDiffer = true;
+            }
             int index = clipCount++;
             UpdateClip(index);
             Add(new CanvasItem { Kind = CanvasItemKind.PushClip, Canvas = canvas, Clip = index });
@@ -304,7 +313,13 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
     {
         if (itemCount == items.Length)
             Array.Resize(ref items, items.Length * 2);
-        items[itemCount++] = item;
+        ref var old = ref items[itemCount++];
+        if (old.Kind != item.Kind || !ReferenceEquals(old.Graphic, item.Graphic) || !ReferenceEquals(old.Canvas, item.Canvas) ||
+            old.Clip != item.Clip || old.Alpha != item.Alpha || old.Blocks != item.Blocks)
+        {
+            old = item;
+            itemsDiffer = true;
+        }
     }
 
     /// <summary>Masks follow their rectangles (a panel sliding in) without a new gathering.</summary>

@@ -228,6 +228,14 @@ public sealed class RetainedCanvasTests
         }
         Assert.Equal(builds, system.GeometryBuildCount);
         Assert.Equal(batches, list.Batches);
+
+        // Laying everything out again moves no rectangle, so nothing is worked out again either.
+        int layouts = system.LayoutCount;
+        UILayout.MarkDirty();
+        host.Step();
+        system.DrawOverlay(list);
+        Assert.Equal(layouts + 1, system.LayoutCount);
+        Assert.Equal(builds, system.GeometryBuildCount);
     }
 
     [Fact]
