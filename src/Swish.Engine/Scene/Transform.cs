@@ -22,7 +22,7 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever any transform changes parent or sibling order (the canvas redraws its order then).</summary>
     internal static int HierarchyVersion;
 
-    /// <summary>Bumped whenever any transform moves (the canvas's cached pointer hit goes stale then).</summary>
+    /// <summary>Bumped whenever any transform moves (a still canvas skips its checks, and keeps its pointer hit, until it changes).</summary>
     internal static int MoveVersion;
 
     public Transform? Parent
