@@ -5,7 +5,8 @@ namespace Swish.Bench.Tweening;
 
 /// <summary>
 /// 500 running tweens (moves, scales, fades, number tweens and a few sequences, all looping for ever) updated
-/// by the tween system for one frame, against the same host frame with no tweens.
+/// by the tween system for one frame, against the same host frame with no tweens (the same objects, built by the
+/// same scene, the tweens left out).
 /// </summary>
 [MemoryDiagnoser]
 public class TweenBench
@@ -15,8 +16,13 @@ public class TweenBench
 
     public float Value;
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Targets = [nameof(TweenUpdate), nameof(HostFrame)])]
+    public void Setup() => Build(withTweens: true);
+
+    [GlobalSetup(Target = nameof(HostFrameWithoutTweens))]
+    public void SetupWithoutTweens() => Build(withTweens: false);
+
+    void Build(bool withTweens)
     {
         host = new HeadlessHost(new HostOptions
         {
@@ -29,13 +35,15 @@ public class TweenBench
             {
                 var o = new SceneObject($"o{i}");
                 var r = o.AddComponent<SpriteRenderer>();
+                var c = new SceneObject($"c{i}").Transform;
+                if (!withTweens)
+                    continue;
                 o.Transform.TweenMove(new Vector3(i, 1, 0), 1f + i * 0.01f).SetLoops(-1, LoopType.Yoyo);
                 o.Transform.TweenScale(1.5f, 0.7f).SetEase(Ease.OutBack).SetLoops(-1, LoopType.Yoyo);
                 r.TweenFade(0.2f, 0.9f).SetLoops(-1, LoopType.Restart);
                 Tween.To(() => Value, v => Value = v, 10f, 2f).SetEase(Ease.InOutCubic).SetLoops(-1, LoopType.Yoyo);
                 if (i % 4 == 0)
                 {
-                    var c = new SceneObject($"c{i}").Transform;
                     Tween.Sequence()
                         .Append(c.TweenLocalRotate(new Vector3(0, 0, 10), 0.1f))
                         .Append(c.TweenLocalRotate(new Vector3(0, 0, -10), 0.1f))
@@ -44,14 +52,15 @@ public class TweenBench
                 }
                 else
                 {
-                    new SceneObject($"s{i}").Transform.TweenShakeLocal(1f, 0.2f).SetLoops(-1);
+                    c.TweenShakeLocal(1f, 0.2f).SetLoops(-1);
                 }
             }
         });
         system = host.Host.GetSystem<TweenSystem>();
         host.Step(120);
-        if (system.Count != 500)
-            throw new InvalidOperationException($"expected 500 running tweens, found {system.Count}");
+        int expected = withTweens ? 500 : 0;
+        if (system.Count != expected)
+            throw new InvalidOperationException($"expected {expected} running tweens, found {system.Count}");
     }
 
     [GlobalCleanup]
@@ -64,4 +73,8 @@ public class TweenBench
     /// <summary>A whole headless frame with the 500 tweens.</summary>
     [Benchmark]
     public void HostFrame() => host.Step();
+
+    /// <summary>The same frame of the same objects with no tweens.</summary>
+    [Benchmark(Baseline = true)]
+    public void HostFrameWithoutTweens() => host.Step();
 }

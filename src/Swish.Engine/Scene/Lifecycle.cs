@@ -217,6 +217,8 @@ internal sealed class Lifecycle
             return;
         }
         MarkDestroyed(target);
+        // What is destroyed stops drawing and taking the pointer at once, not at the teardown.
+        Transform.HierarchyVersion++;
         if (immediate)
             TearDown(target);
         else
@@ -260,6 +262,7 @@ internal sealed class Lifecycle
             parent.children.Remove(o.Transform);
         else
             o.scene?.roots.Remove(o);
+        Transform.HierarchyVersion++;
     }
 
     void TearDownTree(SceneObject o)

@@ -19,6 +19,12 @@ public sealed class Transform : Component
     /// <summary>Bumped whenever the world placement of this transform changes.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped whenever any transform changes parent or sibling order (the canvas redraws its order then).</summary>
+    internal static int HierarchyVersion;
+
+    /// <summary>Bumped whenever any transform moves (a still canvas skips its checks, and keeps its pointer hit, until it changes).</summary>
+    internal static int MoveVersion;
+
     public Transform? Parent
     {
         get => parent;
@@ -197,6 +203,7 @@ public sealed class Transform : Component
         var rot = Rotation;
         var scale = LossyScale;
         var owner = SceneObject;
+        HierarchyVersion++;
         var oldScene = owner.scene;
         if (parent is not null)
             parent.children.Remove(this);
@@ -242,6 +249,7 @@ public sealed class Transform : Component
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
         parent.Version++;
+        HierarchyVersion++;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -339,6 +347,7 @@ public sealed class Transform : Component
     void MarkDirty()
     {
         Version++;
+        MoveVersion++;
         worldDirty = true;
         for (int i = 0; i < children.Count; i++)
             children[i].MarkDirty();
@@ -374,5 +383,6 @@ public sealed class Transform : Component
         child.parent = this;
         children.Add(child);
         child.MarkDirty();
+        HierarchyVersion++;
     }
 }

@@ -47,6 +47,32 @@ public sealed class Canvas : Component
 
     internal Camera? ViewCamera => WorldCamera is { IsAlive: true } c ? c : Camera.Main;
 
+    readonly record struct View(Camera? Camera, int Version, Rect Pixels, float FieldOfView, bool Orthographic, float Size);
+
+    View view;
+    int viewStamp, viewPass = -1;
+
+    /// <summary>
+    /// Changes when the view this canvas is seen through changes (a world-space canvas's camera moved or zoomed),
+    /// so that graphics place their vertices in the window again. Worked out once per drawing pass.
+    /// </summary>
+    internal int ViewStamp(int pass)
+    {
+        if (IsScreenSpace)
+            return -1;
+        if (pass == viewPass)
+            return viewStamp;
+        viewPass = pass;
+        var cam = ViewCamera;
+        var now = cam is null ? default : new View(cam, cam.Transform.Version, cam.PixelRect, cam.FieldOfView, cam.Orthographic, cam.OrthographicSize);
+        if (now != view || viewStamp == 0)
+        {
+            view = now;
+            viewStamp = viewStamp == int.MaxValue ? 1 : viewStamp + 1;
+        }
+        return viewStamp;
+    }
+
     /// <summary>A world point of this canvas in window pixels.</summary>
     public Vector2 WorldToScreen(Vector3 world)
     {
@@ -161,7 +187,14 @@ public sealed class CanvasGroup : Component, IAlphaTarget
     public float Alpha
     {
         get => alpha;
-        set => alpha = Math.Clamp(value, 0f, 1f);
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (alpha == value)
+                return;
+            alpha = value;
+            UILayout.MarkContentChanged();
+        }
     }
 
     bool interactable = true;
@@ -182,11 +215,36 @@ public sealed class CanvasGroup : Component, IAlphaTarget
         }
     }
 
+    bool blocksRaycasts = true, ignoreParentGroups;
+
     /// <summary>When false the subtree's graphics let the pointer through.</summary>
-    public bool BlocksRaycasts = true;
+    public bool BlocksRaycasts
+    {
+        get => blocksRaycasts;
+        set
+        {
+            if (blocksRaycasts == value)
+                return;
+            blocksRaycasts = value;
+            UILayout.MarkContentChanged();
+        }
+    }
 
     /// <summary>When true the groups above this one do not change its alpha, interactable or raycast flags.</summary>
-    public bool IgnoreParentGroups;
+    public bool IgnoreParentGroups
+    {
+        get => ignoreParentGroups;
+        set
+        {
+            if (ignoreParentGroups == value)
+                return;
+            ignoreParentGroups = value;
+            UILayout.MarkContentChanged();
+        }
+    }
+
+    protected override void OnEnable() => UILayout.MarkContentChanged();
+    protected override void OnDisable() => UILayout.MarkContentChanged();
 
     /// <summary>Whether every enabled group on or above <paramref name="t"/> allows interaction.</summary>
     public static bool AllowsInteraction(Transform t)

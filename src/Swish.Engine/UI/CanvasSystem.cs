@@ -4,45 +4,46 @@ namespace Swish.Engine;
 /// Runs the canvases: fits them to the window, lays out rectangles when something changed, sends the pointer's
 /// events to the graphics under it (before the per-frame callbacks, so game code sees a click in the same frame),
 /// answers <see cref="Input.IsPointerOverControl"/> and draws the canvases over the cameras.
-/// Nothing here allocates once a screen is steady.
+/// The screen is retained: the graphics are gathered again only when the tree, a group or a layout changed, and
+/// drawing sends kept batches (see <see cref="CanvasBatcher"/>). Nothing here allocates once a screen is steady.
 /// </summary>
 public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 {
-    enum ItemKind : byte { Graphic, PushClip, PopClip }
-
-    struct Item
+    struct ClipSource
     {
-        public ItemKind Kind;
-        public Graphic? Graphic;
+        public RectTransform Rect;
         public Canvas Canvas;
-        public int Clip;
-        public float Alpha;
-        public bool Blocks;
+        public int Parent;
     }
 
     readonly List<Canvas> canvases = new();
     readonly List<Selectable> selectables = new();
     int interactableSeen;
     bool orderDirty;
-    Item[] items = new Item[64];
+    CanvasItem[] items = new CanvasItem[64];
     int itemCount;
+    int itemsStamp;
     Rect[] clips = new Rect[8];
+    ClipSource[] clipSources = new ClipSource[8];
     int clipCount;
     SceneObject?[] nodes = new SceneObject?[64];
     int nodeCount;
     bool structureChanged;
-    int layoutSeen = -1;
+    bool gatherDue = true, layoutPending, itemsDiffer;
+    int layoutSeen = -1, hierarchySeen = -1, contentSeen = -1;
     int fitWidth = -1, fitHeight = -1;
+    readonly CanvasBatcher batcher = new();
+
+    // The last pointer hit and what it depended on.
+    Graphic? hitGraphic;
+    Vector2 hitPosition;
+    int hitItems = -1, hitMoves, hitLayout, hitContent;
 
     readonly PointerEventData pointer = new();
     bool pressed;
     SceneObject? clickTarget;
     SceneObject? hovered;
     SceneObject? selected;
-
-    Vector2[] drawPositions = new Vector2[256];
-    Vector2[] drawUvs = new Vector2[256];
-    Color[] drawColors = new Color[256];
 
     public CanvasSystem() => Input.PointerOverControlTest = IsPointerOverControl;
 
@@ -61,18 +62,28 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
     /// <summary>How many times the rectangles were laid out (for tests and benchmarks).</summary>
     public int LayoutCount { get; private set; }
 
+    /// <summary>How many times a graphic's window geometry was worked out (for tests and benchmarks).</summary>
+    public int GeometryBuildCount => batcher.GeometryBuilds;
+
+    /// <summary>Draw batches the last drawing sent (one per run of graphics on one texture).</summary>
+    public int BatchCount => batcher.BatchCount;
+
     public IReadOnlyList<Canvas> Canvases => canvases;
 
     internal void Register(Canvas c)
     {
         if (!canvases.Contains(c))
             canvases.Add(c);
-        orderDirty = true;
+        orderDirty = gatherDue = true;
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        gatherDue = true;
+    }
 
-    internal void CanvasOrderChanged() => orderDirty = true;
+    internal void CanvasOrderChanged() => orderDirty = gatherDue = true;
 
     internal void Register(Selectable s) => selectables.Add(s);
 
@@ -147,13 +158,37 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
             for (int i = 0; i < selectables.Count; i++)
                 selectables[i].RefreshState();
         }
-        Gather();
-        if (structureChanged || resized || UILayout.Version != layoutSeen)
+        bool layoutDue = resized || UILayout.Version != layoutSeen || layoutPending;
+        if (!layoutDue)
+            layoutDue = GatherIfDue();
+        if (layoutDue)
         {
+            layoutPending = false;
             LayoutAll();
             layoutSeen = UILayout.Version;
+            MarkGathered();
             Gather();
         }
+        UpdateClips();
+    }
+
+    /// <summary>Gathers the graphics again when the tree or a group changed; true when a relayout is due.</summary>
+    bool GatherIfDue()
+    {
+        if (!gatherDue && Transform.HierarchyVersion == hierarchySeen && UILayout.ContentVersion == contentSeen)
+            return false;
+        MarkGathered();
+        Gather();
+        // A graphic that moved to another parent needs that parent's rectangle.
+        layoutPending |= structureChanged;
+        return layoutPending;
+    }
+
+    void MarkGathered()
+    {
+        gatherDue = false;
+        hierarchySeen = Transform.HierarchyVersion;
+        contentSeen = UILayout.ContentVersion;
     }
 
     static bool IsNested(Canvas c)
@@ -191,6 +226,8 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 
     void Gather()
     {
+        int seenItems = itemCount;
+        itemsDiffer = false;
         itemCount = 0;
         clipCount = 0;
         int seenNodes = nodeCount;
@@ -205,6 +242,9 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         }
         if (nodeCount != seenNodes)
             structureChanged = true;
+        // A relayout usually gathers the very same list: the kept batches stay.
+        if (itemsDiffer || itemCount != seenItems)
+            itemsStamp++;
     }
 
     void Walk(Transform t, Canvas canvas, int clip, float alpha, bool blocks)
@@ -238,26 +278,28 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is Graphic gr && gr.Enabled && !gr.destroyed)
-                Add(new Item { Kind = ItemKind.Graphic, Graphic = gr, Canvas = canvas, Clip = clip, Alpha = alpha, Blocks = blocks });
+                Add(new CanvasItem { Kind = CanvasItemKind.Graphic, Graphic = gr, Canvas = canvas, Clip = clip, Alpha = alpha, Blocks = blocks });
 
         if (mask is not null && so.GetComponent<RectTransform>() is { } rt)
         {
-            var r = ScreenBounds(rt, canvas);
-            if (clip >= 0)
-            {
-                var top = clips[clip];
-                var min = Vector2.Max(top.Min, r.Min);
-                r = Rect.MinMax(min, Vector2.Max(min, Vector2.Min(top.Max, r.Max)));
-            }
             if (clipCount == clips.Length)
+            {
                 Array.Resize(ref clips, clips.Length * 2);
-            clips[clipCount] = r;
+                Array.Resize(ref clipSources, clips.Length);
+            }
+            ref var source = ref clipSources[clipCount];
+            if (!ReferenceEquals(source.Rect, rt) || !ReferenceEquals(source.Canvas, canvas) || source.Parent != clip)
+            {
+                source = new ClipSource { Rect = rt, Canvas = canvas, Parent = clip };
+                itemsDiffer = true;
+            }
             int index = clipCount++;
-            Add(new Item { Kind = ItemKind.PushClip, Canvas = canvas, Clip = index });
+            UpdateClip(index);
+            Add(new CanvasItem { Kind = CanvasItemKind.PushClip, Canvas = canvas, Clip = index });
             var children = t.children;
             for (int i = 0; i < children.Count; i++)
                 Walk(children[i], canvas, index, alpha, blocks);
-            Add(new Item { Kind = ItemKind.PopClip, Canvas = canvas, Clip = clip });
+            Add(new CanvasItem { Kind = CanvasItemKind.PopClip, Canvas = canvas, Clip = clip });
         }
         else
         {
@@ -267,11 +309,38 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         }
     }
 
-    void Add(in Item item)
+    void Add(in CanvasItem item)
     {
         if (itemCount == items.Length)
             Array.Resize(ref items, items.Length * 2);
-        items[itemCount++] = item;
+        ref var old = ref items[itemCount++];
+        if (old.Kind != item.Kind || !ReferenceEquals(old.Graphic, item.Graphic) || !ReferenceEquals(old.Canvas, item.Canvas) ||
+            old.Clip != item.Clip || old.Alpha != item.Alpha || old.Blocks != item.Blocks)
+        {
+            old = item;
+            itemsDiffer = true;
+        }
+    }
+
+    /// <summary>Masks follow their rectangles (a panel sliding in) without a new gathering.</summary>
+    void UpdateClips()
+    {
+        for (int i = 0; i < clipCount; i++)
+            UpdateClip(i);
+    }
+
+    // A mask's clip is its window rectangle within the clip of the mask above it (which comes first).
+    void UpdateClip(int index)
+    {
+        ref var src = ref clipSources[index];
+        var r = ScreenBounds(src.Rect, src.Canvas);
+        if (src.Parent >= 0)
+        {
+            var top = clips[src.Parent];
+            var min = Vector2.Max(top.Min, r.Min);
+            r = Rect.MinMax(min, Vector2.Max(min, Vector2.Min(top.Max, r.Max)));
+        }
+        clips[index] = r;
     }
 
     /// <summary>The window-pixel bounding box of a rectangle.</summary>
@@ -338,7 +407,7 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         for (int i = itemCount - 1; i >= 0; i--)
         {
             ref var it = ref items[i];
-            if (it.Kind != ItemKind.Graphic || !it.Blocks)
+            if (it.Kind != CanvasItemKind.Graphic || !it.Blocks)
                 continue;
             var g = it.Graphic!;
             if (!g.RaycastTarget || !g.IsActiveAndEnabled)
@@ -351,7 +420,29 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         return null;
     }
 
-    public bool IsPointerOverControl(int pointerId) => pointerId == 0 && Raycast(Input.PointerPosition) is not null;
+    /// <summary>
+    /// <see cref="Raycast"/> kept while the pointer stays and nothing on the canvases changed, moved or was
+    /// gathered again: the game asks several times a frame, and a still screen never needs to ask again.
+    /// </summary>
+    Graphic? CachedRaycast(Vector2 screen)
+    {
+        if (hitItems == itemsStamp && hitPosition == screen && hitMoves == Transform.MoveVersion &&
+            hitLayout == UILayout.Version && hitContent == UILayout.ContentVersion &&
+            (hitGraphic is null || hitGraphic.IsActiveAndEnabled))
+            return hitGraphic;
+        // A group or the tree changed since the last gathering (earlier this frame): gather now, lay out later.
+        GatherIfDue();
+        UpdateClips();
+        hitGraphic = Raycast(screen);
+        hitPosition = screen;
+        hitItems = itemsStamp;
+        hitMoves = Transform.MoveVersion;
+        hitLayout = UILayout.Version;
+        hitContent = UILayout.ContentVersion;
+        return hitGraphic;
+    }
+
+    public bool IsPointerOverControl(int pointerId) => pointerId == 0 && CachedRaycast(Input.PointerPosition) is not null;
 
     // ---- pointer events ----
 
@@ -361,7 +452,7 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
         pointer.PointerId = 0;
         pointer.Delta = pos - pointer.Position;
         pointer.Position = pos;
-        var hit = Raycast(pos);
+        var hit = CachedRaycast(pos);
         pointer.CurrentGraphic = hit;
 
         var hover = hit is null ? null : FindHandlerObject(hit.Transform, HandlerKind.Hover);
@@ -518,68 +609,18 @@ public sealed class CanvasSystem : HostSystem, IOverlayDrawer
 
     public void DrawOverlay(IPainter painter)
     {
-        for (int i = 0; i < itemCount; i++)
-        {
-            ref var it = ref items[i];
-            switch (it.Kind)
-            {
-                case ItemKind.PushClip:
-                    painter.PushClip(clips[it.Clip]);
-                    break;
-                case ItemKind.PopClip:
-                    painter.PopClip();
-                    break;
-                default:
-                    if (it.Graphic is { } g && g.IsActiveAndEnabled)
-                    {
-                        try
-                        {
-                            Draw(painter, g, it.Canvas, it.Alpha);
-                        }
-                        catch (Exception e)
-                        {
-                            // One broken graphic is left out; the rest of the interface still draws.
-                            g.Enabled = false;
-                            Log.Exception(g.GetType().Name, "Draw", e);
-                        }
-                    }
-                    break;
-            }
-        }
+        GatherIfDue();
+        UpdateClips();
+        batcher.Prepare(items, itemCount, itemsStamp);
+        batcher.Draw(painter, items, clips);
     }
 
-    void Draw(IPainter painter, Graphic g, Canvas canvas, float alpha)
+    /// <summary>The window positions and colours drawn for <paramref name="graphic"/> at the last drawing (for tests).</summary>
+    internal (Vector2[] positions, Color[] colors) DrawnGeometry(Graphic graphic)
     {
-        var tint = g.StateTint;
-        tint.A *= alpha;
-        if (tint.A <= 0f)
-            return;
-        if (g is RawImage { RenderTexture: { } target } raw)
-        {
-            painter.DrawRenderTexture(target, ScreenBounds(raw.RectTransform, canvas), raw.Color * tint);
-            return;
-        }
-        var vb = g.GetVertices();
-        int n = vb.IndexCount;
-        if (n == 0)
-            return;
-        if (drawPositions.Length < n)
-        {
-            int size = Math.Max(n, drawPositions.Length * 2);
-            drawPositions = new Vector2[size];
-            drawUvs = new Vector2[size];
-            drawColors = new Color[size];
-        }
-        var m = g.Transform.LocalToWorldMatrix;
-        var verts = vb.Vertices;
-        var idx = vb.Indices;
-        for (int k = 0; k < n; k++)
-        {
-            ref readonly var v = ref verts[idx[k]];
-            drawPositions[k] = canvas.WorldToScreen(Vector3.Transform(v.Position, m));
-            drawUvs[k] = new Vector2(v.Uv0.X, 1f - v.Uv0.Y);
-            drawColors[k] = v.Color.ToColor() * tint;
-        }
-        painter.DrawTriangles(g.MainTexture, drawPositions.AsSpan(0, n), drawUvs.AsSpan(0, n), drawColors.AsSpan(0, n));
+        for (int i = 0; i < itemCount; i++)
+            if (ReferenceEquals(items[i].Graphic, graphic))
+                return (batcher.PositionsOf(i).ToArray(), batcher.ColorsOf(i).ToArray());
+        return ([], []);
     }
 }

@@ -9,12 +9,28 @@ public abstract class Graphic : Component, IColorTarget
     Color color = Color.White;
     bool raycastTarget = true;
     VertexBuffer? buffer;
+    CanvasGeometry? geometry;
     bool verticesDirty = true;
     Rect builtRect;
     RectTransform? rectTransform;
 
+    Color stateTint = Color.White;
+
+    /// <summary>Bumped whenever any graphic's vertices or tint change (a still screen skips its checks while it stays).</summary>
+    internal static int ChangeVersion;
+
     /// <summary>Multiplies the colour when drawn, without rebuilding (the tint of a pressed or disabled control).</summary>
-    internal Color StateTint = Color.White;
+    internal Color StateTint
+    {
+        get => stateTint;
+        set
+        {
+            if (stateTint == value)
+                return;
+            stateTint = value;
+            ChangeVersion++;
+        }
+    }
 
     public Color Color
     {
@@ -32,7 +48,13 @@ public abstract class Graphic : Component, IColorTarget
     public bool RaycastTarget
     {
         get => raycastTarget;
-        set => raycastTarget = value;
+        set
+        {
+            if (raycastTarget == value)
+                return;
+            raycastTarget = value;
+            UILayout.MarkContentChanged();
+        }
     }
 
     public RectTransform RectTransform
@@ -62,12 +84,16 @@ public abstract class Graphic : Component, IColorTarget
     }
 
     /// <summary>Asks for the vertices to be built again before the next drawing.</summary>
-    public void SetVerticesDirty() => verticesDirty = true;
+    public void SetVerticesDirty()
+    {
+        verticesDirty = true;
+        ChangeVersion++;
+    }
 
     /// <summary>Asks for the vertices and the layout (preferred sizes changed).</summary>
     public void SetAllDirty()
     {
-        verticesDirty = true;
+        SetVerticesDirty();
         UILayout.MarkDirty();
     }
 
@@ -76,6 +102,20 @@ public abstract class Graphic : Component, IColorTarget
     public virtual float PreferredHeight => -1f;
 
     protected abstract void OnPopulateMesh(VertexBuffer vb);
+
+    /// <summary>Bumped each time the vertices are built again.</summary>
+    internal int MeshVersion { get; private set; }
+
+    /// <summary>What the canvas draws of this graphic, in window pixels.</summary>
+    internal CanvasGeometry Geometry
+    {
+        get
+        {
+            if (geometry is null || !ReferenceEquals(geometry.Owner, this))
+                geometry = new CanvasGeometry { Owner = this };
+            return geometry;
+        }
+    }
 
     /// <summary>The vertices, built again when the graphic or its rectangle changed.</summary>
     public VertexBuffer GetVertices()
@@ -91,6 +131,7 @@ public abstract class Graphic : Component, IColorTarget
         {
             verticesDirty = false;
             builtRect = r;
+            MeshVersion++;
             buffer.Clear();
             OnPopulateMesh(buffer);
             var list = SceneObject.components;

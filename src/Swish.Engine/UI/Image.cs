@@ -232,8 +232,18 @@ public sealed class RawImage : Graphic
         }
     }
 
+    RenderTexture? renderTexture;
+
     /// <summary>Drawn instead of <see cref="Texture"/> when set.</summary>
-    public RenderTexture? RenderTexture { get; set; }
+    public RenderTexture? RenderTexture
+    {
+        get => renderTexture;
+        set
+        {
+            renderTexture = value;
+            SetVerticesDirty();
+        }
+    }
 
     public Rect UvRect
     {

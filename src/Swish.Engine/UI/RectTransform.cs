@@ -210,6 +210,14 @@ public static class UILayout
 
     public static void MarkDirty() => Version++;
 
+    /// <summary>
+    /// Bumped when what the canvases draw or hit changes without moving a rectangle (a group's alpha or raycast
+    /// flag, a graphic's pointer flag): the canvases gather their graphics again, without laying out.
+    /// </summary>
+    internal static int ContentVersion { get; private set; }
+
+    internal static void MarkContentChanged() => ContentVersion++;
+
     /// <summary>Lays every canvas out now, for code that reads sizes right after building a screen.</summary>
     public static void ForceRebuild()
     {
