@@ -328,7 +328,7 @@ public sealed partial class Shooter : Component
 
     IEnumerator SpawnAfterDelay()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.ForSeconds(0.5f);
         if (GameController.instance != null || GameVsController.instance != null)
             needBall = true;
         AdaptiveCamera.SetShooterView(false);
