@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Swish.Engine;
@@ -39,17 +40,25 @@ public static class Log
     public static void Exception(string className, string method, Exception e) =>
         Write(LogLevel.Error, $"{className}.{method}", $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    static string Where(string path, string member)
+    // A line logged every frame (a fading ball, a wait for the scripts) costs no garbage: the caller's place
+    // and the line of a literal text are made once. Texts built at run time are not kept.
+    static readonly ConcurrentDictionary<(string path, string member), string> places = new();
+    static readonly ConcurrentDictionary<(string where, string text), string> lines = new();
+    static readonly string[] levelNames = ["Info   ", "Warning", "Error  "];
+
+    static string Where(string path, string member) => places.GetOrAdd((path, member), static key =>
     {
-        var name = Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
-        if (member is ".ctor" or ".cctor")
-            member = name;
-        return $"{name}.{member}";
-    }
+        var name = Path.GetFileNameWithoutExtension(key.path.Replace('\\', '/'));
+        return $"{name}.{(key.member is ".ctor" or ".cctor" ? name : key.member)}";
+    });
+
+    static string Line(string where, string text) => string.IsInterned(text) is null
+        ? $"{where} {text}"
+        : lines.GetOrAdd((where, text), static key => $"{key.where} {key.text}");
 
     static void Write(LogLevel level, string where, string text)
     {
-        var line = $"{where} {text}";
+        var line = Line(where, text);
         Interlocked.Increment(ref counts[(int)level]);
         lock (gate)
         {
@@ -60,7 +69,16 @@ public static class Log
             }
             try
             {
-                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {line}");
+                if (file is not null)
+                {
+                    Span<char> stamp = stackalloc char[32];
+                    DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff");
+                    file.Write(stamp[..n]);
+                    file.Write(' ');
+                    file.Write(levelNames[(int)level]);
+                    file.Write(' ');
+                    file.WriteLine(line);
+                }
             }
             catch (IOException)
             {
