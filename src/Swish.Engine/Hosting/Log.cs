@@ -27,23 +27,33 @@ public static class Log
     public static void Info(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Info, Where(file, member), text);
 
+    public static void Info(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Info, Where(file, member), ref text);
+
     public static void Warning(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Warning, Where(file, member), text);
+
+    public static void Warning(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Warning, Where(file, member), ref text);
 
     public static void Error(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Error, Where(file, member), text);
 
+    public static void Error(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Error, Where(file, member), ref text);
+
     /// <summary>Writes a line for an explicit "Class.Method".</summary>
     public static void At(LogLevel level, string classAndMethod, string text) => Write(level, classAndMethod, text);
+
+    public static void At(LogLevel level, string classAndMethod, ref LogText text) => Write(level, classAndMethod, ref text);
 
     /// <summary>Logs an exception thrown by <paramref name="className"/>.<paramref name="method"/> as an error.</summary>
     public static void Exception(string className, string method, Exception e) =>
         Write(LogLevel.Error, $"{className}.{method}", $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    // A line logged every frame (a fading ball, a wait for the scripts) costs no garbage: the caller's place
-    // and the line of a literal text are made once. Texts built at run time are not kept.
+    // Lines logged in play (a fading ball every frame, each throw's numbers) cost no garbage: the caller's
+    // place is named once, and the parts of a line go to the console and the file one after the other.
     static readonly ConcurrentDictionary<(string path, string member), string> places = new();
-    static readonly ConcurrentDictionary<(string where, string text), string> lines = new();
     static readonly string[] levelNames = ["Info   ", "Warning", "Error  "];
 
     static string Where(string path, string member) => places.GetOrAdd((path, member), static key =>
@@ -52,20 +62,36 @@ public static class Log
         return $"{name}.{(key.member is ".ctor" or ".cctor" ? name : key.member)}";
     });
 
-    static string Line(string where, string text) => string.IsInterned(text) is null
-        ? $"{where} {text}"
-        : lines.GetOrAdd((where, text), static key => $"{key.where} {key.text}");
-
-    static void Write(LogLevel level, string where, string text)
+    static void Write(LogLevel level, string where, ref LogText text)
     {
-        var line = Line(where, text);
+        try
+        {
+            Write(level, where, text.Text, null);
+        }
+        finally
+        {
+            text.Release();
+        }
+    }
+
+    static void Write(LogLevel level, string where, string text) => Write(level, where, text, text);
+
+    static void Write(LogLevel level, string where, ReadOnlySpan<char> text, string? whole)
+    {
         Interlocked.Increment(ref counts[(int)level]);
         lock (gate)
         {
             if (level >= ConsoleLevel)
             {
                 var tw = level == LogLevel.Info ? Console.Out : Console.Error;
-                tw.WriteLine(level == LogLevel.Info ? line : $"{level}: {line}");
+                if (level != LogLevel.Info)
+                {
+                    tw.Write(level == LogLevel.Warning ? "Warning" : "Error");
+                    tw.Write(": ");
+                }
+                tw.Write(where);
+                tw.Write(' ');
+                tw.WriteLine(text);
             }
             try
             {
@@ -77,7 +103,9 @@ public static class Log
                     file.Write(' ');
                     file.Write(levelNames[(int)level]);
                     file.Write(' ');
-                    file.WriteLine(line);
+                    file.Write(where);
+                    file.Write(' ');
+                    file.WriteLine(text);
                 }
             }
             catch (IOException)
@@ -85,7 +113,8 @@ public static class Log
                 file = null;
             }
         }
-        Written?.Invoke(level, line);
+        if (Written is { } listeners)
+            listeners(level, whole is null ? string.Concat(where, " ", text) : string.Concat(where, " ", whole));
     }
 
     /// <summary>Sends the log file to <paramref name="folder"/>; the previous run's file is kept as "swish.prev.log".</summary>

@@ -33,5 +33,27 @@ public sealed class LogTests
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, bytes);
         Assert.Equal(infos + 200, Log.Count(LogLevel.Info));
+
+    }
+
+    [Fact]
+    public void A_line_with_numbers_reads_as_the_same_interpolated_string_and_allocates_nothing()
+    {
+        int id = 4211;
+        float angle = -1.25f;
+        var at = new Vector3(1.5f, 10f, -0.78f);
+        string name = "ball";
+        using (var log = new LogCapture())
+        {
+            Log.Info($"{name} {id} angle {angle} ({at.X}, {at.Y}, {at.Z}) {id,6}|{id,-6}|{angle:0.0}", "Shooter", "PoolBall");
+            Assert.Equal(["Shooter.PoolBall " + string.Create(null, $"{name} {id} angle {angle} ({at.X}, {at.Y}, {at.Z}) {id,6}|{id,-6}|{angle:0.0}")],
+                log.Lines());
+        }
+        for (int i = 0; i < 3; i++)
+            Log.Info($"obj {id} at ({at.X}, {at.Y}, {at.Z})");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+            Log.Info($"obj {id + i} at ({at.X}, {at.Y}, {at.Z}) angle {angle * i}");
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
