@@ -31,11 +31,7 @@ public class MessageBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new HeadlessHost(new HostOptions
-        {
-            PersistentDataPath = Path.Combine(Path.GetTempPath(), "swish-bench", Guid.NewGuid().ToString("N")),
-            LogToFile = false,
-        });
+        host = BenchHost.Create();
         var list = new List<Listener>();
         host.LoadScene("bench", () =>
         {
