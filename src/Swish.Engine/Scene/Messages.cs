@@ -7,7 +7,7 @@ namespace Swish.Engine;
 /// Calls a method by name on the components of an object, synchronously. Each component type resolves a
 /// method name once to a delegate (or to nothing, and then ignores the message); a send allocates nothing.
 /// </summary>
-internal static class Messages
+internal static unsafe class Messages
 {
     /// <summary>Calls the resolved method on a component of its type with the message's argument.</summary>
     internal delegate void Receiver(Component c, object? argument);
@@ -18,7 +18,7 @@ internal static class Messages
         static readonly Dictionary<Type, Table> byType = new();
 
         readonly Type type;
-        (string Name, Receiver? Receiver)[] entries = [];
+        (string Name, Receiver? Receiver, nint Direct)[] entries = [];
 
         Table(Type type) => this.type = type;
 
@@ -32,24 +32,31 @@ internal static class Messages
             }
         }
 
-        public Receiver? Find(string name)
+        /// <summary>The receiver of the method, or null; <paramref name="direct"/> is its entry point when it takes and gives nothing.</summary>
+        public Receiver? Find(string name, out nint direct)
         {
             var e = entries;
             for (int i = 0; i < e.Length; i++)
                 if (e[i].Name == name)
+                {
+                    direct = e[i].Direct;
                     return e[i].Receiver;
-            return Add(name);
+                }
+            return Add(name, out direct);
         }
 
-        Receiver? Add(string name)
+        Receiver? Add(string name, out nint direct)
         {
             lock (this)
             {
-                foreach (var (n, r) in entries)
+                foreach (var (n, r, d) in entries)
                     if (n == name)
+                    {
+                        direct = d;
                         return r;
-                var receiver = Bind(type, name);
-                entries = [.. entries, (name, receiver)];
+                    }
+                var receiver = Bind(type, name, out direct);
+                entries = [.. entries, (name, receiver, direct)];
                 return receiver;
             }
         }
@@ -66,8 +73,11 @@ internal static class Messages
         public int count;
         public Component[] components = [];
         public Receiver[] receivers = [];
+        public nint[] direct = [];
         // Sends under way; a nested send of another method to the same object then builds a table of its own.
         public int walking;
+        // The target being called, so that a send goes on after one that throws.
+        public int at;
 
         public void Fill(SceneObject o, string name)
         {
@@ -77,15 +87,17 @@ internal static class Messages
             count = 0;
             foreach (var c in list)
             {
-                if ((c.messages ??= Table.Of(c.GetType())).Find(name) is not { } r)
+                if ((c.messages ??= Table.Of(c.GetType())).Find(name, out var d) is not { } r)
                     continue;
                 if (count == components.Length)
                 {
                     Array.Resize(ref components, Math.Max(4, count * 2));
                     Array.Resize(ref receivers, components.Length);
+                    Array.Resize(ref direct, components.Length);
                 }
                 components[count] = c;
                 receivers[count] = r;
+                direct[count] = d;
                 count++;
             }
             Array.Clear(components, count, components.Length - count);
@@ -97,38 +109,50 @@ internal static class Messages
         if (o.destroyed)
             return;
         var t = o.messageTargets;
-        if (t is null || t.version != o.componentsVersion || t.method != method)
+        if (t is null || t.walking > 0)
         {
-            if (t is null || t.walking > 0)
-                o.messageTargets = t = new Targets();
+            // A send from inside a send to the same object walks a list of its own.
+            o.messageTargets = t = new Targets();
             t.Fill(o, method);
         }
+        else if (t.version != o.componentsVersion || t.method != method)
+            t.Fill(o, method);
         t.walking++;
-        try
+        t.at = 0;
+        while (t.at < t.count)
         {
-            int i = 0, n = t.count;
-            while (i < n)
+            try
             {
-                try
-                {
-                    for (; i < n; i++)
-                    {
-                        var c = t.components[i];
-                        if (!c.destroyed)
-                            t.receivers[i](c, argument);
-                    }
-                }
-                catch (Exception e)
-                {
-                    Report(t.components[i], method, e);
-                    i++;
-                }
+                Walk(t, argument);
+            }
+            catch (Exception e)
+            {
+                Report(t.components[t.at], method, e);
+                t.at++;
             }
         }
-        finally
+        t.walking--;
+    }
+
+    // The calls themselves, apart from the handler above, so that the loop keeps its values in registers.
+    static void Walk(Targets t, object? argument)
+    {
+        var components = t.components;
+        var direct = t.direct;
+        var receivers = t.receivers;
+        int n = t.count;
+        for (int i = t.at; i < n; i++)
         {
-            t.walking--;
+            t.at = i;
+            var c = components[i];
+            if (c.destroyed)
+                continue;
+            if (direct[i] != 0)
+                ((delegate*<Component, void>)direct[i])(c);
+            else
+                receivers[i](c, argument);
         }
+        t.at = n;
     }
 
     // Nested broadcasts push their snapshots of children on this stack, so a handler that reparents children
@@ -170,7 +194,7 @@ internal static class Messages
     /// <summary>Calls the named method on one component; answers whether it had one.</summary>
     public static bool Deliver(Component c, string method, object? argument)
     {
-        var receiver = (c.messages ??= Table.Of(c.GetType())).Find(method);
+        var receiver = (c.messages ??= Table.Of(c.GetType())).Find(method, out _);
         if (receiver is null)
             return false;
         try
@@ -188,8 +212,9 @@ internal static class Messages
         Log.Exception(c.GetType().Name, method, e is TargetInvocationException { InnerException: { } inner } ? inner : e);
 
     /// <summary>The receiver of the first method of that name with at most one parameter, from the type up.</summary>
-    static Receiver? Bind(Type type, string name)
+    static Receiver? Bind(Type type, string name, out nint direct)
     {
+        direct = 0;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
@@ -198,8 +223,13 @@ internal static class Messages
                 if (m.Name != name || m.IsGenericMethodDefinition)
                     continue;
                 var ps = m.GetParameters();
-                if (ps.Length <= 1)
-                    return Bind(m, ps);
+                if (ps.Length > 1)
+                    continue;
+                // A method that takes and gives nothing is called at its entry point, with the component as its
+                // receiver: the method is the one this concrete type runs, so no dispatch is needed.
+                if (ps.Length == 0 && m.ReturnType == typeof(void))
+                    direct = m.MethodHandle.GetFunctionPointer();
+                return Bind(m, ps);
             }
         }
         return null;

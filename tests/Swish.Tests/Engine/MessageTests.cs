@@ -75,6 +75,44 @@ public sealed class MessageTests : IDisposable
         Assert.Equal(2, errors.Count(l => l.StartsWith("Receiver.Fails InvalidOperationException: broken")));
     }
 
+    sealed class Recurser : Component
+    {
+        public int Heard;
+
+        void Again()
+        {
+            if (++Heard == 1)
+                SceneObject.SendMessage("Again");
+            throw new InvalidOperationException("again " + Heard);
+        }
+    }
+
+    sealed class Counter : Component
+    {
+        public int Heard;
+
+        void Again() => Heard++;
+    }
+
+    [Fact]
+    public void A_send_from_inside_a_send_to_the_same_object_and_a_throw_after_it_leave_no_one_out()
+    {
+        Recurser r = null!;
+        Counter before = null!, after = null!;
+        host.Scene(() =>
+        {
+            var o = new SceneObject("o");
+            before = o.AddComponent<Counter>();
+            r = o.AddComponent<Recurser>();
+            after = o.AddComponent<Counter>();
+        });
+        using var log = new LogCapture();
+        r.SendMessage("Again");
+        Assert.Equal((2, 2, 2), (before.Heard, r.Heard, after.Heard));
+        Assert.Equal(["Recurser.Again InvalidOperationException: again 2", "Recurser.Again InvalidOperationException: again 2"],
+            log.Lines(LogLevel.Error).Select(l => l[..l.IndexOf('\n')]));
+    }
+
     [Fact]
     public void A_component_added_during_a_send_hears_the_next_one()
     {
