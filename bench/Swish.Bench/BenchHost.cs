@@ -2,12 +2,16 @@ using Swish.Engine;
 
 namespace Swish.Bench;
 
-/// <summary>A headless host over a fresh data folder, logging to the console only.</summary>
+/// <summary>A headless host over a fresh data folder, logging warnings only, for a benchmark's setup.</summary>
 public static class BenchHost
 {
-    public static HeadlessHost Create() => new(new HostOptions
+    public static HeadlessHost Create()
     {
-        PersistentDataPath = Path.Combine(Path.GetTempPath(), "swish-bench", Guid.NewGuid().ToString("N")),
-        LogToFile = false,
-    });
+        Log.ConsoleLevel = LogLevel.Warning;
+        return new HeadlessHost(new HostOptions
+        {
+            PersistentDataPath = Path.Combine(Path.GetTempPath(), "swish-bench", Guid.NewGuid().ToString("N")),
+            LogToFile = false,
+        });
+    }
 }

@@ -31,7 +31,7 @@ public class FrameBench
         static IEnumerator Forever()
         {
             while (true)
-                yield return new WaitSeconds(1e6f);
+                yield return Wait.ForSeconds(1e6f);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 
 namespace Swish.Engine;
@@ -26,48 +27,94 @@ public static class Log
     public static void Info(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Info, Where(file, member), text);
 
+    public static void Info(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Info, Where(file, member), ref text);
+
     public static void Warning(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Warning, Where(file, member), text);
+
+    public static void Warning(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Warning, Where(file, member), ref text);
 
     public static void Error(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Error, Where(file, member), text);
 
+    public static void Error(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Error, Where(file, member), ref text);
+
     /// <summary>Writes a line for an explicit "Class.Method".</summary>
     public static void At(LogLevel level, string classAndMethod, string text) => Write(level, classAndMethod, text);
+
+    public static void At(LogLevel level, string classAndMethod, ref LogText text) => Write(level, classAndMethod, ref text);
 
     /// <summary>Logs an exception thrown by <paramref name="className"/>.<paramref name="method"/> as an error.</summary>
     public static void Exception(string className, string method, Exception e) =>
         Write(LogLevel.Error, $"{className}.{method}", $"{e.GetType().Name}: {e.Message}\n{e.StackTrace}");
 
-    static string Where(string path, string member)
+    // Lines logged in play (a fading ball every frame, each throw's numbers) cost no garbage: the caller's
+    // place is named once, and the parts of a line go to the console and the file one after the other.
+    static readonly ConcurrentDictionary<(string path, string member), string> places = new();
+    static readonly string[] levelNames = ["Info   ", "Warning", "Error  "];
+
+    static string Where(string path, string member) => places.GetOrAdd((path, member), static key =>
     {
-        var name = Path.GetFileNameWithoutExtension(path.Replace('\\', '/'));
-        if (member is ".ctor" or ".cctor")
-            member = name;
-        return $"{name}.{member}";
+        var name = Path.GetFileNameWithoutExtension(key.path.Replace('\\', '/'));
+        return $"{name}.{(key.member is ".ctor" or ".cctor" ? name : key.member)}";
+    });
+
+    static void Write(LogLevel level, string where, ref LogText text)
+    {
+        try
+        {
+            Write(level, where, text.Text, null);
+        }
+        finally
+        {
+            text.Release();
+        }
     }
 
-    static void Write(LogLevel level, string where, string text)
+    static void Write(LogLevel level, string where, string text) => Write(level, where, text, text);
+
+    static void Write(LogLevel level, string where, ReadOnlySpan<char> text, string? whole)
     {
-        var line = $"{where} {text}";
         Interlocked.Increment(ref counts[(int)level]);
         lock (gate)
         {
             if (level >= ConsoleLevel)
             {
                 var tw = level == LogLevel.Info ? Console.Out : Console.Error;
-                tw.WriteLine(level == LogLevel.Info ? line : $"{level}: {line}");
+                if (level != LogLevel.Info)
+                {
+                    tw.Write(level == LogLevel.Warning ? "Warning" : "Error");
+                    tw.Write(": ");
+                }
+                tw.Write(where);
+                tw.Write(' ');
+                tw.WriteLine(text);
             }
             try
             {
-                file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {level,-7} {line}");
+                if (file is not null)
+                {
+                    Span<char> stamp = stackalloc char[32];
+                    DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff");
+                    file.Write(stamp[..n]);
+                    file.Write(' ');
+                    file.Write(levelNames[(int)level]);
+                    file.Write(' ');
+                    file.Write(where);
+                    file.Write(' ');
+                    file.WriteLine(text);
+                }
             }
             catch (IOException)
             {
                 file = null;
             }
         }
-        Written?.Invoke(level, line);
+        if (Written is { } listeners)
+            listeners(level, whole is null ? string.Concat(where, " ", text) : string.Concat(where, " ", whole));
     }
 
     /// <summary>Sends the log file to <paramref name="folder"/>; the previous run's file is kept as "swish.prev.log".</summary>

@@ -51,9 +51,11 @@ public sealed class Camera : Component
             var host = Host.Current;
             if (host is null)
                 return null;
-            foreach (var c in host.GetSystem<RenderWorld>().Cameras)
-                if (c.CompareTag(MainCameraTag))
-                    return c;
+            // By index: a foreach over the read-only list would box its enumerator at every call.
+            var cameras = host.GetSystem<RenderWorld>().Cameras;
+            for (int i = 0; i < cameras.Count; i++)
+                if (cameras[i].CompareTag(MainCameraTag))
+                    return cameras[i];
             return null;
         }
     }

@@ -14,6 +14,7 @@ public abstract class Component : EngineObject
     internal bool started;
     internal bool live;
     internal int updateSlot = -1, lateSlot = -1, fixedSlot = -1;
+    internal Messages.Table? messages;
 
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("component is not attached");
     public Transform Transform => SceneObject.Transform;

@@ -253,6 +253,7 @@ internal sealed class Lifecycle
         {
             TearDownComponent(c);
             c.SceneObject.components.Remove(c);
+            c.SceneObject.componentsVersion++;
             return;
         }
         var o = (SceneObject)target;

@@ -10,6 +10,9 @@ public sealed class SceneObject : EngineObject
     public const string Untagged = "Untagged";
 
     internal readonly List<Component> components = new(4);
+    // Counts changes of the component list, so the receivers of a message are found again only after one.
+    internal int componentsVersion;
+    internal Messages.Targets? messageTargets;
     internal Scene? scene;
     internal bool activeSelf = true;
     internal bool activeInHierarchy;
@@ -96,6 +99,7 @@ public sealed class SceneObject : EngineObject
     {
         c.Attach(this);
         components.Add(c);
+        componentsVersion++;
         if (scene is not null && activeInHierarchy)
             scene.host.Lifecycle.ComponentAdded(c);
         return c;

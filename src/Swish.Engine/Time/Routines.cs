@@ -211,10 +211,12 @@ internal sealed class Routines
             case WaitSeconds s:
                 r.kind = Routine.WaitKind.GameTime;
                 r.resumeAt = Time.gameTime + s.Seconds;
+                s.Return();
                 return true;
             case WaitRealSeconds s:
                 r.kind = Routine.WaitKind.RealTime;
                 r.resumeAt = Time.realTime + s.Seconds;
+                s.Return();
                 return true;
             case WaitEndOfFrame:
                 r.kind = Routine.WaitKind.EndOfFrame;

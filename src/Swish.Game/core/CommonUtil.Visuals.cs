@@ -27,25 +27,54 @@ public sealed partial class CommonUtil
         var go = new SceneObject("Line");
         var line = go.AddComponent<LineRenderer>();
         line.UseWorldSpace = true;
-        var shape = LineShape.Capped(points, sWidth, eWidth, CapVertices(sWidth, eWidth));
+        Shape(line, new LineShape(), points, sColor, eColor, sWidth, eWidth);
+        if (duration > 0)
+            EngineObject.Destroy(go, duration);
+        return go;
+    }
+
+    // The aim preview redraws its line every frame while the player drags: one outline serves every redraw.
+    static readonly LineShape redrawn = new();
+
+    /// <summary>Gives a line from <see cref="DrawLine"/> new points, colours and widths in place.</summary>
+    public static void RedrawLine(SceneObject lineObject, IReadOnlyList<Vector3> points, Color sColor, Color eColor, float sWidth, float eWidth)
+    {
+        if (lineObject.GetComponent<LineRenderer>() is { } line)
+            Shape(line, redrawn, points, sColor, eColor, sWidth, eWidth);
+    }
+
+    static void Shape(LineRenderer line, LineShape shape, IReadOnlyList<Vector3> points, Color sColor, Color eColor, float sWidth, float eWidth)
+    {
+        shape.Fill(points, sWidth, eWidth, CapVertices(sWidth, eWidth));
         line.SetPositions(shape.Points);
+        var g = line.ColorGradient;
         if (shape.StartCap + shape.EndCap == 0)
         {
-            line.ColorGradient = new Gradient(sColor, eColor);
+            SetKeys(g, 2);
+            g.Keys[0] = (0f, sColor);
+            g.Keys[1] = (1f, eColor);
             line.StartWidth = sWidth;
             line.EndWidth = eWidth;
+            line.WidthCurve = null;
         }
         else
         {
             // The caps take the end colours; the widths along the whole outline sit in the curve.
-            line.ColorGradient = new Gradient { Keys = [(0f, sColor), (shape.BodyStart, sColor), (shape.BodyEnd, eColor), (1f, eColor)] };
+            SetKeys(g, 4);
+            g.Keys[0] = (0f, sColor);
+            g.Keys[1] = (shape.BodyStart, sColor);
+            g.Keys[2] = (shape.BodyEnd, eColor);
+            g.Keys[3] = (1f, eColor);
             line.StartWidth = 1f;
             line.EndWidth = 1f;
-            line.WidthCurve = shape.WidthCurve();
+            line.WidthCurve = shape.WidthCurve(line.WidthCurve);
         }
-        if (duration > 0)
-            EngineObject.Destroy(go, duration);
-        return go;
+    }
+
+    static void SetKeys(Gradient g, int count)
+    {
+        if (g.Keys.Length != count)
+            g.Keys = new (float, Color)[count];
     }
 
     // ---- sprites ----
@@ -168,89 +197,94 @@ public sealed partial class CommonUtil
 
 /// <summary>
 /// A polyline with a round cap at each end: the cap points run from the tip back to the end point along the
-/// end segment, their widths following a half circle, so a ribbon through them draws a rounded end.
+/// end segment, their widths following a half circle, so a ribbon through them draws a rounded end. A shape
+/// can be refilled for new points (<see cref="Fill"/>); it keeps its arrays while the outline's length stays.
 /// </summary>
 public sealed class LineShape
 {
-    LineShape(Vector3[] points, float[] widths, int startCap, int endCap)
-    {
-        Points = points;
-        Widths = widths;
-        StartCap = startCap;
-        EndCap = endCap;
-        var run = new float[points.Length];
-        for (int i = 1; i < points.Length; i++)
-            run[i] = run[i - 1] + Vector3.Distance(points[i - 1], points[i]);
-        float total = run.Length > 0 ? run[^1] : 0f;
-        Times = total > 0f ? run.Select(r => r / total).ToArray() : new float[points.Length];
-    }
+    Vector3[] points = [];
+    float[] widths = [];
+    float[] times = [];
 
     /// <summary>Every point of the outline: start cap, the given points, end cap.</summary>
-    public Vector3[] Points { get; }
+    public Vector3[] Points => points;
 
     /// <summary>The full width at each point.</summary>
-    public float[] Widths { get; }
+    public float[] Widths => widths;
 
     /// <summary>Each point's share of the whole length, from 0 to 1.</summary>
-    public float[] Times { get; }
+    public float[] Times => times;
 
-    public int StartCap { get; }
-    public int EndCap { get; }
+    public int StartCap { get; private set; }
+    public int EndCap { get; private set; }
 
     /// <summary>Where the given points begin and end along the outline (shares of its length).</summary>
-    public float BodyStart => Times.Length > 0 ? Times[StartCap] : 0f;
-    public float BodyEnd => Times.Length > 0 ? Times[^(EndCap + 1)] : 1f;
+    public float BodyStart => times.Length > 0 ? times[StartCap] : 0f;
+    public float BodyEnd => times.Length > 0 ? times[^(EndCap + 1)] : 1f;
 
     /// <summary>
     /// The outline of a line through <paramref name="points"/> whose width goes from <paramref name="sWidth"/>
     /// to <paramref name="eWidth"/>, with <paramref name="capVertices"/> points in each cap. An end without a
     /// direction (every point the same) or without width gets no cap.
     /// </summary>
-    public static LineShape Capped(IReadOnlyList<Vector3> points, float sWidth, float eWidth, int capVertices)
+    public static LineShape Capped(IReadOnlyList<Vector3> points, float sWidth, float eWidth, int capVertices) =>
+        new LineShape().Fill(points, sWidth, eWidth, capVertices);
+
+    /// <summary>Makes this the outline <see cref="Capped"/> gives for these points.</summary>
+    public LineShape Fill(IReadOnlyList<Vector3> body, float sWidth, float eWidth, int capVertices)
     {
-        int n = points.Count;
-        var body = points.ToArray();
-        var bodyWidths = new float[n];
+        int n = body.Count;
         float length = 0f;
         for (int i = 1; i < n; i++)
             length += Vector3.Distance(body[i - 1], body[i]);
+        bool capped = capVertices > 0 && length > 0f;
+        var outStart = capped ? Outward(body, fromStart: true) : Vector3.Zero;
+        var outEnd = capped ? Outward(body, fromStart: false) : Vector3.Zero;
+        float rStart = sWidth / 2f, rEnd = eWidth / 2f;
+        int startCap = rStart > 0f && outStart != Vector3.Zero ? capVertices : 0;
+        int endCap = rEnd > 0f && outEnd != Vector3.Zero ? capVertices : 0;
+        int total = startCap + n + endCap;
+        if (points.Length != total)
+        {
+            points = new Vector3[total];
+            widths = new float[total];
+            times = new float[total];
+        }
+        StartCap = startCap;
+        EndCap = endCap;
+        // The start cap runs from its tip inwards.
+        for (int k = 0; k < startCap; k++)
+            (points[k], widths[k]) = CapPoint(body[0], outStart, rStart, startCap - k, capVertices);
         float run = 0f;
         for (int i = 0; i < n; i++)
         {
             if (i > 0)
                 run += Vector3.Distance(body[i - 1], body[i]);
-            bodyWidths[i] = Numbers.LerpUnclamped(sWidth, eWidth, length > 0f ? run / length : 0f);
+            points[startCap + i] = body[i];
+            widths[startCap + i] = Numbers.LerpUnclamped(sWidth, eWidth, length > 0f ? run / length : 0f);
         }
-        if (capVertices <= 0 || length <= 0f)
-            return new LineShape(body, bodyWidths, 0, 0);
-
-        var start = Cap(body[0], Outward(body, fromStart: true), sWidth / 2f, capVertices);
-        var end = Cap(body[^1], Outward(body, fromStart: false), eWidth / 2f, capVertices);
-        var pts = new List<Vector3>(n + start.Count + end.Count);
-        var widths = new List<float>(pts.Capacity);
-        // The start cap runs from its tip inwards.
-        for (int j = start.Count - 1; j >= 0; j--)
+        for (int j = 1; j <= endCap; j++)
+            (points[startCap + n + j - 1], widths[startCap + n + j - 1]) = CapPoint(body[n - 1], outEnd, rEnd, j, capVertices);
+        float along = 0f;
+        for (int i = 0; i < total; i++)
         {
-            pts.Add(start[j].p);
-            widths.Add(start[j].w);
+            if (i > 0)
+                along += Vector3.Distance(points[i - 1], points[i]);
+            times[i] = along;
         }
-        pts.AddRange(body);
-        widths.AddRange(bodyWidths);
-        foreach (var (p, w) in end)
-        {
-            pts.Add(p);
-            widths.Add(w);
-        }
-        return new LineShape(pts.ToArray(), widths.ToArray(), start.Count, end.Count);
+        for (int i = 0; i < total; i++)
+            times[i] = along > 0f ? times[i] / along : 0f;
+        return this;
     }
 
     /// <summary>The direction out of the line at one end, from the nearest point that differs from the end.</summary>
-    static Vector3 Outward(Vector3[] body, bool fromStart)
+    static Vector3 Outward(IReadOnlyList<Vector3> body, bool fromStart)
     {
-        var endPoint = fromStart ? body[0] : body[^1];
-        for (int i = 1; i < body.Length; i++)
+        int n = body.Count;
+        var endPoint = fromStart ? body[0] : body[n - 1];
+        for (int i = 1; i < n; i++)
         {
-            var other = fromStart ? body[i] : body[^(i + 1)];
+            var other = fromStart ? body[i] : body[n - 1 - i];
             var d = endPoint - other;
             if (d.LengthSquared() > 1e-12f)
                 return Vector3.Normalize(d);
@@ -258,37 +292,33 @@ public sealed class LineShape
         return Vector3.Zero;
     }
 
-    /// <summary>Cap points from the end outwards: at angle θ = j/n × 90°, r sin θ beyond the end, 2 r cos θ wide.</summary>
-    static List<(Vector3 p, float w)> Cap(Vector3 end, Vector3 outward, float radius, int n)
+    /// <summary>Cap point j of n from the end outwards: at angle θ = j/n × 90°, r sin θ beyond the end, 2 r cos θ wide.</summary>
+    static (Vector3 p, float w) CapPoint(Vector3 end, Vector3 outward, float radius, int j, int n)
     {
-        var cap = new List<(Vector3, float)>(n);
-        if (radius <= 0f || outward == Vector3.Zero)
-            return cap;
-        for (int j = 1; j <= n; j++)
-        {
-            float theta = j * MathF.PI / 2f / n;
-            float w = j == n ? 0f : 2f * radius * MathF.Cos(theta);
-            cap.Add((end + outward * (radius * MathF.Sin(theta)), w));
-        }
-        return cap;
+        float theta = j * MathF.PI / 2f / n;
+        float w = j == n ? 0f : 2f * radius * MathF.Cos(theta);
+        return (end + outward * (radius * MathF.Sin(theta)), w);
     }
 
-    /// <summary>The widths as a curve over the length, straight between points.</summary>
-    public AnimationCurve WidthCurve()
+    /// <summary>The widths as a curve over the length, straight between points; refills <paramref name="into"/> when given.</summary>
+    public AnimationCurve WidthCurve(AnimationCurve? into = null)
     {
-        var keys = new AnimationCurve.Key[Points.Length];
+        var keys = into is not null && into.Keys.Length == points.Length ? into.Keys : new AnimationCurve.Key[points.Length];
         for (int i = 0; i < keys.Length; i++)
         {
             float inSlope = i > 0 ? Slope(i - 1, i) : 0f;
             float outSlope = i < keys.Length - 1 ? Slope(i, i + 1) : 0f;
-            keys[i] = new AnimationCurve.Key(Times[i], Widths[i], inSlope, outSlope);
+            keys[i] = new AnimationCurve.Key(times[i], widths[i], inSlope, outSlope);
         }
-        return new AnimationCurve(keys);
+        if (into is null)
+            return new AnimationCurve(keys);
+        into.Keys = keys;
+        return into;
     }
 
     float Slope(int a, int b)
     {
-        float dt = Times[b] - Times[a];
-        return dt > 0f ? (Widths[b] - Widths[a]) / dt : 0f;
+        float dt = times[b] - times[a];
+        return dt > 0f ? (widths[b] - widths[a]) / dt : 0f;
     }
 }

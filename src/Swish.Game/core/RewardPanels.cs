@@ -189,7 +189,7 @@ public sealed class PanelGift : Component
         var counter = CoinNode.instance;
         if (counter != null && counter.iconCoin != null)
             UIController.MoneyMoveAnim(MoneyType.COIN, 20, coinItem.Transform.Position, counter.iconCoin.Transform.Position, Transform, 2f);
-        yield return new WaitRealSeconds(1f);
+        yield return Wait.ForRealSeconds(1f);
         EngineObject.Destroy(SceneObject);
     }
 }
@@ -228,7 +228,7 @@ public sealed class PanelNewStarReward : Component
 
     IEnumerator Claiming()
     {
-        yield return new WaitSeconds(2f);
+        yield return Wait.ForSeconds(2f);
         var menu = MenuController.instance;
         if (nodeItems != null && _rewards != null && menu != null && menu.iconGemMoney != null)
         {
@@ -237,7 +237,7 @@ public sealed class PanelNewStarReward : Component
                 UIController.MoneyMoveAnim(MoneyType.GEM, _rewards.rewardItems[i].num, children[i].Position,
                     menu.iconGemMoney.Transform.Position, menu.panelOverlay?.Transform, 1.6f);
         }
-        yield return new WaitSeconds(1f);
+        yield return Wait.ForSeconds(1f);
         EngineObject.Destroy(SceneObject);
     }
 }

@@ -200,7 +200,7 @@ public sealed class SoundController : Component
         }
         else
         {
-            yield return new WaitRealSeconds(time);
+            yield return Wait.ForRealSeconds(time);
         }
         OneShot(voiceAudioSource, "Voice", clip, 1f);
     }

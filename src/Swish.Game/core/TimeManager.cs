@@ -124,14 +124,14 @@ public sealed class TimeManager : Component
     IEnumerator getTimeAfter(float delaySeconds)
     {
         if (delaySeconds > 0)
-            yield return new WaitRealSeconds(delaySeconds);
+            yield return Wait.ForRealSeconds(delaySeconds);
         StartRoutine(RequestTime());
     }
 
     IEnumerator _RequestServerOpenTime(int delaySeconds)
     {
         if (delaySeconds > 0)
-            yield return new WaitRealSeconds(delaySeconds);
+            yield return Wait.ForRealSeconds(delaySeconds);
         var task = Track(WebService.Get("/serveropentime?uid=" + WebService.Uid));
         yield return task;
         var result = task.Result;
@@ -239,7 +239,7 @@ public sealed class TimerManager : Component
     static IEnumerator Run(Action onTimeout, int timeOut)
     {
         if (timeOut > 0)
-            yield return new WaitRealSeconds(timeOut);
+            yield return Wait.ForRealSeconds(timeOut);
         else
             yield return null;
         onTimeout();

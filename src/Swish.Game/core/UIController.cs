@@ -141,7 +141,7 @@ public sealed class MessageDialog : Component
 
     IEnumerator CloseLater(int seconds)
     {
-        yield return new WaitRealSeconds(seconds);
+        yield return Wait.ForRealSeconds(seconds);
         Close();
     }
 

@@ -185,7 +185,7 @@ public abstract class WalletNode : Component
 
     IEnumerator CountAfter(CountingNumber counter, float delay)
     {
-        yield return new WaitRealSeconds(delay);
+        yield return Wait.ForRealSeconds(delay);
         counter.ChangeTo(Balance, 1f);
     }
 }

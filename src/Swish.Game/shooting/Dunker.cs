@@ -143,7 +143,7 @@ public sealed class Dunker : Component, IRingHolder
 
     IEnumerator TossAfter(float seconds)
     {
-        yield return new WaitSeconds(seconds);
+        yield return Wait.ForSeconds(seconds);
         ThrowBall();
     }
 

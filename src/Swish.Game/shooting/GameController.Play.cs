@@ -231,13 +231,13 @@ public sealed partial class GameController
 
     public IEnumerator TryShowInterstitialAfter(float delay, float timeGapRatio)
     {
-        yield return new WaitSeconds(delay);
+        yield return Wait.ForSeconds(delay);
         _TryShowInterstitial(false, timeGapRatio);
     }
 
     public IEnumerator RequestRankAfter(float sec)
     {
-        yield return new WaitRealSeconds(sec);
+        yield return Wait.ForRealSeconds(sec);
         Log.At(LogLevel.Info, "GameController.RequestRankAfter", ((int)sec).ToString(CultureInfo.InvariantCulture));
         RankController.instance?.RequestForPractice(levelCode, 1);
     }

@@ -69,7 +69,7 @@ public sealed partial class GameController
     public IEnumerator ShowObjAfter(SceneObject obj, float time)
     {
         obj.SetActive(false);
-        yield return new WaitSeconds(time);
+        yield return Wait.ForSeconds(time);
         if (obj != null)
             obj.SetActive(true);
     }
@@ -123,7 +123,7 @@ public sealed partial class GameController
                 CommonUtil.ShowGuideHand(guideHand, shooter, ball.Transform.Position, ring.Transform.Position);
             if (!repeat)
                 yield break;
-            yield return new WaitSeconds(5f);
+            yield return Wait.ForSeconds(5f);
             if (shooter?.currentBall != ball || ball.GetComponent<Ball>() is { thrown: true })
                 yield break;
         }

@@ -82,22 +82,22 @@ public sealed class GameTaskController : Component
             if (pop?.progressBar?.GetComponent<GameTaskProgress>() is { } popBar && hud != null)
                 popBar.displayScore = hud.displayScore;
             progressBar?.SetActive(false);
-            yield return new WaitRealSeconds(1f);
+            yield return Wait.ForRealSeconds(1f);
             int g = startStage - 1;
             var rewardCfg = new RewardConfig();
             rewardCfg.Add(RewardItemConfig.createGem(g));
             DataPlayer.getInstance().AddGem(g, BookingEventType.GAME_TASK, "", true);
             UIController.instance?.CreateGiftPanel(rewardCfg);
-            yield return new WaitRealSeconds(1f);
+            yield return Wait.ForRealSeconds(1f);
             pop?.Hide();
-            yield return new WaitRealSeconds(2f);
+            yield return Wait.ForRealSeconds(2f);
         }
         pop?.Show();
         pop?.SetGem(startStage);
         pop?.progressBar?.GetComponent<GameTaskProgress>()?.UpdateScores();
-        yield return new WaitRealSeconds(3f);
+        yield return Wait.ForRealSeconds(3f);
         pop?.Hide();
-        yield return new WaitRealSeconds(0.5f);
+        yield return Wait.ForRealSeconds(0.5f);
         hud?.UpdateScores();
         progressBar?.SetActive(true);
     }

@@ -127,7 +127,7 @@ public sealed class MiniCourtPtr3Ballset : Component
 
     static IEnumerator AppearAfter(MiniCourtBall ball, float seconds)
     {
-        yield return new WaitSeconds(seconds);
+        yield return Wait.ForSeconds(seconds);
         ball.SceneObject.SetActive(true);
         yield return Wait.EndOfFrame;
         ball.SetStatus(MiniCourtBallStatus.TODO);

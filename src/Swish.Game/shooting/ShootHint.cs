@@ -156,7 +156,7 @@ public sealed class ShootHint : Component
             Log.Info("try height " + h, "ShootHint", "hintForce");
             var v = hintForce(start, ringPos, h);
             generateBalls(parent, start, ringPos, v);
-            yield return new WaitSeconds(0.1f);
+            yield return Wait.ForSeconds(0.1f);
             if (isGoal())
             {
                 Log.Info("Goal", "ShootHint", "hintForce");

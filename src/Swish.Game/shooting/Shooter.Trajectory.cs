@@ -77,10 +77,19 @@ public sealed partial class Shooter
         TrajectoryPoints(aimPoints, aimAngles, dotConfig, start, velocity, aimDotsNum);
         if (dotConfig is null || dotConfig.isLine)
         {
-            DeleteAimLine();
             var sc = ColorOf(dotConfig?.startColor);
             var ec = ColorOf(dotConfig?.endColor);
-            aimLine = CommonUtil.DrawLine(aimPoints, sc, ec, dotConfig?.startScale ?? 0.2f, dotConfig?.endScale ?? 0.2f, -1f);
+            float sw = dotConfig?.startScale ?? 0.2f, ew = dotConfig?.endScale ?? 0.2f;
+            // The line of the last drag is kept hidden and redrawn, rather than a new one made every frame.
+            if (aimLine == null && spareAimLine != null)
+            {
+                aimLine = spareAimLine;
+                aimLine.SetActive(true);
+            }
+            if (aimLine != null)
+                CommonUtil.RedrawLine(aimLine, aimPoints, sc, ec, sw, ew);
+            else
+                spareAimLine = aimLine = CommonUtil.DrawLine(aimPoints, sc, ec, sw, ew, -1f);
             return;
         }
         int n = Math.Min(aimPoints.Count, trajectoryPoints.Count);
@@ -157,9 +166,13 @@ public sealed partial class Shooter
         DeleteAimLine();
     }
 
+    [NonSerialized] SceneObject? spareAimLine;
+
     public void DeleteAimLine()
     {
-        if (aimLine != null)
+        if (aimLine != null && ReferenceEquals(aimLine, spareAimLine))
+            aimLine.SetActive(false);
+        else if (aimLine != null)
             EngineObject.Destroy(aimLine);
         aimLine = null;
     }

@@ -328,7 +328,7 @@ public sealed partial class Shooter : Component
 
     IEnumerator SpawnAfterDelay()
     {
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.ForSeconds(0.5f);
         if (GameController.instance != null || GameVsController.instance != null)
             needBall = true;
         AdaptiveCamera.SetShooterView(false);
@@ -359,7 +359,7 @@ public sealed partial class Shooter : Component
             return;
         }
         currentBall = obj;
-        Log.Info("obj " + obj.InstanceId);
+        Log.Info($"obj {obj.InstanceId}");
         ballRigidbody = rb;
         if (isCameraFollow)
             AdaptiveCamera.AdaptCam(obj.Transform.Position, null, 1000);
@@ -476,7 +476,7 @@ public sealed partial class Shooter : Component
             return;
         int slot = TakeNetSlot(colPair, cloth, collider);
         if (slot >= 0)
-            Log.Info("net " + cloth.SceneObject.InstanceId + " collider_obj " + collider.SceneObject.InstanceId + " slot " + slot, "Shooter", "addBallCollider2Net");
+            Log.Info($"net {cloth.SceneObject.InstanceId} collider_obj {collider.SceneObject.InstanceId} slot {slot}", "Shooter", "addBallCollider2Net");
     }
 
     /// <summary>

@@ -104,12 +104,7 @@ public static class ArcadeTestScenes
         GameScenes.WithArt(() => { })();
         var mode = ArcadeScenes.Build(code);
         var parts = ArcadeScenes.Last!.Value.Parts;
-        player = new SceneObject("ScriptedPlayer").AddComponent<ArcadePlayer>();
-        player.shooter = parts.Shooter;
-        player.camera = parts.Camera;
-        player.revivePanel = mode.revivePanel;
-        player.giveUpButton = parts.GiveUpButton;
-        player.gemButton = parts.ReviveGemButton;
+        player = AddPlayer(parts, mode);
         if (mode.isMobile)
             player.hoopPeriod = CourtKit.MoveCycle / ControllerArcade.HoopMoveSpeed;
         if (shortGame)
@@ -119,6 +114,18 @@ public static class ArcadeTestScenes
         }
         else
             player.FactorFor = n => n < AimedThrows ? 1f : 0.6f;
+    }
+
+    /// <summary>The scripted player of an arcade scene, wired to its shooter, camera and revive panel.</summary>
+    public static ArcadePlayer AddPlayer(ScoreScene.Parts parts, ControllerArcade mode)
+    {
+        var p = new SceneObject("ScriptedPlayer").AddComponent<ArcadePlayer>();
+        p.shooter = parts.Shooter;
+        p.camera = parts.Camera;
+        p.revivePanel = mode.revivePanel;
+        p.giveUpButton = parts.GiveUpButton;
+        p.gemButton = parts.ReviveGemButton;
+        return p;
     }
 
     static void Tap(Component control)

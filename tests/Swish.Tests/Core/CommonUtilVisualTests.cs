@@ -126,6 +126,33 @@ public sealed class CommonUtilVisualTests : IDisposable
         Assert.False(brief.IsAlive);
     }
 
+    [Theory]
+    [InlineData(0.2f, 0.4f)]
+    [InlineData(0.3f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_redrawn_line_matches_a_line_drawn_afresh(float sWidth, float eWidth)
+    {
+        SceneObject redrawn = null!, fresh = null!;
+        Vector3[] before = [Vector3.Zero, Vector3.UnitY, new(1, 2, 0), new(2, 2, 1)];
+        Vector3[] after = [new(0, 1, 0), new(0, 1, 3), new(1, 0, 5)];
+        var red = new Color(1, 0, 0, 1);
+        var blue = new Color(0, 0, 1, 0.5f);
+        host.Scene(() =>
+        {
+            redrawn = CommonUtil.DrawLine(before, blue, red, 0.5f, 0.1f, -1f);
+            fresh = CommonUtil.DrawLine(after, red, blue, sWidth, eWidth, -1f);
+        });
+        CommonUtil.RedrawLine(redrawn, after, red, blue, sWidth, eWidth);
+        var a = redrawn.GetComponent<LineRenderer>()!;
+        var b = fresh.GetComponent<LineRenderer>()!;
+        Assert.Equal(b.Positions.ToArray(), a.Positions.ToArray());
+        for (float t = 0f; t <= 1f; t += 0.05f)
+        {
+            Assert.Equal(b.WidthAt(t), a.WidthAt(t), 5);
+            Assert.Equal(b.ColorGradient.Evaluate(t), a.ColorGradient.Evaluate(t));
+        }
+    }
+
     static Image NewImage(Transform parent) => UIFactory.Image("img", parent, Vector2.Zero, new Vector2(10, 10), Color.White);
 
     [Theory]

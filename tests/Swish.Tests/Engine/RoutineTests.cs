@@ -42,6 +42,50 @@ public sealed class RoutineTests : IDisposable
         Assert.True(game);
     }
 
+    // Routines that keep asking the pool for waits of their own lengths, side by side.
+    static IEnumerator Ticks(float seconds, bool real, List<double> at)
+    {
+        while (true)
+        {
+            yield return real ? Wait.ForRealSeconds(seconds) : Wait.ForSeconds(seconds);
+            at.Add(Math.Round(real ? Time.RealTimeAsDouble : Time.GameTimeAsDouble, 3));
+        }
+    }
+
+    [Fact]
+    public void Pooled_waits_keep_each_routine_to_its_own_length_and_allocate_nothing_once_running()
+    {
+        var h = Make();
+        var quarter = new List<double>(256);
+        var half = new List<double>(256);
+        var real = new List<double>(256);
+        double game0 = Time.GameTimeAsDouble, real0 = Time.RealTimeAsDouble;
+        h.StartRoutine(Ticks(0.25f, false, quarter));
+        h.StartRoutine(Ticks(0.5f, false, half));
+        h.StartRoutine(Ticks(0.5f, true, real));
+        host.Step(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Headless.RunFor(9.6);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        // Each resumes on the first frame at or past its due time: a gap of its length, a frame more at the most.
+        AssertGaps(quarter, game0, 0.25);
+        AssertGaps(half, game0, 0.5);
+        AssertGaps(real, real0, 0.5);
+        Assert.InRange(quarter.Count, 36, 40);
+        Assert.InRange(half.Count, 18, 20);
+    }
+
+    static void AssertGaps(List<double> at, double start, double length)
+    {
+        double last = start;
+        foreach (var t in at)
+        {
+            Assert.InRange(t - last, length - 1e-3, length + 1.0 / 60 + 1e-3);
+            last = t;
+        }
+    }
+
     [Fact]
     public void Yielding_null_resumes_next_frame_and_end_of_frame_resumes_in_the_same_frame()
     {

@@ -190,12 +190,12 @@ public sealed class Controller3Pts : Component
     public IEnumerator NewRound()
     {
         ComboRun.ShowRound(roundPanel, roundTxt, _round);
-        yield return new WaitSeconds(1f);
+        yield return Wait.ForSeconds(1f);
         if (combo.ended)
             yield break;
         UpdateAimDotsNum();
         ComboRun.SpawnAt(shooter, CurrentBallPos());
-        yield return new WaitSeconds(2f);
+        yield return Wait.ForSeconds(2f);
         ComboRun.HideRound(roundPanel);
     }
 

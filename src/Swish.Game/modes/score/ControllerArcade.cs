@@ -342,7 +342,7 @@ public sealed class ControllerArcade : Component
         if (shooter != null)
             shooter.newBallPosition = RandomSpawnPoint();
         if (spawnDelayMs > 0)
-            yield return new WaitRealSeconds(spawnDelayMs / 1000f);
+            yield return Wait.ForRealSeconds(spawnDelayMs / 1000f);
         shooter?.spawnBall();
         basketMove = false;
         roundNum++;

@@ -189,7 +189,7 @@ public sealed class ControllerPerimeter : Component
     {
         ComboRun.ShowRound(roundPanel, roundTxt, _round);
         miniCourt?.SetPositions(RoundPositions());
-        yield return new WaitRealSeconds(1f);
+        yield return Wait.ForRealSeconds(1f);
         if (combo.ended)
             yield break;
         UpdateAimDotsNum();
@@ -199,7 +199,7 @@ public sealed class ControllerPerimeter : Component
             miniCourt.setCurrentBallIdx(_ballIdx, MiniCourtBallStatus.GOAL);
             miniCourt.HintZoomCurrentBall(_numPositionsPerRound * 0.2f);
         }
-        yield return new WaitRealSeconds(2f);
+        yield return Wait.ForRealSeconds(2f);
         ComboRun.HideRound(roundPanel);
     }
 

@@ -25,14 +25,14 @@ public sealed class Info3Ptr : Component
         foreach (var marker in balls)
         {
             marker.SetActive(false);
-            yield return new WaitSeconds(StepSeconds);
+            yield return Wait.ForSeconds(StepSeconds);
         }
         if (siteIndicator != null && site >= 0 && site < sites.Count)
             siteIndicator.Transform.Position = sites[site].Position;
         foreach (var marker in balls)
         {
             marker.GetComponent<BallToShoot>()?.Init();
-            yield return new WaitSeconds(StepSeconds);
+            yield return Wait.ForSeconds(StepSeconds);
             marker.SetActive(true);
         }
     }

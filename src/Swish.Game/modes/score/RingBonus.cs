@@ -22,7 +22,7 @@ public static class RingBonus
 
     static IEnumerator Move(SceneObject? ring, Vector3 local, Vector3 scale, Action? done)
     {
-        yield return new WaitSeconds(Delay);
+        yield return Wait.ForSeconds(Delay);
         if (ring != null && ring.IsAlive)
         {
             ring.SetActive(false);

@@ -120,7 +120,7 @@ public sealed class ScoreRevive
 
     IEnumerator AfterAdClosed()
     {
-        yield return new WaitRealSeconds(0.1f);
+        yield return Wait.ForRealSeconds(0.1f);
         var gc = GameController.instance;
         if (gc != null)
             gc.reviveAd++;
