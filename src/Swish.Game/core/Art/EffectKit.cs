@@ -105,9 +105,10 @@ public static class EffectKit
         return root;
     }
 
-    /// <summary>Tongues of flame: yellow at birth, burning out to red and shrinking.</summary>
+    /// <summary>Tongues of flame: yellow at birth, burning out to red and shrinking; blended, not added, so they read on the bright court.</summary>
     static void Flames(ParticleSystem ps, float lifeFrom, float lifeTo, float sizeFrom, float sizeTo, float endSize)
     {
+        ps.Additive = false;
         ps.StartLifetime = new ValueRange(lifeFrom, lifeTo);
         ps.StartSize = new ValueRange(sizeFrom, sizeTo);
         ps.StartColor = FlameCore;
@@ -126,9 +127,9 @@ public static class EffectKit
         flames.ConeAngle = 15f;
         flames.Radius = Ring;
         flames.Duration = 1f;
-        flames.Bursts = [new ParticleBurst(0f, 8)];
+        flames.Bursts = [new ParticleBurst(0f, 14)];
         flames.StartSpeed = new ValueRange(2.5f * Ring, 5f * Ring);
-        Flames(flames, 0.5f, 0.8f, 1.1f * Ring, 1.7f * Ring, 0.4f);
+        Flames(flames, 0.5f, 0.85f, 1.3f * Ring, 2f * Ring, 0.4f);
         return root;
     }
 
@@ -143,7 +144,6 @@ public static class EffectKit
         ps.PlayOnAwake = true;
         ps.Looping = true;
         ps.Duration = 1f;
-        ps.Additive = true;
         ps.MaxParticles = 48;
         ps.Shape = ParticleShape.Sphere;
         ps.Radius = 0.7f * BallSize;

@@ -19,10 +19,11 @@ public static class ScoreEffects
     /// <summary>The combo word's size beside the goal word's, and how far above it it stands (ring radii).</summary>
     const float ComboSize = 0.8f, ComboAbove = 2.5f;
 
-    public static readonly Vector2 MaxHeightAt = new(0f, 470f);
-    public static readonly Vector2 TaskBarAt = new(0f, 550f);
-    static readonly Vector2 TaskBarSize = new(400f, 24f);
-    static readonly Vector2 TaskPanelAt = new(0f, 380f);
+    // Places on the canvas clear of the combo badge, the time bar and the modes' site maps and ball racks.
+    public static readonly Vector2 MaxHeightAt = new(0f, -600f);
+    public static readonly Vector2 TaskBarAt = new(380f, 530f);
+    static readonly Vector2 TaskBarSize = new(220f, 22f);
+    static readonly Vector2 TaskPanelAt = new(0f, 150f);
 
     /// <summary>Whether a mode runs the score task: every score mode whose score is a running count of points (the distance mode's is a distance).</summary>
     public static bool RunsScoreTask(int levelCode) => levelCode != (int)SingleMode.DISTANCE;
@@ -148,9 +149,9 @@ public static class ScoreEffects
         fill.FillAmount = 0f;
         bar.progress = fill;
         float half = TaskBarSize.X * 0.5f;
-        var low = UIFactory.Rect("Score1Box", back.Transform, new Vector2(-half + 40f, 34f), new Vector2(120f, 40f));
+        var low = UIFactory.Rect("Score1Box", back.Transform, new Vector2(-half + 60f, 32f), new Vector2(120f, 40f));
         bar.textScore1 = UIFactory.Text("Score1", low.Transform, "0", 30, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleLeft);
-        var high = UIFactory.Rect("Score2Box", back.Transform, new Vector2(half - 40f, 34f), new Vector2(120f, 40f));
+        var high = UIFactory.Rect("Score2Box", back.Transform, new Vector2(half - 60f, 32f), new Vector2(120f, 40f));
         bar.textScore2 = UIFactory.Text("Score2", high.Transform, "100", 30, new Color(1f, 1f, 1f, 0.8f), TextAnchor.MiddleRight);
         return bar;
     }
