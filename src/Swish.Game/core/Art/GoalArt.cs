@@ -9,10 +9,10 @@ namespace Swish.Game.Art;
 /// </summary>
 public static class GoalArt
 {
-    public const int WordWidth = 512, WordHeight = 160;
+    public const int WordWidth = 384, WordHeight = 120;
 
     /// <summary>Word art is drawn at this many pixels a unit: a word is 4 units across before the court sizes it.</summary>
-    public const float WordPixelsPerUnit = 128f;
+    public const float WordPixelsPerUnit = 96f;
 
     /// <summary>The goal calls by the index the driver plays (goals mod 3): the third goal, the first, the second.</summary>
     public static readonly string[] GoalWords = ["GREAT!", "YEAH!", "COOL!"];
@@ -27,6 +27,8 @@ public static class GoalArt
     public static string ComboPath(int i) => "Sprites/fx/combo_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public const string MissPath = "Sprites/fx/miss";
+
+    static readonly Color Gloss = new(1f, 1f, 1f, 0.35f);
     public const string SparkPath = "Textures/fx/spark";
     public const string FlamePath = "Textures/fx/flame";
 
@@ -55,18 +57,51 @@ public static class GoalArt
     public static Texture2D Word(string name, string text, Color light, Color deep, Color edge)
     {
         const int w = WordWidth, h = WordHeight;
-        float cap = MathF.Min(104f, (w - 28f) / StrokeFont.Measure(text));
+        float cap = MathF.Min(78f, (w - 22f) / StrokeFont.Measure(text));
         float stroke = StrokeFont.Weight * cap;
         float outline = stroke + 0.1f * cap;
         var field = StrokeFont.DistanceField(text, w, h, cap, outline + 10f);
-        float At(float x, float y) => field[Math.Clamp((int)y, 0, h - 1) * w + Math.Clamp((int)x, 0, w - 1)];
-        float top = (h - cap) * 0.5f;
+        float top = (h - cap) * 0.5f, glossTo = top + cap * 0.4f;
+        var (x0, y0, x1, y1) = InkBox(field, w, h, outline + 12f);
         var r = new Raster(w, h);
-        r.Fill((x, y) => At(x - 3f, y - 6f) - outline, Palette.Shadow, soft: 4f);
-        r.Fill((x, y) => At(x, y) - outline, edge);
-        r.Fill((x, y) => At(x, y) - stroke, Vertical(light, deep, top, top + cap));
-        r.Fill((x, y) => MathF.Max(At(x, y) - stroke * 0.5f, y - (top + cap * 0.4f)), new Color(1f, 1f, 1f, 0.35f));
+        // One pass of the four layers (shadow, outline, lit fill, gloss), each with an anti-aliased edge.
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                float d = field[y * w + x];
+                float shadow = Numbers.Clamp01((outline + 3f - field[Math.Clamp(y - 5, 0, h - 1) * w + Math.Clamp(x - 2, 0, w - 1)]) / 6f);
+                if (shadow > 0f)
+                    r.Blend(x, y, Palette.Shadow, shadow);
+                float rim = Numbers.Clamp01(outline + 0.5f - d);
+                if (rim <= 0f)
+                    continue;
+                r.Blend(x, y, edge, rim);
+                float fill = Numbers.Clamp01(stroke + 0.5f - d);
+                if (fill <= 0f)
+                    continue;
+                r.Blend(x, y, Color.Lerp(light, deep, (y + 0.5f - top) / cap), fill);
+                if (y + 0.5f < glossTo)
+                    r.Blend(x, y, Gloss, Numbers.Clamp01(stroke * 0.5f + 0.5f - d));
+            }
+        }
         return r.ToTexture(name);
+    }
+
+    /// <summary>The pixel box of the field's values under <paramref name="within"/> (where anything of the word is drawn).</summary>
+    static (int x0, int y0, int x1, int y1) InkBox(float[] field, int w, int h, float within)
+    {
+        int x0 = w, y0 = h, x1 = 0, y1 = 0;
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                if (field[y * w + x] < within)
+                {
+                    x0 = Math.Min(x0, x);
+                    x1 = Math.Max(x1, x + 1);
+                    y0 = Math.Min(y0, y);
+                    y1 = Math.Max(y1, y + 1);
+                }
+        return (x0, y0, x1, y1);
     }
 
     /// <summary>A four-pointed white glint with a soft glow, for sparks.</summary>

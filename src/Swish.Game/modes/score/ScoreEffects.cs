@@ -23,7 +23,7 @@ public static class ScoreEffects
     public static readonly Vector2 MaxHeightAt = new(0f, -600f);
     public static readonly Vector2 TaskBarAt = new(380f, 530f);
     static readonly Vector2 TaskBarSize = new(220f, 22f);
-    static readonly Vector2 TaskPanelAt = new(0f, 150f);
+    static readonly Vector2 TaskPanelAt = new(0f, -330f);
 
     /// <summary>Whether a mode runs the score task: every score mode whose score is a running count of points (the distance mode's is a distance).</summary>
     public static bool RunsScoreTask(int levelCode) => levelCode != (int)SingleMode.DISTANCE;
