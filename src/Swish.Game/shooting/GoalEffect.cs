@@ -81,6 +81,29 @@ public sealed class EffectController : Component
 
     static EffectController() => Host.OnReset(() => instance = null);
 
+    /// <summary>
+    /// Gives a new ball two hidden copies of <see cref="ballFire"/>: "combo_fire" round the ball and "tail_fire",
+    /// whose flames stay where they were left, so a flying ball draws a tail. The scene driver lights them.
+    /// </summary>
+    public static void AddBallFire(SceneObject ball)
+    {
+        var fire = instance != null && instance.IsAlive ? instance.ballFire : null;
+        if (fire == null)
+            return;
+        AddFire(ball, fire, "combo_fire");
+        var tail = AddFire(ball, fire, "tail_fire");
+        foreach (var ps in tail.GetComponentsInChildren<ParticleSystem>(true))
+            ps.SimulationSpace = SimulationSpace.World;
+    }
+
+    static SceneObject AddFire(SceneObject ball, SceneObject fire, string name)
+    {
+        var copy = EngineObject.Instantiate(fire, ball.Transform);
+        copy.Name = name;
+        copy.Transform.LocalPosition = Vector3.Zero;
+        return copy;
+    }
+
     protected override void Awake()
     {
         if (instance != null && instance.IsAlive && !ReferenceEquals(instance, this))

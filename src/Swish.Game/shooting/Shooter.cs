@@ -424,6 +424,7 @@ public sealed partial class Shooter : Component
             EngineObject.DestroyImmediate(n);
         obj.SetActive(false);
         obj.Name = template.Name;
+        EffectController.AddBallFire(obj);
         return obj;
     }
 

@@ -41,6 +41,8 @@ public sealed class ArcadePlayer : Component
 
     const int DragFrames = 8;
 
+    [NonSerialized] int rewardTap = -100;
+
     protected override void Update()
     {
         var gc = GameController.instance;
@@ -52,6 +54,8 @@ public sealed class ArcadePlayer : Component
             return;
         }
         panelShownAt = -1f;
+        if (dragFrame < 0 && RewardPopups.Answer(this, ref rewardTap))
+            return;
         if (dragFrame >= 0)
         {
             DragOn();

@@ -71,6 +71,7 @@ public static class ArcadeTestScenes
             steps.Add(Steps.WaitUntil("the first goal", () => Built.Parts.Driver.numGoal >= 1, 30f));
             steps.Add(Steps.WaitFrames(12));
             steps.Add(Steps.Assert("the goal scored", () => Built.Mode.score > 0 && Built.Mode.plusScoreTxt!.SceneObject.ActiveSelf));
+            steps.Add(Steps.Assert("the hoop calls the goal with its effect", GoalCalled));
             steps.Add(Steps.Screenshot(GoalShot));
         }
         steps.Add(Steps.WaitUntil("the revive panel shows", () => Built.Mode.revivePanel!.ActiveSelf, 300f));
@@ -97,6 +98,14 @@ public static class ArcadeTestScenes
             Steps = steps,
             MaxFrames = 60 * 420,
         };
+    }
+
+    /// <summary>The goal word is up and the clean-goal sparkle (or, off the rim, the combo flames) plays.</summary>
+    static bool GoalCalled()
+    {
+        var d = Built.Parts.Driver;
+        var word = d.goalEffect?.spGoal?.GetComponent<SpriteRenderer>();
+        return word is { Sprite: not null } && word.Color.A > 0.5f && (d.clearEffect is { ActiveSelf: true } || d.comboEffect is { ActiveSelf: true });
     }
 
     static void Build(int code, bool shortGame)

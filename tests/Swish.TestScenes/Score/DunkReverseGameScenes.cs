@@ -105,6 +105,7 @@ public sealed class DunkPlayer : Component
 
     [NonSerialized] SceneObject? handled;
     [NonSerialized] int frame = -1;
+    [NonSerialized] int rewardTap = -100;
 
     static Vector2 ScreenOf(Vector3 world)
     {
@@ -120,6 +121,8 @@ public sealed class DunkPlayer : Component
         var ring = dunker.ring.Transform.Position;
         if (frame < 0)
         {
+            if (RewardPopups.Answer(this, ref rewardTap))
+                return;
             var ball = dunker.currentBall;
             if (ball == null || ball == handled || !dunker.isBallThrown || dunker._dunkState != Dunker.DunkState.INIT)
                 return;
@@ -162,6 +165,7 @@ public sealed class ReversePlayer : Component
 
     [NonSerialized] SceneObject? handled;
     [NonSerialized] int frame = -1;
+    [NonSerialized] int rewardTap = -100;
     [NonSerialized] float pixels;
     [NonSerialized] int steps;
 
@@ -185,6 +189,8 @@ public sealed class ReversePlayer : Component
             return;
         if (frame < 0)
         {
+            if (RewardPopups.Answer(this, ref rewardTap))
+                return;
             var ball = shooter.currentBall;
             if (ball == null || ball == handled || ball.GetComponent<Ball>() is not { thrown: false } || AdaptiveCamera.instance is { needResize: true })
                 return;

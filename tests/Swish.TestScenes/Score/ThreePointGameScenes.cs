@@ -119,6 +119,7 @@ public sealed class ScriptedThrower : Component
     [NonSerialized] int phase;
     [NonSerialized] int settle;
     [NonSerialized] Vector2 drag;
+    [NonSerialized] int rewardTap = -100;
 
     protected override void Update()
     {
@@ -133,6 +134,8 @@ public sealed class ScriptedThrower : Component
                 settle--;
                 return;
             }
+            if (RewardPopups.Answer(this, ref rewardTap))
+                return;
             if (!gc.isPlaying || shooter.currentBall is not { } ball || ball.GetComponent<Ball>() is not { thrown: false } b
                 || shooter.ring == null || camera is { needResize: true } || AdaptiveCamera.extraMode)
                 return;

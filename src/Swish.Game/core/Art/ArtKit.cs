@@ -89,6 +89,7 @@ public static class ArtKit
                 ("Sounds/music_menu", () => Sounds.MenuMusic()),
                 ("Sounds/music_game", () => Sounds.GameMusic()),
             };
+        jobs.AddRange(GoalArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)
         {
             int avatar = id;

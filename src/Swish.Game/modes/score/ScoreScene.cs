@@ -315,6 +315,8 @@ public static class ScoreScene
         iap.SceneObject.SetActive(false);
         driver.iapPanel = iap.SceneObject;
 
+        ScoreEffects.Dress(driver, adaptive, canvas.Transform);
+
         return new Parts
         {
             Driver = driver,
@@ -375,20 +377,7 @@ public static class ScoreScene
     }
 
     /// <summary>The goal, miss and combo sprites over the ring.</summary>
-    public static GoalEffect MakeGoalEffect(SceneObject ring)
-    {
-        var o = new SceneObject("GoalEffect");
-        o.Transform.Position = ring.Transform.Position + new Vector3(0f, 1.4f, 0f);
-        var fx = o.AddComponent<GoalEffect>();
-        fx.root = o;
-        fx.objGoal = new SceneObject("Goal", o.Transform);
-        fx.objCombo = new SceneObject("Combo", o.Transform);
-        fx.spGoal = new SceneObject("GoalSprite", fx.objGoal.Transform);
-        fx.spGoal.AddComponent<SpriteRenderer>();
-        fx.spCombo = new SceneObject("ComboSprite", fx.objCombo.Transform);
-        fx.spCombo.AddComponent<SpriteRenderer>();
-        return fx;
-    }
+    public static GoalEffect MakeGoalEffect(SceneObject ring) => ScoreEffects.MakeGoalEffect(ring);
 }
 
 /// <summary>Puts a popup away again a while after it was shown.</summary>
