@@ -57,16 +57,16 @@ public sealed class ScoreEffectsTests
 
     [Theory]
     // scene, runs the score task
-    [InlineData(ArcadeScenes.Arcade, true)]
-    [InlineData(ArcadeScenes.Free, true)]
-    [InlineData(ArcadeScenes.Mobile, true)]
-    [InlineData(ThreePointScenes.ThreePointer, true)]
-    [InlineData(ThreePointScenes.Perimeter, true)]
-    [InlineData(DistanceTimeScenes.Distance, false)]
-    [InlineData(DistanceTimeScenes.TimeAttack, true)]
-    [InlineData(DunkReverseScenes.Dunk, true)]
-    [InlineData(DunkReverseScenes.Reverse, true)]
-    public void Every_score_scene_carries_its_goal_effects_extra_camera_height_read_out_and_task(string scene, bool task)
+    [InlineData(ArcadeScenes.Arcade, true, true)]
+    [InlineData(ArcadeScenes.Free, true, true)]
+    [InlineData(ArcadeScenes.Mobile, true, true)]
+    [InlineData(ThreePointScenes.ThreePointer, true, true)]
+    [InlineData(ThreePointScenes.Perimeter, true, true)]
+    [InlineData(DistanceTimeScenes.Distance, false, true)]
+    [InlineData(DistanceTimeScenes.TimeAttack, true, true)]
+    [InlineData(DunkReverseScenes.Dunk, true, false)]
+    [InlineData(DunkReverseScenes.Reverse, true, false)]
+    public void Every_score_scene_carries_its_goal_effects_extra_camera_height_read_out_and_task(string scene, bool task, bool extraCamera)
     {
         using var c = new Court(scene);
         var cfg = c.Cfg;
@@ -80,7 +80,7 @@ public sealed class ScoreEffectsTests
         var d = c.Driver;
         Assert.True(d.clearEffect is { IsTemplate: false, ActiveSelf: false });
         Assert.True(d.comboEffect is { IsTemplate: false, ActiveSelf: false });
-        Assert.Equal(AdaptiveCamera.Mode.RandomChoice, Camera.Main!.GetComponent<AdaptiveCamera>()!.CamExtraMode);
+        Assert.Equal(extraCamera ? AdaptiveCamera.Mode.RandomChoice : AdaptiveCamera.Mode.Off, Camera.Main!.GetComponent<AdaptiveCamera>()!.CamExtraMode);
         Assert.False(d.maxHeightTxt!.Transform.Parent!.SceneObject.ActiveSelf);
         var t = GameTaskController.instance!;
         Assert.Equal(task, t.isEnable);

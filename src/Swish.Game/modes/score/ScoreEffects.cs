@@ -28,6 +28,16 @@ public static class ScoreEffects
     /// <summary>Whether a mode runs the score task: every score mode whose score is a running count of points (the distance mode's is a distance).</summary>
     public static bool RunsScoreTask(int levelCode) => levelCode != (int)SingleMode.DISTANCE;
 
+    /// <summary>
+    /// The extra camera of a spectacular shot: a drawn one where the player throws and watches. The dunk and the
+    /// reverse modes keep it off: there the player works the ball (or the hoop) while it flies, and a tossed ball
+    /// rises above the rim every time, so the extra view would take the ball away from the player.
+    /// </summary>
+    public static AdaptiveCamera.Mode ExtraCamera(int levelCode) =>
+        levelCode is (int)SingleMode.DUNK or (int)FunkyMode.DUNK or (int)FunkyMode.REVERSE
+            ? AdaptiveCamera.Mode.Off
+            : AdaptiveCamera.Mode.RandomChoice;
+
     /// <summary>Dresses a built score scene with its effects, extra camera, height read-out and score task.</summary>
     public static void Dress(GameController driver, AdaptiveCamera camera, Transform canvas)
     {
@@ -37,7 +47,7 @@ public static class ScoreEffects
         EffectKit.Assign(cfg, effects);
         // The driver puts a fresh copy of the service's combo flames in place of this mark when it starts.
         driver.comboEffect = effects?.comboEffect;
-        camera.CamExtraMode = AdaptiveCamera.Mode.RandomChoice;
+        camera.CamExtraMode = ExtraCamera(driver.levelCode);
         driver.maxHeightTxt = MaxHeightReadOut(canvas);
         AddScoreTask(driver, canvas, RunsScoreTask(driver.levelCode));
     }
