@@ -118,6 +118,8 @@ public static class ScoreEffects
         value.Color = Palette.Gold;
         value.Alignment = TextAnchor.MiddleCenter;
         box.SceneObject.SetActive(false);
+        // Part of the play view: under the panels that open over it.
+        box.Transform.SetAsFirstSibling();
         return value;
     }
 
@@ -129,6 +131,7 @@ public static class ScoreEffects
         task.isEnable = enable;
         var bar = TaskBar("TaskBar", canvas, TaskBarAt);
         bar.SceneObject.SetActive(false);
+        bar.Transform.SetAsFirstSibling();
         task.progressBar = bar.SceneObject;
 
         var panel = UIFactory.Image("GameTaskPanel", canvas, TaskPanelAt, new Vector2(520f, 230f), new Color(0.08f, 0.11f, 0.2f, 0.92f),
