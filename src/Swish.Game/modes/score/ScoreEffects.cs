@@ -10,14 +10,17 @@ namespace Swish.Game;
 /// </summary>
 public static class ScoreEffects
 {
-    /// <summary>Where the words stand above the ring, in ring radii: clear of the backboard's top.</summary>
-    public const float WordsAboveRing = 6f;
+    /// <summary>
+    /// Where the words stand above the ring, in ring radii: in front of the board's upper half, below the score
+    /// line that the framing puts just over the board.
+    /// </summary>
+    public const float WordsAboveRing = 3.5f;
 
     /// <summary>A goal word's width in ring radii.</summary>
     public const float WordWidth = 8f;
 
     /// <summary>The combo word's size beside the goal word's, and how far above it it stands (ring radii).</summary>
-    const float ComboSize = 0.8f, ComboAbove = 2.5f;
+    const float ComboSize = 0.8f, ComboAbove = 2.2f;
 
     // Places on the canvas clear of the combo badge, the time bar and the modes' site maps and ball racks.
     public static readonly Vector2 MaxHeightAt = new(0f, -600f);
