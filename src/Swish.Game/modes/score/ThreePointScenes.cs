@@ -14,8 +14,11 @@ public static class ThreePointScenes
     public const string ThreePointer = "game3Ptr";
     public const string Perimeter = "gamePerimeter";
 
-    /// <summary>Where the three-point site map and the perimeter court map sit (canvas units from the centre).</summary>
-    public static readonly Vector2 MapAt = new(-390f, 420f);
+    /// <summary>
+    /// Where the three-point site map and the perimeter court map sit (canvas units from the centre): upper right,
+    /// under the score task's bar, away from the hoop, which the framing keeps on the left.
+    /// </summary>
+    public static readonly Vector2 MapAt = new(380f, 320f);
 
     /// <summary>Where the rack of the site's five balls sits.</summary>
     public static readonly Vector2 RackAt = new(0f, -850f);
