@@ -1,0 +1,58 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>The mini-games' scenes by name.</summary>
+public static class MiniGameScenes
+{
+    public const string Pyramid = "gamePyramid";
+
+    const string PyramidRules =
+        "Throw through the hoops of the pyramid!\n\nEvery hoop a ball passes pays its gems.\nScore the top hoop to grow the pyramid.\n\nA miss costs one of 3 revives.";
+
+    const string PyramidBonus = "First row: 1 gem\nEach row higher: 1 gem more\n\nSix stages to the top.";
+
+    static (ScoreScene.Parts parts, ControllerPyramid mode)? lastPyramid;
+
+    public static (ScoreScene.Parts parts, ControllerPyramid mode) LastPyramid =>
+        lastPyramid ?? throw new InvalidOperationException("no pyramid scene built");
+
+    public static void RegisterAll(Scenes scenes)
+    {
+        scenes.Register(Pyramid, ScoreScenes.Playable(GameScenes.WithArt(() => BuildPyramid())));
+    }
+
+    public static (ScoreScene.Parts parts, ControllerPyramid mode) BuildPyramid()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.PYRAMID, ScoreScene.Thrower.Shooter, "PYRAMID", PyramidRules, PyramidBonus);
+        HoopBoards.StandAside(parts);
+        var boards = new SceneObject("Boards", parts.Scene.Transform);
+        // The far end of the view: it follows the triangle's far edge as the rows grow.
+        var far = new SceneObject("ViewFar", boards.Transform);
+        far.Transform.LocalPosition = new Vector3(0f, 12f, -4f);
+        var top = new SceneObject("ViewTop", boards.Transform);
+        top.Transform.LocalPosition = new Vector3(0f, 16f, -6f);
+        var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "RUN OVER");
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "PYRAMID CLEARED");
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerPyramid>();
+        mode.startPanel = parts.StartPanel;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.opNode = parts.OpNode;
+        mode.sceneNode = boards;
+        // Rows stand along the throw's line (-z), each higher row half a place further on.
+        mode.boardPos1 = new Vector3(0f, 5f, -1f);
+        mode.boardPos2 = new Vector3(0f, 7.5f, -2.75f);
+        mode.boardOffset = new Vector3(0f, 2.5f, -3.5f);
+        mode.boardTemplates = HoopBoards.Templates("pyramid_board", mode.MAX_LEVEL, r => r + 1);
+        mode.rewardTemplate = PyramidRewardItem.MakeTemplate();
+        mode.numGemTxt = parts.ScoreText;
+        mode.textWinGem = failGems;
+        mode.textWinGemFinalPanel = winGems;
+        mode.viewExtendObjs = [far, top];
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        lastPyramid = (parts, mode);
+        return (parts, mode);
+    }
+}
