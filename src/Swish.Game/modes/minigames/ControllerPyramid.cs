@@ -40,7 +40,7 @@ public sealed class ControllerPyramid : Component
     [NonSerialized] ScoreRevive? revive;
 
     /// <summary>The counts, record and end of the run, shared with the stair.</summary>
-    public HoopStageRun Run => run ??= new HoopStageRun(INIT_LEVEL, BookingEventType.MINI_PYRAMID, AchieveType.PYRAMID_GOAL_NUM, GrowBoard);
+    public HoopStageRun Run => run ??= new HoopStageRun(this, INIT_LEVEL, BookingEventType.MINI_PYRAMID, AchieveType.PYRAMID_GOAL_NUM, GrowBoard);
 
     public ScoreRevive Revive => revive ??= new ScoreRevive(this, ClassName, Placement, Run.DoRevive);
 
@@ -90,17 +90,8 @@ public sealed class ControllerPyramid : Component
 
     protected override void Start()
     {
-        var r = Run;
-        r.MAX_LEVEL = MAX_LEVEL;
-        r.MAX_REVIVE = MAX_REVIVE;
-        r.startBallsCount = startBallsCount;
-        r.revivePanel = revivePanel;
-        r.failPanel = failPanel;
-        r.winPanel = winPanel;
-        r.opNode = opNode;
-        r.numGemTxt = numGemTxt;
-        r.textWinGem = textWinGem;
-        r.textWinGemFinalPanel = textWinGemFinalPanel;
+        Run.Take(MAX_LEVEL, MAX_REVIVE, startBallsCount, (revivePanel, failPanel, winPanel, opNode),
+            (numGemTxt, textWinGem, textWinGemFinalPanel), rewardTemplate, MarkerOffset, MarkerAngle);
         Revive.revivePanel = revivePanel;
         Revive.opNode = opNode;
 
@@ -131,17 +122,7 @@ public sealed class ControllerPyramid : Component
             return null;
         var board = EngineObject.Instantiate(boardTemplates[r], sceneNode?.Transform);
         board.Transform.LocalPosition = BoardPosition(boardPos1, boardPos2, boardOffset, r, x);
-        var ring = CommonUtil.getChildByName(board, "ring", true);
-        var hoop = ring?.GetComponent<PyramidRewardConfig>();
-        if (ring != null && hoop != null)
-        {
-            hoop.level = r + 1;
-            hoop.objId = rings.Count;
-            rings.Add(ring);
-            shooter?.rings.Add(ring);
-            if (CommonUtil.getChildByName(ring, "net", true)?.GetComponent<Cloth>() is { } net)
-                shooter?.nets.Add(net);
-        }
+        var hoop = Run.Join(board, r);
         if (viewExtendObjs.Count > 0 && viewExtendObjs[0] is { } first)
         {
             var p = first.Transform.LocalPosition;
@@ -160,23 +141,8 @@ public sealed class ControllerPyramid : Component
     void ChooseStart()
     {
         ScoreStart.Hide(startPanel);
-        StartRoutine(MarkAll());
+        Run.MarkAll();
         Run.Open();
-    }
-
-    IEnumerator MarkAll()
-    {
-        for (int i = 0; i < rings.Count; i++)
-        {
-            yield return new WaitSeconds(0.3f);
-            Mark(rings[i]);
-        }
-    }
-
-    void Mark(SceneObject ring)
-    {
-        if (rewardTemplate != null)
-            ring.GetComponent<PyramidRewardConfig>()?.CreateRewardObj(rewardTemplate, MarkerOffset, MarkerAngle);
     }
 
     // ---- scene-bound buttons ----
@@ -191,15 +157,7 @@ public sealed class ControllerPyramid : Component
 
     // ---- balls ----
 
-    void AddBall(long uid, SceneObject ball)
-    {
-        if (ball.GetComponent<Ball>() is { } b)
-            b.multiBasket = true;
-        if (ball.GetComponent<Rigidbody>() is { } rb)
-            rb.Constraints = RigidbodyConstraints.FreezePositionX;
-        if (shooter != null)
-            shooter.aimDotsNum = HoopStageRun.AimDots(stage);
-    }
+    void AddBall(long uid, SceneObject ball) => Run.AddBall(ball, holdX: true);
 
     void Goal(BallResultData r) => Run.Goal(r);
 
@@ -210,27 +168,12 @@ public sealed class ControllerPyramid : Component
     {
         _distance++;
         newBallPos = new Vector3(RingX, Rand.Range(3f, 4f), BallZ(_distance));
-        StartRoutine(NextBall(HoopStageRun.NextBallDelay(newStage, INIT_LEVEL)));
+        Run.NextBallAfter(HoopStageRun.NextBallDelay(newStage, INIT_LEVEL), newBallPos);
         int n = newStage + INIT_LEVEL;
         for (int row = 0; row < n; row++)
-            StartRoutine(AddHoop(row, n - 1 - row, row * 0.5f));
-    }
-
-    IEnumerator NextBall(float delay)
-    {
-        yield return new WaitSeconds(delay);
-        if (shooter == null)
-            yield break;
-        shooter.newBallPosition = newBallPos;
-        shooter.spawnBall();
-    }
-
-    IEnumerator AddHoop(int row, int x, float delay)
-    {
-        yield return new WaitSeconds(delay);
-        var hoop = genBoard(row, x);
-        yield return new WaitSeconds(0.2f);
-        if (hoop != null)
-            Mark(hoop.SceneObject);
+        {
+            int r = row;
+            Run.AddLater(r * 0.5f, () => genBoard(r, n - 1 - r));
+        }
     }
 }

@@ -27,6 +27,11 @@ public sealed class HoopStageRun
     /// <summary>The hoops made so far, in the order of making.</summary>
     public readonly List<SceneObject> rings = new();
 
+    public SceneObject? rewardTemplate;
+    public Vector3 markerOffset = new(0f, 0.5f, 0f);
+    public float markerAngle;
+
+    readonly Component owner;
     readonly BookingEventType payoutEvent;
     readonly AchieveType goalAchieve;
     readonly Action<int> growBoard;
@@ -35,12 +40,27 @@ public sealed class HoopStageRun
     public bool ended;
 
     /// <param name="growBoard">Lays out the next stage for the new stage count (its hoops and next ball).</param>
-    public HoopStageRun(int initLevel, BookingEventType payoutEvent, AchieveType goalAchieve, Action<int> growBoard)
+    public HoopStageRun(Component owner, int initLevel, BookingEventType payoutEvent, AchieveType goalAchieve, Action<int> growBoard)
     {
+        this.owner = owner;
         INIT_LEVEL = initLevel;
         this.payoutEvent = payoutEvent;
         this.goalAchieve = goalAchieve;
         this.growBoard = growBoard;
+    }
+
+    /// <summary>Takes the mode's scene values: its limits, end panels, gem texts and marker.</summary>
+    public void Take(int maxLevel, int maxRevive, int startBalls, (SceneObject? revive, SceneObject? fail, SceneObject? win, SceneObject? op) panels,
+        (Text? gems, Text? winGem, Text? finalGem) texts, SceneObject? marker, Vector3 offset, float angle)
+    {
+        MAX_LEVEL = maxLevel;
+        MAX_REVIVE = maxRevive;
+        startBallsCount = startBalls;
+        (revivePanel, failPanel, winPanel, opNode) = panels;
+        (numGemTxt, textWinGem, textWinGemFinalPanel) = texts;
+        rewardTemplate = marker;
+        markerOffset = offset;
+        markerAngle = angle;
     }
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
@@ -68,6 +88,77 @@ public sealed class HoopStageRun
 
     /// <summary>The run is won whole once the stage with <c>MAX_LEVEL</c> rows is won.</summary>
     public bool AllWon => INIT_LEVEL + stage > MAX_LEVEL;
+
+    // ---- the board ----
+
+    /// <summary>A new board's hoop (child "ring") joins the run at level <paramref name="row"/> + 1, with its net for the shooter.</summary>
+    public PyramidRewardConfig? Join(SceneObject board, int row)
+    {
+        var ring = CommonUtil.getChildByName(board, "ring", true);
+        if (ring?.GetComponent<PyramidRewardConfig>() is not { } hoop)
+            return null;
+        hoop.level = row + 1;
+        hoop.objId = rings.Count;
+        rings.Add(ring);
+        var shooter = GameController.instance?.shooter;
+        shooter?.rings.Add(ring);
+        if (CommonUtil.getChildByName(ring, "net", true)?.GetComponent<Cloth>() is { } net)
+            shooter?.nets.Add(net);
+        return hoop;
+    }
+
+    /// <summary>Gives every hoop so far its marker, one after another, 0.3 s apart.</summary>
+    public void MarkAll() => owner.StartRoutine(MarkInTurn());
+
+    IEnumerator MarkInTurn()
+    {
+        for (int i = 0; i < rings.Count; i++)
+        {
+            yield return new WaitSeconds(0.3f);
+            Mark(rings[i]);
+        }
+    }
+
+    void Mark(SceneObject ring)
+    {
+        if (rewardTemplate != null)
+            ring.GetComponent<PyramidRewardConfig>()?.CreateRewardObj(rewardTemplate, markerOffset, markerAngle);
+    }
+
+    /// <summary>After <paramref name="delay"/> s the board is made by <paramref name="make"/>, and its hoop marked 0.2 s later.</summary>
+    public void AddLater(float delay, Func<PyramidRewardConfig?> make) => owner.StartRoutine(AddHoop(delay, make));
+
+    IEnumerator AddHoop(float delay, Func<PyramidRewardConfig?> make)
+    {
+        yield return new WaitSeconds(delay);
+        var hoop = make();
+        yield return new WaitSeconds(0.2f);
+        if (hoop != null)
+            Mark(hoop.SceneObject);
+    }
+
+    /// <summary>The next ball, placed at <paramref name="at"/>, is asked for after <paramref name="delay"/> s.</summary>
+    public void NextBallAfter(float delay, Vector3 at) => owner.StartRoutine(NextBall(delay, at));
+
+    static IEnumerator NextBall(float delay, Vector3 at)
+    {
+        yield return new WaitSeconds(delay);
+        if (GameController.instance?.shooter is not { } shooter)
+            yield break;
+        shooter.newBallPosition = at;
+        shooter.spawnBall();
+    }
+
+    /// <summary>A new ball goes on after a goal; the pyramid's is held on its line.</summary>
+    public void AddBall(SceneObject ball, bool holdX)
+    {
+        if (ball.GetComponent<Ball>() is { } b)
+            b.multiBasket = true;
+        if (holdX && ball.GetComponent<Rigidbody>() is { } rb)
+            rb.Constraints = RigidbodyConstraints.FreezePositionX;
+        if (GameController.instance?.shooter is { } shooter)
+            shooter.aimDotsNum = AimDots(stage);
+    }
 
     // ---- the run ----
 

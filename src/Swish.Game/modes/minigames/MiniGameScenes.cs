@@ -6,6 +6,17 @@ namespace Swish.Game;
 public static class MiniGameScenes
 {
     public const string Pyramid = "gamePyramid";
+    public const string Stair = "gameStair";
+
+    const string StairRules =
+        "Throw up the stair!\n\nEvery hoop a ball passes pays its gems.\nScore the highest step to add a step.\n\nA miss costs one of 3 revives.";
+
+    const string StairBonus = "First step: 1 gem\nEach step higher: 1 gem more\n\nSeven stages to the top.";
+
+    static (ScoreScene.Parts parts, ControllerStair mode)? lastStair;
+
+    public static (ScoreScene.Parts parts, ControllerStair mode) LastStair =>
+        lastStair ?? throw new InvalidOperationException("no stair scene built");
 
     const string PyramidRules =
         "Throw through the hoops of the pyramid!\n\nEvery hoop a ball passes pays its gems.\nScore the top hoop to grow the pyramid.\n\nA miss costs one of 3 revives.";
@@ -20,6 +31,7 @@ public static class MiniGameScenes
     public static void RegisterAll(Scenes scenes)
     {
         scenes.Register(Pyramid, ScoreScenes.Playable(GameScenes.WithArt(() => BuildPyramid())));
+        scenes.Register(Stair, ScoreScenes.Playable(GameScenes.WithArt(() => BuildStair())));
     }
 
     public static (ScoreScene.Parts parts, ControllerPyramid mode) BuildPyramid()
@@ -53,6 +65,37 @@ public static class MiniGameScenes
         mode.viewExtendObjs = [far, top];
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
         lastPyramid = (parts, mode);
+        return (parts, mode);
+    }
+
+    public static (ScoreScene.Parts parts, ControllerStair mode) BuildStair()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.STAIR, ScoreScene.Thrower.Shooter, "STAIR", StairRules, StairBonus);
+        HoopBoards.StandAside(parts);
+        var boards = new SceneObject("Boards", parts.Scene.Transform);
+        // The far end of the view: it follows the stair's highest step.
+        var far = new SceneObject("ViewFar", boards.Transform);
+        far.Transform.LocalPosition = new Vector3(-2f, 12f, 0f);
+        var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "RUN OVER");
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "STAIR CLIMBED");
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerStair>();
+        mode.startPanel = parts.StartPanel;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.opNode = parts.OpNode;
+        mode.sceneNode = boards;
+        // Steps climb away from the ball: each one 3 further back and 2 higher.
+        mode.boardPos0 = new Vector3(-2f, 6f, 0f);
+        mode.boardOffset = new Vector3(-3f, 2f, 0f);
+        mode.boardTemplates = HoopBoards.Templates("stair_board", mode.MAX_LEVEL, r => r + 1);
+        mode.rewardTemplate = PyramidRewardItem.MakeTemplate();
+        mode.numGemTxt = parts.ScoreText;
+        mode.textWinGem = failGems;
+        mode.textWinGemFinalPanel = winGems;
+        mode.viewExtendObjs = [far];
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        lastStair = (parts, mode);
         return (parts, mode);
     }
 }
