@@ -281,11 +281,7 @@ public sealed class ControllerLong : Component
         if (ended)
             return;
         ended = true;
-        DataPlayer.getInstance().AddGem(_numGemTotal, BookingEventType.MINI_LONG, "", true);
-        DataMiniGame.getInstance().Update(_id, stage, _numGemTotal, "", "", 1);
-        var gc = Driver;
-        gc.score = _numGemTotal;
-        gc.Complete(1, 1f);
+        HoopStageRun.PayOut(_numGemTotal, BookingEventType.MINI_LONG, _id, stage);
     }
 
     void OnInvalidThrow()

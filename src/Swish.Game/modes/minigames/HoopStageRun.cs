@@ -278,16 +278,21 @@ public sealed class HoopStageRun
         SoundController.instance?.playGameOver();
     }
 
-    /// <summary>Pays the run's gems, closes its record and completes the game.</summary>
     void GameEnd()
     {
         if (ended)
             return;
         ended = true;
+        PayOut(_numGemTotal, payoutEvent, _id, stage);
+    }
+
+    /// <summary>A mini-game run's end: its gems paid with an empty note, its record closed for upload, the game completed with one star.</summary>
+    public static void PayOut(int gems, BookingEventType payoutEvent, long id, int stage)
+    {
+        DataPlayer.getInstance().AddGem(gems, payoutEvent, "", true);
+        DataMiniGame.getInstance().Update(id, stage, gems, "", "", 1);
         var gc = Driver;
-        DataPlayer.getInstance().AddGem(_numGemTotal, payoutEvent, "", true);
-        DataMiniGame.getInstance().Update(_id, stage, _numGemTotal, "", "", 1);
-        gc.score = _numGemTotal;
+        gc.score = gems;
         gc.Complete(1, 1f);
     }
 }
