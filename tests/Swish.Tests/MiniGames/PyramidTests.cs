@@ -130,6 +130,18 @@ public sealed class HoopRewardMarkerTests
         Assert.Equal(new Vector3(1f, 6.5f, -2f), marker.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("Sounds/fail")]
+    [InlineData("Sounds/" + ControllerPyramid.ThemeSound)]
+    [InlineData("Sounds/" + ControllerStair.ThemeSound)]
+    public void The_mini_game_sounds_are_made(string path)
+    {
+        using var test = new TestHost();
+        Swish.Game.Art.ArtKit.Register();
+        Assert.True(Resources.Exists(path));
+        Assert.True(Resources.Load<AudioClip>(path)!.Samples.Length > 1000);
+    }
+
     [Fact]
     public void Goal_reset_and_hide_drive_the_marker_and_the_hoop()
     {
