@@ -80,4 +80,29 @@ public sealed class PyramidGameTests
         Assert.True(w.Mode.failPanel!.ActiveSelf);
         Assert.Equal(new[] { (0L, "") }, w.Journal(BookingEventType.MINI_PYRAMID));
     }
+
+    [Fact]
+    public void Winning_the_stage_with_seven_rows_ends_the_run_with_the_win_panel()
+    {
+        using var w = Pyramid();
+        w.Driver.StartPlay();
+        w.Step();
+        var run = w.Mode.Run;
+        // The last stage's triangle: rows of 7 down to 1, 28 hoops.
+        foreach (var r in w.Mode.rings.ToList())
+            r.SetActive(false);
+        run.rings.Clear();
+        for (int row = 0; row < 7; row++)
+            for (int x = 0; x < 7 - row; x++)
+                w.Mode.genBoard(row, x);
+        Assert.Equal(28, run.rings.Count);
+        run.stage = 5;
+        var top = Top(w);
+        run.Goal(new BallResultData { ball = new SceneObject("ball"), ring = top, goal = true });
+        run.Fail(new BallResultData { ball = new SceneObject("ball") });
+        Assert.Equal(6, w.Mode.stage);
+        Assert.True(w.Mode.winPanel!.ActiveSelf);
+        Assert.Equal(new[] { (7L, "") }, w.Journal(BookingEventType.MINI_PYRAMID));
+        Assert.Equal(((long)MiniGameMode.PYRAMID, 6L, 7L, 1L), w.Record(run._id));
+    }
 }
