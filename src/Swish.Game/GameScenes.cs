@@ -13,6 +13,7 @@ public static class GameScenes
     public static void RegisterAll(Scenes scenes)
     {
         ScoreScenes.RegisterAll(scenes);
+        MiniGameScenes.RegisterAll(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }

@@ -10,6 +10,9 @@ public sealed class ProfileController : Component
     /// <summary>The level that the scene "gameLevel" opens next.</summary>
     public int lastPlayedLevel = 1;
 
+    /// <summary>The account query has completed (the mini-games' daily gate waits for it).</summary>
+    public bool userInited;
+
     static ProfileController() => Host.OnReset(() => instance = null);
 
     protected override void Awake() => Singleton.Claim(this, ref instance);

@@ -173,46 +173,15 @@ public static class CourtKit
         decalBoard.Transform.LocalPosition = new Vector3(BoardSize.X / 2f + 0.012f, 1.05f, 2.03f);
         decalBoard.Transform.LocalRotation = Rotations.Euler(0f, -90f, 0f);
 
-        var ring = new SceneObject("ring", board.Transform) { Tag = "ring" };
+        var ring = Hoop(board.Transform);
         ring.Transform.Position = new Vector3(0f, RingHeight, 0f);
         float r = RingInnerRadius + RimTube;
-        const int segments = 16;
-        float chord = 2f * r * MathF.Sin(MathF.PI / segments);
-        for (int i = 0; i < segments; i++)
-        {
-            float a = (i + 0.5f) * MathF.Tau / segments;
-            var seg = new SceneObject("rim" + i, ring.Transform) { Tag = "ring" };
-            seg.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
-            seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 2f);
-            var cap = seg.AddComponent<CapsuleCollider>();
-            cap.Direction = 0;
-            cap.Radius = RimTube;
-            cap.Height = chord + 2f * RimTube;
-            cap.Material = RimSurface;
-        }
-        var rimMat = new Material(Color.White, Tex("Textures/rim"), "rim") { Specular = 0.6f };
-        ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(r, RimTube * 1.4f), rimMat);
+        var rimMat = ring.GetComponent<MeshRenderer>()!.Material!;
         // The bracket that holds the ring to the board.
         var bracket = new SceneObject("bracket", ring.Transform);
         float reach = -BoardX - r;
         bracket.Transform.LocalPosition = new Vector3(-(r + reach / 2f), 0f, 0f);
         bracket.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(reach, 0.1f, 0.4f)), rimMat);
-
-        var triggers = new SceneObject("triggers", ring.Transform);
-        ScoreTrigger("trigger1", triggers.Transform, -0.2f);
-        ScoreTrigger("trigger2", triggers.Transform, -NetDepth);
-
-        var netObject = new SceneObject("net", ring.Transform) { Tag = "net" };
-        var net = netObject.AddComponent<Cloth>();
-        net.TopRadius = r;
-        net.BottomRadius = 0.5f;
-        net.Depth = NetDepth;
-        net.Rings = 5;
-        net.Segments = 16;
-        net.StringWidth = 0.04f;
-        netObject.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 1f, 1f, 0.85f), name: "net") { Transparent = true, Specular = 0f };
-        netObject.AddComponent<NetMesh>();
-        NetWalls(netObject.Transform, r);
 
         var scoreBoard = new SceneObject("scoreBoard", root.Transform);
         scoreBoard.Transform.LocalPosition = new Vector3(BoardX - 0.07f, BoardCentreY + 2.8f, 0f);
@@ -276,6 +245,46 @@ public static class CourtKit
         var animator = root.AddComponent<Animator>();
         animator.Controller = MovementController(board.Transform.LocalPosition);
         return root;
+    }
+
+    /// <summary>A ring tagged "ring": the rim segments, the two score triggers and the net under it (child "net").</summary>
+    public static SceneObject Hoop(Transform parent)
+    {
+        var ring = new SceneObject("ring", parent) { Tag = "ring" };
+        float r = RingInnerRadius + RimTube;
+        const int segments = 16;
+        float chord = 2f * r * MathF.Sin(MathF.PI / segments);
+        for (int i = 0; i < segments; i++)
+        {
+            float a = (i + 0.5f) * MathF.Tau / segments;
+            var seg = new SceneObject("rim" + i, ring.Transform) { Tag = "ring" };
+            seg.Transform.LocalPosition = new Vector3(MathF.Cos(a) * r, 0f, MathF.Sin(a) * r);
+            seg.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a + MathF.PI / 2f);
+            var cap = seg.AddComponent<CapsuleCollider>();
+            cap.Direction = 0;
+            cap.Radius = RimTube;
+            cap.Height = chord + 2f * RimTube;
+            cap.Material = RimSurface;
+        }
+        var rimMat = new Material(Color.White, Tex("Textures/rim"), "rim") { Specular = 0.6f };
+        ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(r, RimTube * 1.4f), rimMat);
+        var triggers = new SceneObject("triggers", ring.Transform);
+        ScoreTrigger("trigger1", triggers.Transform, -0.2f);
+        ScoreTrigger("trigger2", triggers.Transform, -NetDepth);
+
+        var netObject = new SceneObject("net", ring.Transform) { Tag = "net" };
+        var net = netObject.AddComponent<Cloth>();
+        net.TopRadius = r;
+        net.BottomRadius = 0.5f;
+        net.Depth = NetDepth;
+        net.Rings = 5;
+        net.Segments = 16;
+        net.StringWidth = 0.04f;
+        netObject.AddComponent<MeshRenderer>().Material = new Material(new Color(1f, 1f, 1f, 0.85f), name: "net") { Transparent = true, Specular = 0f };
+        netObject.AddComponent<NetMesh>();
+        NetWalls(netObject.Transform, r);
+
+        return ring;
     }
 
     /// <summary>How far the net hangs below the ring; the lower score trigger is at its bottom.</summary>

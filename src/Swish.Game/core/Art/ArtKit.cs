@@ -88,6 +88,9 @@ public static class ArtKit
                 ("Sounds/star", () => Sounds.Chime()),
                 ("Sounds/music_menu", () => Sounds.MenuMusic()),
                 ("Sounds/music_game", () => Sounds.GameMusic()),
+                ("Sounds/fail", () => MiniGameSounds.Fail()),
+                ("Sounds/" + ControllerPyramid.ThemeSound, () => MiniGameSounds.PyramidTheme()),
+                ("Sounds/" + ControllerStair.ThemeSound, () => MiniGameSounds.OrientThemeJingle()),
             };
         jobs.AddRange(GoalArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)

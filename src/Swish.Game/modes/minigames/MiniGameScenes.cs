@@ -1,0 +1,154 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>The mini-games' scenes by name.</summary>
+public static class MiniGameScenes
+{
+    public const string Pyramid = "gamePyramid";
+    public const string Stair = "gameStair";
+    public const string Long = "gameLong";
+
+    const string LongRules =
+        "Ten shots, each from further back!\n\nEvery basket moves the ball back\nand adds the stage's prize.\nA miss costs the ball: up to 3 revives.\n\nWon or lost, you keep the gems won.";
+
+    const string LongBonus = "Prizes: 5, 10, 15 ... 50 gems\n\nAll ten baskets: 275 gems.";
+
+    /// <summary>The lock panel's text until level 10 is passed.</summary>
+    public const string LongLockText = "LOCKED\n\nPass level 10\nto open the long shot.";
+
+    static (ScoreScene.Parts parts, ControllerLong mode)? lastLong;
+
+    public static (ScoreScene.Parts parts, ControllerLong mode) LastLong =>
+        lastLong ?? throw new InvalidOperationException("no long-shot scene built");
+
+    const string StairRules =
+        "Throw up the stair!\n\nEvery hoop a ball passes pays its gems.\nScore the highest step to add a step.\n\nA miss costs one of 3 revives.";
+
+    const string StairBonus = "First step: 1 gem\nEach step higher: 1 gem more\n\nSeven stages to the top.";
+
+    static (ScoreScene.Parts parts, ControllerStair mode)? lastStair;
+
+    public static (ScoreScene.Parts parts, ControllerStair mode) LastStair =>
+        lastStair ?? throw new InvalidOperationException("no stair scene built");
+
+    const string PyramidRules =
+        "Throw through the hoops of the pyramid!\n\nEvery hoop a ball passes pays its gems.\nScore the top hoop to grow the pyramid.\n\nA miss costs one of 3 revives.";
+
+    const string PyramidBonus = "First row: 1 gem\nEach row higher: 1 gem more\n\nSix stages to the top.";
+
+    static (ScoreScene.Parts parts, ControllerPyramid mode)? lastPyramid;
+
+    public static (ScoreScene.Parts parts, ControllerPyramid mode) LastPyramid =>
+        lastPyramid ?? throw new InvalidOperationException("no pyramid scene built");
+
+    public static void RegisterAll(Scenes scenes)
+    {
+        scenes.Register(Pyramid, ScoreScenes.Playable(GameScenes.WithArt(() => BuildPyramid())));
+        scenes.Register(Stair, ScoreScenes.Playable(GameScenes.WithArt(() => BuildStair())));
+        scenes.Register(Long, ScoreScenes.Playable(GameScenes.WithArt(() => BuildLong())));
+    }
+
+    public static (ScoreScene.Parts parts, ControllerPyramid mode) BuildPyramid()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.PYRAMID, ScoreScene.Thrower.Shooter, "PYRAMID", PyramidRules, PyramidBonus);
+        HoopBoards.StandAside(parts);
+        var boards = new SceneObject("Boards", parts.Scene.Transform);
+        // The far end of the view: it follows the triangle's far edge as the rows grow.
+        var far = new SceneObject("ViewFar", boards.Transform);
+        far.Transform.LocalPosition = new Vector3(0f, 12f, -4f);
+        var top = new SceneObject("ViewTop", boards.Transform);
+        top.Transform.LocalPosition = new Vector3(0f, 16f, -6f);
+        var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "RUN OVER");
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "PYRAMID CLEARED");
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerPyramid>();
+        mode.startPanel = parts.StartPanel;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.opNode = parts.OpNode;
+        mode.sceneNode = boards;
+        // Rows stand along the throw's line (-z), each higher row half a place further on.
+        mode.boardPos1 = new Vector3(0f, 5f, -1f);
+        mode.boardPos2 = new Vector3(0f, 7.5f, -2.75f);
+        mode.boardOffset = new Vector3(0f, 2.5f, -3.5f);
+        mode.boardTemplates = HoopBoards.Templates("pyramid_board", mode.MAX_LEVEL, r => r + 1);
+        mode.rewardTemplate = PyramidRewardItem.MakeTemplate();
+        mode.numGemTxt = parts.ScoreText;
+        mode.textWinGem = failGems;
+        mode.textWinGemFinalPanel = winGems;
+        mode.viewExtendObjs = [far, top];
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        lastPyramid = (parts, mode);
+        return (parts, mode);
+    }
+
+    public static (ScoreScene.Parts parts, ControllerStair mode) BuildStair()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.STAIR, ScoreScene.Thrower.Shooter, "STAIR", StairRules, StairBonus);
+        HoopBoards.StandAside(parts);
+        var boards = new SceneObject("Boards", parts.Scene.Transform);
+        // The far end of the view: it follows the stair's highest step.
+        var far = new SceneObject("ViewFar", boards.Transform);
+        far.Transform.LocalPosition = new Vector3(-2f, 12f, 0f);
+        var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "RUN OVER");
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "STAIR CLIMBED");
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerStair>();
+        mode.startPanel = parts.StartPanel;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.opNode = parts.OpNode;
+        mode.sceneNode = boards;
+        // Steps climb away from the ball: each one 3 further back and 2 higher.
+        mode.boardPos0 = new Vector3(-2f, 6f, 0f);
+        mode.boardOffset = new Vector3(-3f, 2f, 0f);
+        mode.boardTemplates = HoopBoards.Templates("stair_board", mode.MAX_LEVEL, r => r + 1);
+        mode.rewardTemplate = PyramidRewardItem.MakeTemplate();
+        mode.numGemTxt = parts.ScoreText;
+        mode.textWinGem = failGems;
+        mode.textWinGemFinalPanel = winGems;
+        mode.viewExtendObjs = [far];
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        lastStair = (parts, mode);
+        return (parts, mode);
+    }
+
+    public static (ScoreScene.Parts parts, ControllerLong mode) BuildLong()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.LONG, ScoreScene.Thrower.Shooter, "LONG SHOT", LongRules, LongBonus);
+        parts.BallIcon.SetActive(false);
+        parts.BallsCountText.SceneObject.SetActive(false);
+        parts.SuperBallIcon.SceneObject.SetActive(false);
+        parts.BestScoreText.Value = "GEMS";
+        var hud = parts.Canvas.Find("Hud") ?? parts.Canvas;
+        var title = UIFactory.Rect("Title", hud, new Vector2(0f, 600f), new Vector2(700f, 80f)).SceneObject;
+        UIFactory.Text("Text", title.Transform, "LONG SHOT", 56, Color.White);
+        var reward = UIFactory.Rect("Reward", hud, new Vector2(0f, 520f), new Vector2(700f, 80f)).SceneObject;
+        UIFactory.Text("Label", reward.Transform, "PRIZE", 40, new Color(1f, 1f, 1f, 0.8f)).RectTransform.AnchoredPosition = new Vector2(-90f, 0f);
+        var prize = UIFactory.Text("Prize", reward.Transform, "5", 52, new Color(1f, 0.85f, 0.3f, 1f));
+        prize.RectTransform.AnchoredPosition = new Vector2(90f, 0f);
+        var locked = UIFactory.Image("LockPanel", parts.Canvas, Vector2.Zero, new Vector2(820f, 520f), new Color(0.08f, 0.11f, 0.2f, 0.95f)).SceneObject;
+        UIFactory.Text("Text", locked.Transform, LongLockText, 60, Color.White);
+        locked.SetActive(false);
+        var (fail, _) = HoopBoards.Banner(parts, "FailPanel", "RUN OVER");
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "ALL TEN!");
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerLong>();
+        mode.lockPanel = locked;
+        mode.startPanel = parts.StartPanel;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.opNode = parts.OpNode;
+        mode.titleNode = title;
+        mode.rewardNode = reward;
+        mode.ballsCountTxt = parts.BallsCountText;
+        mode.numGemTxt = prize;
+        mode.textWinGem = winGems;
+        mode.totalGemTxtHead = parts.ScoreText;
+        mode.totalGemTxt = [parts.ScoreText, winGems];
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        lastLong = (parts, mode);
+        return (parts, mode);
+    }
+}
