@@ -56,6 +56,20 @@ public sealed class ScoreEffectsTests
     static ParticleSystem[] Particles(SceneObject o) => o.GetComponentsInChildren<ParticleSystem>(true).ToArray();
 
     [Theory]
+    [InlineData(9901, true, AdaptiveCamera.Mode.RandomChoice)]
+    [InlineData(9903, false, AdaptiveCamera.Mode.RandomChoice)]
+    [InlineData(9907, true, AdaptiveCamera.Mode.Off)]
+    [InlineData(9911, true, AdaptiveCamera.Mode.RandomChoice)]
+    [InlineData(9912, true, AdaptiveCamera.Mode.Off)]
+    [InlineData(9803, false, AdaptiveCamera.Mode.Off)]
+    [InlineData(9802, false, AdaptiveCamera.Mode.Off)]
+    public void Only_the_score_modes_run_the_score_task_and_the_thrown_ones_the_extra_camera(int code, bool task, AdaptiveCamera.Mode camera)
+    {
+        Assert.Equal(task, ScoreEffects.RunsScoreTask(code));
+        Assert.Equal(camera, ScoreEffects.ExtraCamera(code));
+    }
+
+    [Theory]
     // scene, runs the score task
     [InlineData(ArcadeScenes.Arcade, true, true)]
     [InlineData(ArcadeScenes.Free, true, true)]

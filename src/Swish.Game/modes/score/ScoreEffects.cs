@@ -29,15 +29,19 @@ public static class ScoreEffects
     static readonly Vector2 TaskPanelAt = new(0f, -330f);
 
     /// <summary>Whether a mode runs the score task: every score mode whose score is a running count of points (the distance mode's is a distance).</summary>
-    public static bool RunsScoreTask(int levelCode) => levelCode != (int)SingleMode.DISTANCE;
+    public static bool RunsScoreTask(int levelCode) => IsScoreMode(levelCode) && levelCode != (int)SingleMode.DISTANCE;
+
+    /// <summary>The score modes and their variants; the mini-games build on the same scene but keep their own rules.</summary>
+    static bool IsScoreMode(int levelCode) => Enum.IsDefined((SingleMode)levelCode) || Enum.IsDefined((FunkyMode)levelCode);
 
     /// <summary>
-    /// The extra camera of a spectacular shot: a drawn one where the player throws and watches. The dunk and the
+    /// The extra camera of a spectacular shot: a drawn one in the score modes where the player throws and watches
+    /// (the mini-games, built on the same scene, keep it off). The dunk and the
     /// reverse modes keep it off: there the player works the ball (or the hoop) while it flies, and a tossed ball
     /// rises above the rim every time, so the extra view would take the ball away from the player.
     /// </summary>
     public static AdaptiveCamera.Mode ExtraCamera(int levelCode) =>
-        levelCode is (int)SingleMode.DUNK or (int)FunkyMode.DUNK or (int)FunkyMode.REVERSE
+        !IsScoreMode(levelCode) || levelCode is (int)SingleMode.DUNK or (int)FunkyMode.DUNK or (int)FunkyMode.REVERSE
             ? AdaptiveCamera.Mode.Off
             : AdaptiveCamera.Mode.RandomChoice;
 
