@@ -18,6 +18,8 @@ public sealed class GameTaskController : Component
     public int lastScore;
     public int[] Scores = [100, 300, 1000, 2000];
     public int stage = 1;
+    /// <summary>The reward panel the last passed stage opened (gone once closed).</summary>
+    public SceneObject? giftPanel;
     public int score1;
     public int score2;
 
@@ -87,7 +89,7 @@ public sealed class GameTaskController : Component
             var rewardCfg = new RewardConfig();
             rewardCfg.Add(RewardItemConfig.createGem(g));
             DataPlayer.getInstance().AddGem(g, BookingEventType.GAME_TASK, "", true);
-            UIController.instance?.CreateGiftPanel(rewardCfg);
+            giftPanel = UIController.instance?.CreateGiftPanel(rewardCfg);
             yield return Wait.ForRealSeconds(1f);
             pop?.Hide();
             yield return Wait.ForRealSeconds(2f);

@@ -15,7 +15,7 @@ public static class RewardPopups
     /// <summary>True while a reward panel is up (the player then leaves the ball alone); taps its OK now and then.</summary>
     public static bool Answer(Component player, ref int lastTap)
     {
-        var gift = SceneObject.FindFirst<PanelGift>();
+        var gift = ShownGift();
         if (gift?.closeButton == null)
             return false;
         if (Time.FrameCount - lastTap >= TapEvery)
@@ -25,6 +25,9 @@ public static class RewardPopups
         }
         return true;
     }
+
+    static PanelGift? ShownGift() =>
+        GameTaskController.instance?.giftPanel is { ActiveInHierarchy: true } panel ? panel.GetComponent<PanelGift>() : null;
 
     static System.Collections.IEnumerator Tap(Component control)
     {
