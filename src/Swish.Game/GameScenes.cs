@@ -15,6 +15,7 @@ public static class GameScenes
         ScoreScenes.RegisterAll(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
+        scenes.Register(StartScreen.SceneName, WithArt(StartScreen.Build));
     }
 
     /// <summary>
