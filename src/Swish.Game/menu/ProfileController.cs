@@ -308,23 +308,10 @@ public sealed class ProfileController : Component
 
     // ---- game-server pushes ----
 
-    /// <summary>A push body that does not parse is logged and dropped; the connection stays up.</summary>
-    static T? ReadPush<T>(MessageParser<T> parser, byte[] body, string handler) where T : class, IMessage<T>
-    {
-        try
-        {
-            return parser.ParseFrom(body);
-        }
-        catch (InvalidProtocolBufferException e)
-        {
-            Log.Warning("ProfileController." + handler + " unreadable push: " + e.Message);
-            return null;
-        }
-    }
 
     public void OnPushCoin(byte[] body)
     {
-        if (ReadPush(Profile.CoinPush.Parser, body, nameof(OnPushCoin)) is not { } push)
+        if (Replies.Parse(Profile.CoinPush.Parser, body, "ProfileController.OnPushCoin") is not { } push)
             return;
         long coin = (long)Math.Min(push.Coin, long.MaxValue);
         var p = DataPlayer.getInstance();
@@ -336,7 +323,7 @@ public sealed class ProfileController : Component
 
     public void OnBagPush(byte[] body)
     {
-        if (ReadPush(Bag.BagPush.Parser, body, nameof(OnBagPush)) is not { } push)
+        if (Replies.Parse(Bag.BagPush.Parser, body, "ProfileController.OnBagPush") is not { } push)
             return;
         var items = DataItems.getInstance();
         var ids = new List<int>(push.Items.Count);

@@ -4,6 +4,12 @@ using Swish.Tests.Support;
 
 namespace Swish.Tests.Menu;
 
+static class Helpers
+{
+    /// <summary>Waits for the web requests in flight, so the next frame sees their replies.</summary>
+    public static void WaitFor(List<Task> inFlight) => Task.WaitAll(inFlight.ToArray(), TimeSpan.FromSeconds(10));
+}
+
 /// <summary>A game's services on the stepped clock, with the account service talking to a fake web service.</summary>
 public sealed class AccountHarness : IDisposable
 {
@@ -28,7 +34,7 @@ public sealed class AccountHarness : IDisposable
         double end = Time.RealTimeAsDouble + seconds - 1e-9;
         while (Time.RealTimeAsDouble < end)
         {
-            Task.WaitAll(Profile.inFlight.ToArray(), TimeSpan.FromSeconds(10));
+            Helpers.WaitFor(Profile.inFlight);
             Host.Step();
         }
     }
