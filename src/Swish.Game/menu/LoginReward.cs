@@ -45,21 +45,21 @@ public sealed class LoginRewardController : Component
         yield return new WaitRealSeconds(0.1f);
         if (NetworkManagerC.instance is not { IsLoggedin: true } net)
             yield break;
-        Log.Info("LoginRewardController.LoginRewardQueryReq");
+        Log.At(LogLevel.Info, "LoginRewardController.LoginRewardQueryReq", "");
         net.Request("Login.LoginRewardQuery", this, new Login.LoginRewardQueryReq(), (NetworkRequester.RespHandler)OnLoginRewardQueryRet);
     }
 
     void OnLoginRewardQueryRet(byte[] body)
     {
-        Log.Info("LoginRewardController.OnLoginRewardQueryRet");
+        Log.At(LogLevel.Info, "LoginRewardController.OnLoginRewardQueryRet", "");
         if (Replies.Parse(Login.LoginRewardQueryResp.Parser, body, "LoginRewardController.OnLoginRewardQueryRet") is not { } resp)
             return;
         if (resp.Ret != 0)
         {
-            Log.Info($"LoginRewardController.OnLoginRewardQueryRet ret {resp.Ret}");
+            Log.At(LogLevel.Info, "LoginRewardController.OnLoginRewardQueryRet", $"ret {resp.Ret}");
             return;
         }
-        Log.Info($"LoginRewardController.OnLoginRewardQueryRet reward {resp.Reward}");
+        Log.At(LogLevel.Info, "LoginRewardController.OnLoginRewardQueryRet", $"reward {resp.Reward}");
         reward = resp.Reward;
         streak = resp.Streak;
     }
@@ -78,7 +78,7 @@ public sealed class LoginRewardController : Component
 
     public void ShowPanel()
     {
-        Log.Info("LoginRewardController.ShowPanel");
+        Log.At(LogLevel.Info, "LoginRewardController.ShowPanel", "");
         showedPanel = true;
         if (TutorialRunning())
             return;
@@ -96,23 +96,23 @@ public sealed class LoginRewardController : Component
 
     public void LoginRewardReq()
     {
-        Log.Info("LoginRewardController.LoginRewardReq");
+        Log.At(LogLevel.Info, "LoginRewardController.LoginRewardReq", "");
         if (NetworkManagerC.instance is { } net)
             net.Request("Login.LoginReward", this, new Login.LoginRewardReq(), (NetworkRequester.RespHandler)OnLoginRewardRet);
     }
 
     void OnLoginRewardRet(byte[] body)
     {
-        Log.Info("LoginRewardController.OnLoginRewardRet");
+        Log.At(LogLevel.Info, "LoginRewardController.OnLoginRewardRet", "");
         var resp = Replies.Parse(Login.LoginRewardResp.Parser, body, "LoginRewardController.OnLoginRewardRet");
         if (resp is not { Ret: 0 })
         {
             if (resp != null)
-                Log.Info($"LoginRewardController.OnLoginRewardRet ret {resp.Ret}");
+                Log.At(LogLevel.Info, "LoginRewardController.OnLoginRewardRet", $"ret {resp.Ret}");
             onClaimFail?.Invoke();
             return;
         }
-        Log.Info($"LoginRewardController.OnLoginRewardRet reward {resp.Reward}");
+        Log.At(LogLevel.Info, "LoginRewardController.OnLoginRewardRet", $"reward {resp.Reward}");
         reward = 0;
         onClaimRet?.Invoke(resp.Reward);
     }

@@ -147,17 +147,17 @@ public sealed class ProfileController : Component
     public IEnumerator Login()
     {
         var address = CustomConfig.homeUrl + LoginQuery();
-        Log.Info("ProfileController.Login : " + address);
+        Log.At(LogLevel.Info, "ProfileController.Login", ": " + address);
         var task = Track(WebService.Get(LoginQuery()));
         yield return task;
         var reply = ReadObject(task.Result, out var error);
         if (reply == null)
         {
-            Log.Info("ProfileController.Login Web Error: " + error);
+            Log.At(LogLevel.Info, "ProfileController.Login", "Web Error: " + error);
             StartRoutine(LoginAfter(LoginRetrySeconds));
             yield break;
         }
-        Log.Info("ProfileController.Login Received: " + task.Result.body.Trim());
+        Log.At(LogLevel.Info, "ProfileController.Login", "Received: " + task.Result.body.Trim());
         if (!reply.TryGetPropertyValue("ret", out var ret))
         {
             EventController.instance?.webLoginFail("login");
@@ -210,20 +210,20 @@ public sealed class ProfileController : Component
     public IEnumerator QueryUser()
     {
         var query = "/queryuser?uid=" + Esc(DataPlayer.getInstance().uid);
-        Log.Info("ProfileController.QueryUser : " + CustomConfig.homeUrl + query);
+        Log.At(LogLevel.Info, "ProfileController.QueryUser", ": " + CustomConfig.homeUrl + query);
         var task = Track(WebService.Get(query));
         yield return task;
         var reply = ReadObject(task.Result, out var error);
         if (reply == null)
         {
-            Log.Info("ProfileController.QueryUser Web Error: " + error);
+            Log.At(LogLevel.Info, "ProfileController.QueryUser", "Web Error: " + error);
             StartRoutine(QueryUserAfter(LoginRetrySeconds));
             yield break;
         }
-        Log.Info("ProfileController.QueryUser Received: " + task.Result.body.Trim());
+        Log.At(LogLevel.Info, "ProfileController.QueryUser", "Received: " + task.Result.body.Trim());
         if (reply["user"] is not JsonObject user)
         {
-            Log.Info("ProfileController.QueryUser loginFail");
+            Log.At(LogLevel.Info, "ProfileController.QueryUser", "loginFail");
             EventController.instance?.webLoginFail("queryuser");
             yield break;
         }
@@ -292,10 +292,10 @@ public sealed class ProfileController : Component
         yield return task;
         if (task.Result.ok)
         {
-            Log.Info("ProfileController.Snapshot Received: " + task.Result.body.Trim());
+            Log.At(LogLevel.Info, "ProfileController.Snapshot", "Received: " + task.Result.body.Trim());
             yield break;
         }
-        Log.Info("ProfileController.Snapshot Web Error: " + task.Result.error);
+        Log.At(LogLevel.Info, "ProfileController.Snapshot", "Web Error: " + task.Result.error);
         StartRoutine(SnapshotAfter(SnapshotRetrySeconds));
     }
 
@@ -317,7 +317,7 @@ public sealed class ProfileController : Component
         var p = DataPlayer.getInstance();
         p.NumCoin = coin;
         p.NumCoinDisplay = coin;
-        Log.Info("ProfileController.OnPushCoin " + push.Coin);
+        Log.At(LogLevel.Info, "ProfileController.OnPushCoin", "" + push.Coin);
         NotificationCenter.getInstance().Notify("coin_change");
     }
 
@@ -329,7 +329,7 @@ public sealed class ProfileController : Component
         var ids = new List<int>(push.Items.Count);
         foreach (var item in push.Items)
         {
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "ProfileController.OnBagPush item {0} num {1}", item.ItemId, item.Num));
+            Log.At(LogLevel.Info, "ProfileController.OnBagPush", string.Format(CultureInfo.InvariantCulture, "item {0} num {1}", item.ItemId, item.Num));
             items.SetNum(item.ItemId, item.Num, false);
             ids.Add(item.ItemId);
         }

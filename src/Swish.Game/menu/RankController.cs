@@ -142,16 +142,16 @@ public sealed class RankController : Component
         var query = "/queryrank?uid=" + Uid + "&ver=" + Ver + "&l=" + level.ToString(CultureInfo.InvariantCulture)
             + "&day=" + daysRange.ToString(CultureInfo.InvariantCulture);
         Log.Info(CustomConfig.homeUrl + query);
-        Log.Info("RankController._RequestForPractice " + level);
+        Log.At(LogLevel.Info, "RankController._RequestForPractice", "" + level);
         var task = Send(query);
         yield return task;
         using var doc = Parse(task.Result, out var error);
         if (doc == null)
         {
-            Log.Info("RankController._RequestForPractice Web Error: " + error);
+            Log.At(LogLevel.Info, "RankController._RequestForPractice", "Web Error: " + error);
             yield break;
         }
-        Log.Info("RankController._RequestForPractice Received: " + task.Result.body.Trim());
+        Log.At(LogLevel.Info, "RankController._RequestForPractice", "Received: " + task.Result.body.Trim());
         FillPractice(level, daysRange, doc.RootElement);
     }
 
@@ -168,7 +168,7 @@ public sealed class RankController : Component
         }
         else
         {
-            Log.Info("RankController._RequestForPractice Error: no ranks");
+            Log.At(LogLevel.Info, "RankController._RequestForPractice", "Error: no ranks");
         }
         if (reply.TryGetProperty("ranks_me", out var me) && me.ValueKind == JsonValueKind.Array)
             foreach (var row in me.EnumerateArray())
@@ -181,19 +181,19 @@ public sealed class RankController : Component
     public IEnumerator _RequestForLevel(int level)
     {
         var query = "/query_level_rank?uid=" + Uid + "&ver=" + Ver + "&l=" + level.ToString(CultureInfo.InvariantCulture);
-        Log.Info("_RequestForLevel: " + CustomConfig.homeUrl + query);
+        Log.At(LogLevel.Info, "RankController", "_RequestForLevel: " + CustomConfig.homeUrl + query);
         var task = Send(query);
         yield return task;
         using var doc = Parse(task.Result, out var error);
         if (doc == null)
         {
-            Log.Info("RankController._RequestForLevel Web Error: " + error);
+            Log.At(LogLevel.Info, "RankController._RequestForLevel", "Web Error: " + error);
             yield break;
         }
-        Log.Info("RankController._RequestForLevel Received: " + task.Result.body.Trim());
+        Log.At(LogLevel.Info, "RankController._RequestForLevel", "Received: " + task.Result.body.Trim());
         if (!doc.RootElement.TryGetProperty("ranks", out var ranks) || ranks.ValueKind != JsonValueKind.Array)
         {
-            Log.Error("RankController._RequestForLevel Error: no ranks");
+            Log.At(LogLevel.Error, "RankController._RequestForLevel", "Error: no ranks");
             yield break;
         }
         var list = getRankLevel(level);
@@ -207,19 +207,19 @@ public sealed class RankController : Component
     public IEnumerator _RequestForStage()
     {
         var query = "/query_rank_stage?uid=" + Uid;
-        Log.Info("_RequestForStage: " + CustomConfig.homeUrl + query);
+        Log.At(LogLevel.Info, "RankController", "_RequestForStage: " + CustomConfig.homeUrl + query);
         var task = Send(query);
         yield return task;
         using var doc = Parse(task.Result, out var error);
         if (doc == null)
         {
-            Log.Info("RankController._RequestForStage Web Error: " + error);
+            Log.At(LogLevel.Info, "RankController._RequestForStage", "Web Error: " + error);
             yield break;
         }
-        Log.Info("RankController._RequestForStage Received: " + task.Result.body.Trim());
+        Log.At(LogLevel.Info, "RankController._RequestForStage", "Received: " + task.Result.body.Trim());
         if (!doc.RootElement.TryGetProperty("ranks", out var ranks) || ranks.ValueKind != JsonValueKind.Array)
         {
-            Log.Error("RankController._RequestForStage Error: no ranks");
+            Log.At(LogLevel.Error, "RankController._RequestForStage", "Error: no ranks");
             yield break;
         }
         rankStage.Clear();

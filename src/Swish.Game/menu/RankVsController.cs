@@ -50,7 +50,7 @@ public sealed class RankVsController : Component
 
     public void RankReq(int mode, bool isCurrentSeason)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "RankVsController.RankReq mode {0} currentSeason {1}", mode, isCurrentSeason));
+        Log.At(LogLevel.Info, "RankVsController.RankReq", string.Format(CultureInfo.InvariantCulture, "mode {0} currentSeason {1}", mode, isCurrentSeason));
         NetworkManagerC.instance?.Request("VsMatch.Rank", this, new VsMatch.RankReq { Season = isCurrentSeason ? 0u : 1u, Mode = (uint)mode },
             (NetworkRequester.RespHandlerReq)OnRankRet);
     }
@@ -58,13 +58,13 @@ public sealed class RankVsController : Component
 
     public void OnRankRet(byte[] body, NetworkRequester request)
     {
-        Log.Info("RankVsController.OnRankRet");
+        Log.At(LogLevel.Info, "RankVsController.OnRankRet", "");
         if (Replies.Parse(VsMatch.RankResp.Parser, body, null) is not { Ret: 0 } resp || request.Msg is not VsMatch.RankReq sent)
             return;
         seasonEnd = (long)Math.Min(resp.SeasonEndtime, long.MaxValue);
         var player = DataPlayer.getInstance();
         player.isVsPrize = resp.EnableReward;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "RankVsController.OnRankRet seasonEnd {0} num {1}", seasonEnd, resp.Items.Count));
+        Log.At(LogLevel.Info, "RankVsController.OnRankRet", string.Format(CultureInfo.InvariantCulture, "seasonEnd {0} num {1}", seasonEnd, resp.Items.Count));
         var list = getRankVs((int)sent.Mode, seasonEnd);
         list.Clear();
         foreach (var item in resp.Items)
@@ -86,7 +86,7 @@ public sealed class RankVsController : Component
     /// </summary>
     public void ClaimReq(int mode, long season, int rank, Action? onFail = null)
     {
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "RankVsController.ClaimReq mode {0} season {1} rank {2}", mode, season, rank));
+        Log.At(LogLevel.Info, "RankVsController.ClaimReq", string.Format(CultureInfo.InvariantCulture, "mode {0} season {1} rank {2}", mode, season, rank));
         if (DataVsClaim.IsGranted(mode, season) || !claiming.Add((mode, season)))
             return;
         var req = new VsMatch.ClaimRankRewardReq { Season = (ulong)Math.Max(0, season), Mode = (uint)mode, Rank = (uint)Math.Max(0, rank) };
@@ -98,7 +98,7 @@ public sealed class RankVsController : Component
 
     void OnClaimRankRewardRet(byte[] body, NetworkRequester request, Action? onFail)
     {
-        Log.Info("RankVsController.OnClaimRankRewardRet");
+        Log.At(LogLevel.Info, "RankVsController.OnClaimRankRewardRet", "");
         if (request.Msg is not VsMatch.ClaimRankRewardReq sent)
             return;
         int mode = (int)sent.Mode;
@@ -107,13 +107,13 @@ public sealed class RankVsController : Component
         var resp = Replies.Parse(VsMatch.ClaimRankRewardResp.Parser, body, null);
         if (resp == null)
         {
-            Log.Error("RankVsController.OnClaimRankRewardRet");
+            Log.At(LogLevel.Error, "RankVsController.OnClaimRankRewardRet", "");
             onFail?.Invoke();
             return;
         }
         if (resp.Ret != 0)
         {
-            Log.Error("RankVsController.OnClaimRankRewardRet " + resp.Ret);
+            Log.At(LogLevel.Error, "RankVsController.OnClaimRankRewardRet", "" + resp.Ret);
             onFail?.Invoke();
             return;
         }

@@ -40,7 +40,7 @@ public sealed class StartScreen : Component
         if (Host.Current?.Scenes.IsRegistered(levelName) == true)
             SceneManager.LoadSceneAsync(levelName);
         else
-            Log.Info($"StartScreen: the scene \"{levelName}\" is not registered; the loading screen stays");
+            Log.Info($"the scene \"{levelName}\" is not registered; the loading screen stays");
     }
 
     void Show(string value)
