@@ -16,6 +16,7 @@ public static class GameScenes
         MiniGameScenes.RegisterAll(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
+        scenes.Register(StartScreen.SceneName, WithArt(StartScreen.Build));
     }
 
     /// <summary>

@@ -25,6 +25,7 @@ public static class CoreServices
         go.AddComponent<AdController>();
         go.AddComponent<ProfileController>();
         go.AddComponent<RankController>();
+        go.AddComponent<RankVsController>();
         go.AddComponent<ChallengeController>();
         return go;
     }

@@ -24,12 +24,23 @@ public static class WebService
         return GetUrl(baseUrl + pathAndQuery);
     }
 
+    /// <summary>POST of a form-url-encoded body to the base address followed by <paramref name="pathAndQuery"/>.</summary>
+    public static Task<WebResult> Post(string pathAndQuery, IEnumerable<KeyValuePair<string, string>> form)
+    {
+        var baseUrl = CustomConfig.homeUrl;
+        if (string.IsNullOrEmpty(baseUrl))
+            return Task.FromResult(new WebResult(false, "", Unreachable));
+        return Send(() => client.PostAsync(baseUrl + pathAndQuery, new FormUrlEncodedContent(form)));
+    }
+
     /// <summary>GET of an absolute address; never throws, failures come back as the result's error.</summary>
-    public static async Task<WebResult> GetUrl(string url)
+    public static Task<WebResult> GetUrl(string url) => Send(() => client.GetAsync(url));
+
+    static async Task<WebResult> Send(Func<Task<HttpResponseMessage>> request)
     {
         try
         {
-            using var response = await client.GetAsync(url).ConfigureAwait(false);
+            using var response = await request().ConfigureAwait(false);
             var body = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
             return response.IsSuccessStatusCode
                 ? new WebResult(true, body, "")

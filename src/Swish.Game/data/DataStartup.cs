@@ -34,6 +34,12 @@ public static class DataStartup
         var player = DataPlayer.getInstance();
         player.Uid = uid;
         player.DeviceId = deviceId;
+        FillJournalIds(uid, deviceId);
+    }
+
+    /// <summary>Gives the journal rows written before any login (ids both 0) the player's ids, so they can be reported.</summary>
+    public static void FillJournalIds(long uid, long deviceId)
+    {
         DataBooking.getInstance().UpdateUidAndDeviceId(uid, deviceId);
         DataMiniGame.getInstance().UpdateUidAndDeviceId(uid, deviceId);
         DataTutorial.getInstance().UpdateUidAndDeviceId(uid, deviceId);

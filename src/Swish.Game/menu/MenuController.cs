@@ -15,6 +15,9 @@ public sealed class MenuController : Component
 
     static MenuController() => Host.OnReset(() => instance = null);
 
+    /// <summary>Whether the versus match panel is open; there is no such panel yet.</summary>
+    public bool isShowingPanelMatch() => false;
+
     protected override void Awake() => Singleton.Claim(this, ref instance);
 
     protected override void OnDestroy() => Singleton.Release(this, ref instance);

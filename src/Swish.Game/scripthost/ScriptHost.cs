@@ -88,12 +88,39 @@ public sealed class AppFacade
     public T? GetManager<T>(string name) where T : class => GetManager(name) as T;
 }
 
-/// <summary>The script host's manager; until the script host is built it only holds the Lua manager.</summary>
+/// <summary>The script host's manager; until the script host is built it only holds the Lua manager and the ready flags.</summary>
 public sealed class GameManager
 {
     public static GameManager? instance;
 
-    static GameManager() => Host.OnReset(() => instance = null);
+    /// <summary>The packaged files are in the data folder (the loading screen waits for it).</summary>
+    public static bool unpacked;
+
+    /// <summary>The scripts are ready (the menu waits for it before calling them).</summary>
+    public static bool initialized;
+
+    static GameManager() => Host.OnReset(() =>
+    {
+        instance = null;
+        unpacked = false;
+        initialized = false;
+    });
+
+    public static bool IsUnpacked => unpacked;
+
+    public static bool IsInitialized => initialized;
+
+    /// <summary>
+    /// The start-up the script host will own: fill the data folder, tell the connection the resources are ready,
+    /// and set the two flags in that order.
+    /// </summary>
+    public static void StartUp()
+    {
+        Util.DataPathRead();
+        unpacked = true;
+        network.NetworkManagerC.instance?.OnResInited();
+        initialized = true;
+    }
 
     public LuaManager? LuaManager => AppFacade.Instance.GetManager<LuaManager>("LuaManager");
 }

@@ -97,10 +97,11 @@ public static class ScoreScene
         {
             var data = new SceneObject("PlayerData");
             data.AddComponent<DBController>();
-            data.AddComponent<PlayerDataLoader>();
+            data.AddComponent<AccountStartUp>();
             data.AddComponent<SaveNotice>();
             SceneManager.KeepAcrossLoads(data);
         }
+        ProfileController.StartUpNow();
         return true;
     }
 
@@ -394,10 +395,4 @@ public sealed class PopupHider : Component
         if (Time.RealTime - shownAt >= seconds)
             SceneObject.SetActive(false);
     }
-}
-
-/// <summary>Loads the player data once the database is open.</summary>
-public sealed class PlayerDataLoader : Component
-{
-    protected override void Awake() => DataStartup.InitAfterConfigLoaded();
 }

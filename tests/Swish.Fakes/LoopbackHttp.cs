@@ -2,21 +2,24 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Swish.Tests.Support;
+namespace Swish.Fakes;
+
+/// <summary>One request as it arrived: method, target (path and query) and the body, read by its length.</summary>
+public sealed record HttpCall(string Method, string Target, string Body);
 
 /// <summary>
 /// The HTTP/1.1 part the fake web services share: a listener on 127.0.0.1 (port from the system), one request
-/// per connection, the request target handed to <c>answer</c> and its status and body written back.
+/// per connection, the request handed to <c>answer</c> and its status and body written back.
 /// </summary>
 public sealed class LoopbackHttp : IDisposable
 {
     readonly TcpListener listener = new(IPAddress.Loopback, 0);
     readonly CancellationTokenSource stop = new();
-    readonly Func<string, Task<(int status, string body)>> answer;
+    readonly Func<HttpCall, Task<(int status, string body)>> answer;
     readonly string contentType;
     readonly Task loop;
 
-    public LoopbackHttp(Func<string, Task<(int status, string body)>> answer, string contentType)
+    public LoopbackHttp(Func<HttpCall, Task<(int status, string body)>> answer, string contentType)
     {
         this.answer = answer;
         this.contentType = contentType;
@@ -53,8 +56,11 @@ public sealed class LoopbackHttp : IDisposable
             {
                 var stream = client.GetStream();
                 var head = await ReadHead(stream);
-                var line = head.Split("\r\n")[0].Split(' ');
-                var (status, body) = await answer(line.Length > 1 ? line[1] : "/");
+                var lines = head.Split("\r\n");
+                var line = lines[0].Split(' ');
+                var content = await ReadBody(stream, ContentLength(lines));
+                var call = new HttpCall(line[0], line.Length > 1 ? line[1] : "/", content);
+                var (status, body) = await answer(call);
                 var bytes = Encoding.UTF8.GetBytes(body);
                 var reply = $"HTTP/1.1 {status} {(status == 200 ? "OK" : "Error")}\r\nContent-Type: {contentType}\r\nContent-Length: {bytes.Length}\r\nConnection: close\r\n\r\n";
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(reply));
@@ -65,6 +71,32 @@ public sealed class LoopbackHttp : IDisposable
             {
             }
         }
+    }
+
+    static int ContentLength(string[] headLines)
+    {
+        foreach (var l in headLines)
+        {
+            int colon = l.IndexOf(':');
+            if (colon > 0 && l[..colon].Trim().Equals("Content-Length", StringComparison.OrdinalIgnoreCase)
+                && int.TryParse(l[(colon + 1)..].Trim(), out int n))
+                return n;
+        }
+        return 0;
+    }
+
+    static async Task<string> ReadBody(NetworkStream stream, int length)
+    {
+        var buf = new byte[length];
+        int got = 0;
+        while (got < length)
+        {
+            int n = await stream.ReadAsync(buf.AsMemory(got));
+            if (n == 0)
+                break;
+            got += n;
+        }
+        return Encoding.UTF8.GetString(buf, 0, got);
     }
 
     static async Task<string> ReadHead(NetworkStream stream)

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Swish.Tests.Support;
+namespace Swish.Fakes;
 
 /// <summary>
 /// The web service's upload side on 127.0.0.1. Each request is answered by <see cref="Reply"/>; every request,
@@ -32,8 +32,9 @@ public sealed class FakeReportService : IDisposable
 
     public sealed record Request(string Path, string RawQuery, IReadOnlyDictionary<string, string> Query);
 
-    async Task<(int status, string body)> Answer(string target)
+    async Task<(int status, string body)> Answer(HttpCall call)
     {
+        var target = call.Target;
         int q = target.IndexOf('?');
         var path = q < 0 ? target : target[..q];
         var raw = q < 0 ? "" : target[(q + 1)..];

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Swish.Tests.Support;
+namespace Swish.Fakes;
 
 /// <summary>
 /// A game server on 127.0.0.1 for tests, with a frame codec of its own: it answers the login commands

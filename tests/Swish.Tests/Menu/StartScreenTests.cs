@@ -1,0 +1,97 @@
+using Swish.Engine;
+using Swish.Game;
+using Swish.Tests.Support;
+
+namespace Swish.Tests.Menu;
+
+/// <summary>The loading screen's progress line on the stepped clock, with the ready flags set by hand.</summary>
+[Collection(HostCollection.Name)]
+public sealed class StartScreenTests
+{
+    /// <summary>Runs 3 s of real time at 1/64 s a frame (exact in binary, so waits end on their frame); returns the texts shown with the times they appeared, and when it ended.</summary>
+    static (List<(double at, string text)> shown, double? doneAt, string scene) Run(double configAt, double unpackAt)
+    {
+        using var host = new TestHost();
+        GameScenes.RegisterAll(host.Headless.Scenes);
+        host.Headless.FrameTime = 1.0 / 64;
+        StartScreen screen = null!;
+        host.Scene(() =>
+        {
+            var canvas = UIFactory.Canvas();
+            screen = canvas.SceneObject.AddComponent<StartScreen>();
+            screen.text = UIFactory.Text("Text", canvas.Transform, "", 40, Color.White);
+            screen.levelName = GameScenes.Empty;
+        });
+        var shown = new List<(double, string)>();
+        double? doneAt = null;
+        double start = Time.RealTimeAsDouble;
+        while (Time.RealTimeAsDouble - start < 3.0 - 1e-9)
+        {
+            double t = Time.RealTimeAsDouble - start;
+            if (t >= configAt - 1e-9 && BSKGameConfig.instance == null)
+                Assert.True(ShootingCourt.EnsureKit());
+            if (t >= unpackAt - 1e-9)
+                GameManager.unpacked = true;
+            host.Step();
+            if (doneAt == null && screen != null && screen.done)
+                doneAt = Time.RealTimeAsDouble - start;
+            var now = screen?.text?.Value;
+            if (now != null && (shown.Count == 0 || shown[^1].Item2 != now))
+                shown.Add((Time.RealTimeAsDouble - start, now));
+        }
+        return (shown, doneAt, SceneManager.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Both_ready_at_once_show_loading_for_a_fifth_of_a_second_and_open_the_next_scene()
+    {
+        var (shown, doneAt, scene) = Run(configAt: 0, unpackAt: 0);
+        Assert.Equal([StartScreen.LoadingText], shown.Select(s => s.text));
+        Assert.InRange(doneAt!.Value, 0.2, 0.25);
+        Assert.Equal(GameScenes.Empty, scene);
+    }
+
+    [Fact]
+    public void Unpacking_done_before_the_configuration_never_shows_unpack()
+    {
+        var (shown, doneAt, _) = Run(configAt: 1.0, unpackAt: 0);
+        Assert.Equal([StartScreen.LoadingText], shown.Select(s => s.text));
+        Assert.InRange(doneAt!.Value, 1.1, 1.25);
+    }
+
+    [Fact]
+    public void Unpacking_after_the_configuration_shows_unpack_until_it_is_done()
+    {
+        var (shown, doneAt, _) = Run(configAt: 0, unpackAt: 1.0);
+        Assert.Equal([StartScreen.LoadingText, StartScreen.UnpackText], shown.Select(s => s.text));
+        Assert.InRange(shown[1].at, 0.2, 0.25);
+        Assert.InRange(doneAt!.Value, 1.0, 1.12);
+    }
+
+    [Fact]
+    public void A_configuration_that_never_loads_keeps_loading_on_screen()
+    {
+        var (shown, doneAt, scene) = Run(configAt: double.PositiveInfinity, unpackAt: 0);
+        Assert.Equal([StartScreen.LoadingText], shown.Select(s => s.text));
+        Assert.Null(doneAt);
+        Assert.Equal("test", scene);
+    }
+
+    [Fact]
+    public void The_first_scene_s_start_up_fills_the_data_folder_then_sets_both_flags_and_logs_in_once()
+    {
+        using var log = new LogCapture();
+        using var host = new TestHost();
+        GameScenes.RegisterAll(host.Headless.Scenes);
+        host.Headless.FrameTime = 0.05;
+        Assert.True(host.Headless.Load(StartScreen.SceneName));
+        host.Step(20);
+        Assert.True(GameManager.unpacked && GameManager.initialized);
+        Assert.True(Directory.Exists(Path.Combine(host.DataPath, "game")));
+        Assert.True(ProfileController.instance!.inited);
+        Assert.True(DataDress.getInstance().HasBall(1));
+        Assert.Single(log.Lines(), l => l.Contains("ProfileController.Login : "));
+        Assert.Contains(log.Lines(), l => l.Contains("\"Menu\" is not registered"));
+        Assert.Equal(StartScreen.LoadingText, SceneObject.FindAll<StartScreen>().Single().text!.Value);
+    }
+}
