@@ -17,13 +17,16 @@ public sealed class DunkReverseThrowTests
         var dunker = w.Parts.Dunker!;
         Assert.True(w.Data.Test.Headless.RunUntil(() => dunker.isBallThrown, 300), "no ball was tossed");
         var ball = dunker.currentBall!;
+        var body = ball.GetComponent<Rigidbody>()!;
+        // The toss's push reaches the body at a fixed step, which may come a frame after the toss is flagged.
+        Assert.True(w.Data.Test.Headless.RunUntil(() => body.Velocity.Y > 0f, 30), "the toss never rose");
         float peak = ball.Transform.Position.Y;
         w.Data.Test.Headless.RunUntil(() =>
         {
             peak = MathF.Max(peak, ball.Transform.Position.Y);
-            return ball.GetComponent<Rigidbody>()!.Velocity.Y < 0f;
+            return body.Velocity.Y < 0f;
         }, 300);
-        Assert.True(peak > CourtKit.RingHeight + CourtKit.BallRadius, $"the toss peaked at {peak}");
+        Assert.True(peak > CourtKit.RingHeight + CourtKit.BallRadius, $"the toss peaked at {peak} force {dunker.ThrowForce} d {ball.GetComponent<Ball>()!.distance} pos {ball.Transform.Position} v {body.Velocity}");
 
         var player = w.Parts.Driver.SceneObject.AddComponent<DunkPlayer>();
         player.dunker = dunker;

@@ -132,7 +132,10 @@ public static class ScoreScene
                 dunker = new SceneObject(Dunker.ObjectName).AddComponent<Dunker>();
                 var bigger = SceneObject.CreateTemplate("BallBigger");
                 // The catch target: three ball radii, a comfortable fingertip at the framing's scale.
-                bigger.AddComponent<SphereCollider>().Radius = 3f * CourtKit.BallRadius;
+                // A trigger: the finger's ray finds it, while the ball it rides with flies through it untouched.
+                var catchTarget = bigger.AddComponent<SphereCollider>();
+                catchTarget.Radius = 3f * CourtKit.BallRadius;
+                catchTarget.IsTrigger = true;
                 dunker.BallBiggerPrefab = bigger;
                 break;
             case Thrower.ReverseShooter:
