@@ -1,0 +1,33 @@
+using NLua;
+
+namespace Corvane;
+
+/// <summary>The modules every state can require, all written here rather than loaded as native libraries.</summary>
+public static class LuaModules
+{
+    /// <summary>Puts each module's opener into <c>package.preload</c>.</summary>
+    public static void Preload(Lua lua)
+    {
+        PreloadSource(lua, "bit", BitModule.Source);
+        PreloadSource(lua, "lpeg", StubModules.Lpeg);
+        PreloadSource(lua, "socket.core", StubModules.SocketCore);
+        CJsonModule.Preload(lua);
+    }
+
+    /// <summary>Registers a module written in Lua under <paramref name="name"/>.</summary>
+    internal static void PreloadSource(Lua lua, string name, string source)
+    {
+        var state = lua.State;
+        if (state.LoadString(source, "=" + name) != KeraLua.LuaStatus.OK)
+        {
+            var message = state.ToString(-1);
+            state.Pop(1);
+            throw new InvalidOperationException($"module {name}: {message}");
+        }
+        state.GetGlobal("package");
+        state.GetField(-1, "preload");
+        state.Rotate(-3, -1);
+        state.SetField(-2, name);
+        state.Pop(2);
+    }
+}
