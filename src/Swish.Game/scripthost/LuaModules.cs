@@ -12,7 +12,21 @@ public static class LuaModules
         PreloadSource(lua, "lpeg", StubModules.Lpeg);
         PreloadSource(lua, "socket.core", StubModules.SocketCore);
         CJsonModule.Preload(lua);
+        var state = lua.State;
+        state.GetGlobal("require");
+        state.PushString("socket.core");
+        state.Call(1, 1);
+        state.PushCFunction(getTime);
+        state.SetField(-2, "gettime");
+        state.Pop(1);
     }
+
+    // Seconds since 1970 with a fraction, as the socket library's clock answers.
+    static readonly KeraLua.LuaFunction getTime = pointer =>
+    {
+        KeraLua.Lua.FromIntPtr(pointer).PushNumber(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+        return 1;
+    };
 
     /// <summary>Registers a module written in Lua under <paramref name="name"/>.</summary>
     internal static void PreloadSource(Lua lua, string name, string source)

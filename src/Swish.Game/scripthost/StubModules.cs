@@ -13,7 +13,6 @@ static class StubModules
 
     internal const string SocketCore = """
         local M = { _VERSION = "socket stand-in" }
-        function M.gettime() return os.time() + (os.clock() % 1) end
         setmetatable(M, { __index = function(_, k)
           return function() error("socket." .. tostring(k) .. " is not available in this game; use the framework socket", 2) end
         end })
