@@ -12,6 +12,7 @@ public static class LuaModules
         PreloadSource(lua, "lpeg", StubModules.Lpeg);
         PreloadSource(lua, "socket.core", StubModules.SocketCore);
         CJsonModule.Preload(lua);
+        PbModule.Preload(lua);
         var state = lua.State;
         state.GetGlobal("require");
         state.PushString("socket.core");
