@@ -50,19 +50,7 @@ public static class CJsonModule
     /// <summary>Registers "cjson" and "cjson.safe".</summary>
     public static void Preload(NLua.Lua lua)
     {
-        var s = lua.State;
-        if (s.LoadString(Openers, "=cjson") != LuaStatus.OK)
-            throw new InvalidOperationException(s.ToString(-1));
-        s.PushCFunction(encode);
-        s.PushCFunction(decode);
-        s.Call(2, 2);
-        s.GetGlobal("package");
-        s.GetField(-1, "preload");
-        s.PushCopy(-4);
-        s.SetField(-2, "cjson");
-        s.PushCopy(-3);
-        s.SetField(-2, "cjson.safe");
-        s.Pop(4);
+        LuaModules.PreloadPair(lua, Openers, encode, decode, "cjson", "cjson.safe");
         // Both forms share one null, a light userdata at address zero.
         lua.DoString("""
             local a, b = require("cjson"), require("cjson.safe")

@@ -29,6 +29,27 @@ public static class LuaModules
         return 1;
     };
 
+    /// <summary>
+    /// Runs <paramref name="openers"/> with two host functions; the two openers it answers are registered under
+    /// <paramref name="first"/> and <paramref name="second"/>.
+    /// </summary>
+    internal static void PreloadPair(Lua lua, string openers, KeraLua.LuaFunction a, KeraLua.LuaFunction b, string first, string second)
+    {
+        var s = lua.State;
+        if (s.LoadString(openers, "=" + first) != KeraLua.LuaStatus.OK)
+            throw new InvalidOperationException(s.ToString(-1));
+        s.PushCFunction(a);
+        s.PushCFunction(b);
+        s.Call(2, 2);
+        s.GetGlobal("package");
+        s.GetField(-1, "preload");
+        s.PushCopy(-4);
+        s.SetField(-2, first);
+        s.PushCopy(-3);
+        s.SetField(-2, second);
+        s.Pop(4);
+    }
+
     /// <summary>Registers a module written in Lua under <paramref name="name"/>.</summary>
     internal static void PreloadSource(Lua lua, string name, string source)
     {

@@ -35,19 +35,7 @@ public static class PbModule
     /// <summary>Registers "pb" and "protobuf_c".</summary>
     public static void Preload(NLua.Lua lua)
     {
-        var s = lua.State;
-        if (s.LoadString(Openers, "=pb") != LuaStatus.OK)
-            throw new InvalidOperationException(s.ToString(-1));
-        s.PushCFunction(encode);
-        s.PushCFunction(decode);
-        s.Call(2, 2);
-        s.GetGlobal("package");
-        s.GetField(-1, "preload");
-        s.PushCopy(-4);
-        s.SetField(-2, "pb");
-        s.PushCopy(-3);
-        s.SetField(-2, "protobuf_c");
-        s.Pop(4);
+        LuaModules.PreloadPair(lua, Openers, encode, decode, "pb", "protobuf_c");
     }
 
     /// <summary>The message of that full name, with or without a leading dot.</summary>
