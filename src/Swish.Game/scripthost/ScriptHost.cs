@@ -9,7 +9,7 @@ public static class AppConst
 }
 
 /// <summary>The script framework's registry of managers.</summary>
-public sealed class AppFacade
+public sealed partial class AppFacade
 {
     static AppFacade? instance;
     readonly Dictionary<string, object> managers = new(StringComparer.Ordinal);
