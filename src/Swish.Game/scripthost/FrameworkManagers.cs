@@ -11,9 +11,6 @@ public sealed class SoundManager;
 /// <summary>Timed calls for the scripts.</summary>
 public sealed class TimerManager;
 
-/// <summary>The framework socket for the scripts.</summary>
-public sealed class NetworkManager;
-
 /// <summary>Asset bundles; templates registered in code for now.</summary>
 public sealed class ResourceManager;
 

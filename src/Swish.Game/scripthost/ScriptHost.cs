@@ -3,7 +3,7 @@ using Swish.Engine;
 namespace Swish.Game;
 
 /// <summary>The run modes of the script host.</summary>
-public static class AppConst
+public static partial class AppConst
 {
     public enum RunMode { DEV = 1, DEBUG = 2, PRODUCT = 3 }
 }
