@@ -8,14 +8,8 @@ public sealed class PanelManager;
 /// <summary>Framework music and effects.</summary>
 public sealed class SoundManager;
 
-/// <summary>Timed calls for the scripts.</summary>
-public sealed class TimerManager;
-
 /// <summary>Asset bundles; templates registered in code for now.</summary>
 public sealed class ResourceManager;
 
 /// <summary>The worker thread; it takes no jobs yet.</summary>
 public sealed class ThreadManager;
-
-/// <summary>Object pools for the scripts.</summary>
-public sealed class ObjectPoolManager;

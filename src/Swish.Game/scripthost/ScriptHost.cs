@@ -36,7 +36,7 @@ public sealed class GameManager
 }
 
 /// <summary>Calls from the game into the scripts and the script host's data folder.</summary>
-public static class Util
+public static partial class Util
 {
     /// <summary>Where the data folder is filled from: the packaged copy under assets/.</summary>
     public const string PackagedDataFolder = "game";
