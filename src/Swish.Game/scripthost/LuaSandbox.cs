@@ -1,5 +1,6 @@
 using System.Text;
 using NLua;
+using Swish.Engine;
 
 namespace Corvane;
 
@@ -71,10 +72,23 @@ public static class LuaSandbox
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
         chunk.Call(allowed, find);
         chunk.Dispose();
-        lua.DoString("__sandbox_allowed, __sandbox_find = nil, nil");
+        lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
+        lua.DoString("""
+            local log, select, tostring, concat = __sandbox_log, select, tostring, table.concat
+            -- Script output goes to the game's log rather than the console.
+            print = function(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              log(concat(parts, "\t"))
+            end
+            __sandbox_allowed, __sandbox_find, __sandbox_log = nil, nil, nil
+            """);
         LuaModules.Preload(lua);
         return lua;
     }
+
+    /// <summary>A line a script printed.</summary>
+    public static void ScriptLog(string text) => Log.At(LogLevel.Info, "Lua", text);
 
     sealed class ScriptFinder(Func<string, ScriptText?> find)
     {
