@@ -46,7 +46,9 @@ public sealed class LuaManager
         var folder = dataFolder ?? Util.DataPathRead();
         loader ??= new LuaLoader(folder);
         loader.AddSearchPath(Path.Combine(folder, "lua"));
-        var opened = new LuaState(LuaSandbox.Open(loader.Find));
+        var interpreter = LuaSandbox.Open(loader.Find);
+        LuaHelper.Register(interpreter);
+        var opened = new LuaState(interpreter);
         InitLuaBundle();
         var old = lua;
         lua = opened;
