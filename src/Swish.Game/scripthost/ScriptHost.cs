@@ -3,76 +3,13 @@ using Swish.Engine;
 namespace Swish.Game;
 
 /// <summary>The run modes of the script host.</summary>
-public static class AppConst
+public static partial class AppConst
 {
     public enum RunMode { DEV = 1, DEBUG = 2, PRODUCT = 3 }
 }
 
-/// <summary>One Lua state. A state replaced by a reload makes the functions of the old one stale.</summary>
-public sealed class LuaState
-{
-    static int counter;
-
-    public int Id { get; } = Interlocked.Increment(ref counter);
-
-    public override string ToString() => $"LuaState#{Id}";
-}
-
-/// <summary>
-/// A reference to a function of a Lua state. Two references are equal when they denote the same function.
-/// Until the interpreter is hosted, a function is a delegate over its arguments.
-/// </summary>
-public sealed class LuaFunction
-{
-    readonly Func<object?[], object?[]?> body;
-
-    public LuaFunction(LuaState state, Func<object?[], object?[]?> body)
-    {
-        State = state;
-        this.body = body;
-    }
-
-    public LuaFunction(LuaState state, Action<object?[]> body)
-        : this(state, args =>
-        {
-            body(args);
-            return null;
-        })
-    {
-    }
-
-    public LuaState State { get; }
-
-    /// <summary>Runs the function at once; an error inside it reaches the caller.</summary>
-    public object?[]? Call(params object?[] args) => body(args);
-}
-
-/// <summary>The owner of the Lua state.</summary>
-public sealed class LuaManager
-{
-    /// <summary>The current state; none until the scripts are started.</summary>
-    public LuaState? lua { get; private set; }
-
-    /// <summary>True once the state is made and the scripts are loaded.</summary>
-    public bool IsInitLoad { get; private set; }
-
-    /// <summary>Script functions by "Module.function", answered by <see cref="Util.CallMethod"/>.</summary>
-    internal readonly Dictionary<string, Func<object?[], object?[]?>> functions = new(StringComparer.Ordinal);
-
-    /// <summary>Makes a new state (replacing the old one) and marks the scripts loaded.</summary>
-    public LuaState InitLoad()
-    {
-        lua = new LuaState();
-        IsInitLoad = true;
-        return lua;
-    }
-
-    /// <summary>Binds a script function (tests and the interpreter bridge use it).</summary>
-    public void SetFunction(string name, Func<object?[], object?[]?> fn) => functions[name] = fn;
-}
-
 /// <summary>The script framework's registry of managers.</summary>
-public sealed class AppFacade
+public sealed partial class AppFacade
 {
     static AppFacade? instance;
     readonly Dictionary<string, object> managers = new(StringComparer.Ordinal);
@@ -126,7 +63,7 @@ public sealed class GameManager
 }
 
 /// <summary>Calls from the game into the scripts and the script host's data folder.</summary>
-public static class Util
+public static partial class Util
 {
     /// <summary>Where the data folder is filled from: the packaged copy under assets/.</summary>
     public const string PackagedDataFolder = "game";
@@ -147,17 +84,18 @@ public static class Util
             Log.At(LogLevel.Error, "Util.CallMethod", "LuaManager not exist");
             return null;
         }
-        if (manager.functions.TryGetValue(module + "." + func, out var fn))
-            return fn(args);
-        if (module.EndsWith("Ctrl", StringComparison.Ordinal) && manager.functions.TryGetValue("CtrlManager.CallMethod", out var ctrl))
+        var name = module + "." + func;
+        if (manager.HasFuction(name))
+            return manager.CallFunction(name, args);
+        if (module.EndsWith("Ctrl", StringComparison.Ordinal) && manager.HasFuction("CtrlManager.CallMethod"))
         {
             var forwarded = new object?[args.Length + 2];
             forwarded[0] = module[..^4];
             forwarded[1] = func;
             args.CopyTo(forwarded, 2);
-            return ctrl(forwarded);
+            return manager.CallFunction("CtrlManager.CallMethod", forwarded);
         }
-        Log.At(LogLevel.Error, "Corvane.Util.CallMethod", $"{func} null");
+        Log.At(LogLevel.Error, "Corvane.Util.CallMethod", $"{name} null");
         return null;
     }
 

@@ -1,0 +1,69 @@
+using NLua;
+
+namespace Corvane;
+
+/// <summary>The modules every state can require, all written here rather than loaded as native libraries.</summary>
+public static class LuaModules
+{
+    /// <summary>Puts each module's opener into <c>package.preload</c>.</summary>
+    public static void Preload(Lua lua)
+    {
+        PreloadSource(lua, "bit", BitModule.Source);
+        PreloadSource(lua, "lpeg", StubModules.Lpeg);
+        PreloadSource(lua, "socket.core", StubModules.SocketCore);
+        CJsonModule.Preload(lua);
+        PbModule.Preload(lua);
+        var state = lua.State;
+        state.GetGlobal("require");
+        state.PushString("socket.core");
+        state.Call(1, 1);
+        state.PushCFunction(getTime);
+        state.SetField(-2, "gettime");
+        state.Pop(1);
+    }
+
+    // Seconds since 1970 with a fraction, as the socket library's clock answers.
+    static readonly KeraLua.LuaFunction getTime = pointer =>
+    {
+        KeraLua.Lua.FromIntPtr(pointer).PushNumber(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0);
+        return 1;
+    };
+
+    /// <summary>
+    /// Runs <paramref name="openers"/> with two host functions; the two openers it answers are registered under
+    /// <paramref name="first"/> and <paramref name="second"/>.
+    /// </summary>
+    internal static void PreloadPair(Lua lua, string openers, KeraLua.LuaFunction a, KeraLua.LuaFunction b, string first, string second)
+    {
+        var s = lua.State;
+        if (s.LoadString(openers, "=" + first) != KeraLua.LuaStatus.OK)
+            throw new InvalidOperationException(s.ToString(-1));
+        s.PushCFunction(a);
+        s.PushCFunction(b);
+        s.Call(2, 2);
+        s.GetGlobal("package");
+        s.GetField(-1, "preload");
+        s.PushCopy(-4);
+        s.SetField(-2, first);
+        s.PushCopy(-3);
+        s.SetField(-2, second);
+        s.Pop(4);
+    }
+
+    /// <summary>Registers a module written in Lua under <paramref name="name"/>.</summary>
+    internal static void PreloadSource(Lua lua, string name, string source)
+    {
+        var state = lua.State;
+        if (state.LoadString(source, "=" + name) != KeraLua.LuaStatus.OK)
+        {
+            var message = state.ToString(-1);
+            state.Pop(1);
+            throw new InvalidOperationException($"module {name}: {message}");
+        }
+        state.GetGlobal("package");
+        state.GetField(-1, "preload");
+        state.Rotate(-3, -1);
+        state.SetField(-2, name);
+        state.Pop(2);
+    }
+}

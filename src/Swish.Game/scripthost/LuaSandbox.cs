@@ -1,0 +1,100 @@
+using System.Text;
+using NLua;
+using Swish.Engine;
+
+namespace Corvane;
+
+/// <summary>
+/// Opens a script state with only what the scripts need: no files, no processes, no reflection. Modules come
+/// from <c>package.preload</c> and from one loader that the host supplies.
+/// </summary>
+public static class LuaSandbox
+{
+    // Runs once while the debug library is still open, then closes everything the scripts must not reach.
+    const string Lockdown = """
+        local allowed, find = ...
+        local reg = debug.getregistry()
+        local index = reg.luaNet_indexfunction
+        if index then
+          for i = 1, 16 do
+            local name, env = debug.getupvalue(index, i)
+            if name == nil then break end
+            if name == "_ENV" and type(env) == "table" and rawget(env, "get_object_member") then
+              local member = rawget(env, "get_object_member")
+              rawset(env, "get_object_member", function(o, k)
+                if not allowed(o, k) then
+                  error("'" .. tostring(k) .. "' is not bound for scripts", 3)
+                end
+                return member(o, k)
+              end)
+            end
+          end
+        end
+        luanet = nil
+        import, CLRPackage = nil, nil
+        dofile, loadfile = nil, nil
+        local rawload = load
+        load = function(chunk, name, _, env) return rawload(chunk, name, "t", env) end
+        local os0 = os
+        os = { time = os0.time, clock = os0.clock, date = os0.date, difftime = os0.difftime }
+        io, debug = nil, nil
+        local loaded = package.loaded
+        loaded.io, loaded.debug, loaded.luanet = nil, nil, nil
+        loaded.os = os
+        loaded._G = _G
+        package.loadlib, package.searchpath = nil, nil
+        package.path, package.cpath = "", ""
+        local preload = package.searchers[1]
+        local function fromHost(name)
+          local text, chunkName = find(name)
+          if text == nil then return "\n\tno script '" .. name .. "'" end
+          local chunk, err = rawload(text, "@" .. chunkName, "t")
+          if not chunk then error(err, 0) end
+          return chunk, chunkName
+        end
+        package.searchers = { preload, fromHost }
+        """;
+
+    /// <summary>
+    /// Opens a state. <paramref name="findScript"/> answers a module's text and its file name, or null when it
+    /// has none.
+    /// </summary>
+    public static Lua Open(Func<string, ScriptText?> findScript)
+    {
+        LuaBindings.Bind(typeof(ScriptText), nameof(ScriptText.Text), nameof(ScriptText.Name));
+        var lua = new Lua();
+        lua.State.Encoding = Encoding.UTF8;
+        var finder = new ScriptFinder(findScript);
+        lua.RegisterFunction("__sandbox_allowed", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsBound)));
+        lua.RegisterFunction("__sandbox_find", finder, typeof(ScriptFinder).GetMethod(nameof(ScriptFinder.Find)));
+        var chunk = (LuaFunction)lua.LoadString(Lockdown, "sandbox");
+        var allowed = lua["__sandbox_allowed"];
+        var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
+        chunk.Call(allowed, find);
+        chunk.Dispose();
+        lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
+        lua.DoString("""
+            local log, select, tostring, concat = __sandbox_log, select, tostring, table.concat
+            -- Script output goes to the game's log rather than the console.
+            print = function(...)
+              local parts = {}
+              for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+              log(concat(parts, "\t"))
+            end
+            __sandbox_allowed, __sandbox_find, __sandbox_log = nil, nil, nil
+            """);
+        LuaModules.Preload(lua);
+        return lua;
+    }
+
+    /// <summary>A line a script printed.</summary>
+    public static void ScriptLog(string text) => Log.At(LogLevel.Info, "Lua", text);
+
+    sealed class ScriptFinder(Func<string, ScriptText?> find)
+    {
+        public ScriptText? Find(string name) => find(name);
+    }
+}
+
+/// <summary>A script's text and the file name that its errors show.</summary>
+public sealed record ScriptText(string Text, string Name);

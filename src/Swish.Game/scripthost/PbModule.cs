@@ -1,0 +1,264 @@
+using System.Collections;
+using Google.Protobuf;
+using Google.Protobuf.Reflection;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Corvane;
+
+/// <summary>
+/// Protocol messages for the scripts, by full message name ("VsBattle.InterResultReq"), against the classes
+/// compiled into the game. "pb" and "protobuf_c" share the codec; both accept a leading dot on the name.
+/// Decoded messages carry every scalar field, zero values included, so scripts never read nil for a zero.
+/// </summary>
+public static class PbModule
+{
+    static readonly KeraLua.LuaFunction encode = Encode;
+    static readonly KeraLua.LuaFunction decode = Decode;
+    static readonly Lazy<Dictionary<string, MessageDescriptor>> messages = new(FindMessages);
+
+    const string Openers = """
+        local encode, decode = ...
+        local function raise(r, err)
+          if err ~= nil then error(err, 3) end
+          return r
+        end
+        local pb = {}
+        function pb.encode(name, data) return raise(encode(name, data)) end
+        function pb.decode(name, bytes) return raise(decode(name, bytes)) end
+        local pbc = {}
+        function pbc.encode(name, data) return raise(encode(name, data)) end
+        function pbc.decode(name, bytes) return raise(decode(name, bytes)) end
+        return function() return pb end, function() return pbc end
+        """;
+
+    /// <summary>Registers "pb" and "protobuf_c".</summary>
+    public static void Preload(NLua.Lua lua)
+    {
+        LuaModules.PreloadPair(lua, Openers, encode, decode, "pb", "protobuf_c");
+    }
+
+    /// <summary>The message of that full name, with or without a leading dot.</summary>
+    public static MessageDescriptor? Find(string name) =>
+        messages.Value.GetValueOrDefault(name.StartsWith('.') ? name[1..] : name);
+
+    static Dictionary<string, MessageDescriptor> FindMessages()
+    {
+        var found = new Dictionary<string, MessageDescriptor>(StringComparer.Ordinal);
+        foreach (var type in typeof(PbModule).Assembly.GetTypes())
+        {
+            if (!typeof(IMessage).IsAssignableFrom(type) || type.IsAbstract)
+                continue;
+            if (type.GetProperty("Descriptor", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)?.GetValue(null) is MessageDescriptor d)
+                found[d.FullName] = d;
+        }
+        return found;
+    }
+
+    static int Encode(IntPtr pointer)
+    {
+        var s = LuaState.FromIntPtr(pointer);
+        var top = s.GetTop();
+        try
+        {
+            var descriptor = Descriptor(s);
+            if (s.Type(2) != LuaType.Table)
+                throw new InvalidOperationException("bad argument #2 to 'encode' (table expected)");
+            var message = Read(s, 2, descriptor, 0);
+            s.PushBuffer(message.ToByteArray());
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or OverflowException)
+        {
+            s.SetTop(top);
+            s.PushNil();
+            s.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    static int Decode(IntPtr pointer)
+    {
+        var s = LuaState.FromIntPtr(pointer);
+        var top = s.GetTop();
+        try
+        {
+            var descriptor = Descriptor(s);
+            if (s.Type(2) != LuaType.String)
+                throw new InvalidOperationException("bad argument #2 to 'decode' (string expected)");
+            var message = descriptor.Parser.ParseFrom(s.ToBuffer(2, false));
+            Push(s, message, 0);
+            return 1;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidProtocolBufferException)
+        {
+            s.SetTop(top);
+            s.PushNil();
+            s.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    static MessageDescriptor Descriptor(LuaState s)
+    {
+        var name = s.Type(1) == LuaType.String ? s.ToString(1, false) : null;
+        return (name is null ? null : Find(name))
+            ?? throw new InvalidOperationException($"unknown message type '{name}'");
+    }
+
+    const int MaxDepth = 100;
+
+    static IMessage Read(LuaState s, int table, MessageDescriptor descriptor, int depth)
+    {
+        if (depth > MaxDepth || !s.CheckStack(4))
+            throw new InvalidOperationException("message nested too deeply");
+        table = s.AbsIndex(table);
+        var message = (IMessage)Activator.CreateInstance(descriptor.ClrType)!;
+        foreach (var field in descriptor.Fields.InFieldNumberOrder())
+        {
+            s.GetField(table, field.Name);
+            if (s.IsNil(-1))
+            {
+                s.Pop(1);
+                continue;
+            }
+            if (field.IsMap)
+                throw new InvalidOperationException($"map field '{field.Name}' is not supported");
+            if (field.IsRepeated)
+            {
+                if (s.Type(-1) != LuaType.Table)
+                    throw new InvalidOperationException($"field '{field.Name}' expects a list");
+                var list = (IList)field.Accessor.GetValue(message);
+                for (long i = 1; s.RawGetInteger(-1, i) != LuaType.Nil; i++)
+                {
+                    list.Add(Value(s, field, depth));
+                    s.Pop(1);
+                }
+                s.Pop(1);
+            }
+            else
+            {
+                field.Accessor.SetValue(message, Value(s, field, depth));
+            }
+            s.Pop(1);
+        }
+        return message;
+    }
+
+    static object Value(LuaState s, FieldDescriptor field, int depth)
+    {
+        switch (field.FieldType)
+        {
+            case FieldType.Message:
+                if (s.Type(-1) != LuaType.Table)
+                    throw new InvalidOperationException($"field '{field.Name}' expects a table");
+                return Read(s, -1, field.MessageType, depth + 1);
+            case FieldType.String:
+                return s.ToString(-1, false) ?? throw new InvalidOperationException($"field '{field.Name}' expects text");
+            case FieldType.Bytes:
+                return ByteString.CopyFrom(s.ToBuffer(-1, false));
+            case FieldType.Bool:
+                return s.ToBoolean(-1);
+            case FieldType.Float:
+                return (float)Number(s, field);
+            case FieldType.Double:
+                return Number(s, field);
+            case FieldType.Enum:
+                return (int)Integer(s, field);
+            case FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32:
+                return checked((int)Integer(s, field));
+            case FieldType.UInt32 or FieldType.Fixed32:
+                return checked((uint)Integer(s, field));
+            case FieldType.UInt64 or FieldType.Fixed64:
+                return unchecked((ulong)Integer(s, field));
+            default:
+                return Integer(s, field);
+        }
+    }
+
+    static double Number(LuaState s, FieldDescriptor field) =>
+        s.Type(-1) == LuaType.Number ? s.ToNumber(-1) : throw new InvalidOperationException($"field '{field.Name}' expects a number");
+
+    static long Integer(LuaState s, FieldDescriptor field)
+    {
+        if (s.IsInteger(-1))
+            return s.ToInteger(-1);
+        var d = Number(s, field);
+        if (d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18)
+            throw new InvalidOperationException($"field '{field.Name}' expects an integer");
+        return (long)d;
+    }
+
+    static void Push(LuaState s, IMessage message, int depth)
+    {
+        if (depth > MaxDepth || !s.CheckStack(4))
+            throw new InvalidOperationException("message nested too deeply");
+        var fields = message.Descriptor.Fields.InFieldNumberOrder();
+        s.CreateTable(0, fields.Count);
+        foreach (var field in fields)
+        {
+            var value = field.Accessor.GetValue(message);
+            if (field.IsRepeated)
+            {
+                var list = (IList)value;
+                s.CreateTable(list.Count, 0);
+                for (var i = 0; i < list.Count; i++)
+                {
+                    PushValue(s, field, list[i]!, depth);
+                    s.RawSetInteger(-2, i + 1);
+                }
+            }
+            else if (field.FieldType == FieldType.Message && value is null)
+            {
+                continue;
+            }
+            else
+            {
+                PushValue(s, field, value, depth);
+            }
+            s.SetField(-2, field.Name);
+        }
+    }
+
+    static void PushValue(LuaState s, FieldDescriptor field, object value, int depth)
+    {
+        switch (value)
+        {
+            case IMessage inner:
+                Push(s, inner, depth + 1);
+                break;
+            case string text:
+                s.PushString(text);
+                break;
+            case ByteString bytes:
+                s.PushBuffer(bytes.ToByteArray());
+                break;
+            case bool flag:
+                s.PushBoolean(flag);
+                break;
+            case float f:
+                s.PushNumber(f);
+                break;
+            case double d:
+                s.PushNumber(d);
+                break;
+            case int i:
+                s.PushInteger(i);
+                break;
+            case uint u:
+                s.PushInteger(u);
+                break;
+            case long l:
+                s.PushInteger(l);
+                break;
+            case ulong ul:
+                s.PushInteger(unchecked((long)ul));
+                break;
+            case Enum e:
+                s.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            default:
+                throw new InvalidOperationException($"field '{field.Name}' has an unsupported value");
+        }
+    }
+}

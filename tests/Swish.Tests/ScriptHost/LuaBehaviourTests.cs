@@ -1,0 +1,83 @@
+using Corvane;
+using Swish.Engine;
+using Swish.Game;
+using Swish.Tests.Support;
+
+namespace Swish.Tests.ScriptHost;
+
+[Collection(HostCollection.Name)]
+public sealed class LuaBehaviourTests : IDisposable
+{
+    readonly TestHost host = new();
+    readonly LogCapture log = new();
+    readonly LuaManager manager;
+
+    public LuaBehaviourTests()
+    {
+        manager = new LuaManager(host.DataPath);
+        AppFacade.Instance.AddManager("LuaManager", manager);
+        manager.InitLoad();
+        manager.lua!.DoString("""
+            seen = {}
+            ViewManager = {}
+            for _, n in ipairs({ "Awake", "Start", "OnEnable", "OnDisable", "Update", "FixedUpdate", "LateUpdate", "OnDestroy" }) do
+              ViewManager[n] = function(obj) seen[#seen + 1] = n end
+            end
+            function ViewManager.GetLuaObj(id) return "panel" .. id end
+            clicks = {}
+            """, "t");
+    }
+
+    public void Dispose()
+    {
+        manager.Close();
+        log.Dispose();
+        host.Dispose();
+    }
+
+    string[] Seen() => ((NLua.LuaTable)manager.lua!.Lua!["seen"]).Values.Cast<object>().Select(v => v.ToString()!).ToArray();
+
+    [Fact]
+    public void Life_events_reach_the_view_manager_in_order_and_frames_log_nothing()
+    {
+        LuaBehaviour? view = null;
+        host.Scene(() => view = new SceneObject("panel").AddComponent<LuaBehaviour>());
+        host.Step(3);
+        var seen = Seen();
+        Assert.Equal(["Awake", "OnEnable", "Start"], seen.Take(3));
+        Assert.Contains("Update", seen);
+        Assert.Contains("LateUpdate", seen);
+        Assert.True(seen.Count(s => s == "Update") >= 3);
+        Assert.Equal(seen.Count(s => s == "Update"), seen.Count(s => s == "LateUpdate"));
+        var lines = log.Lines().Count(l => l.Contains("LuaBehaviour."));
+        Assert.Equal(3, lines);
+        EngineObject.Destroy(view!.SceneObject);
+        host.Step();
+        seen = Seen();
+        Assert.Equal(["OnDisable", "OnDestroy"], seen[^2..]);
+        Assert.Contains(log.Lines(), l => l.Contains("~panel was destroy!"));
+    }
+
+    [Fact]
+    public void Clicks_are_recorded_and_released()
+    {
+        LuaBehaviour? view = null;
+        Button? button = null;
+        host.Scene(() =>
+        {
+            view = new SceneObject("panel").AddComponent<LuaBehaviour>();
+            button = new SceneObject("play").AddComponent<Button>();
+        });
+        var state = manager.lua!;
+        var fn = new LuaFunction(state, (NLua.LuaFunction)state.DoString("return function(obj) clicks[#clicks + 1] = obj end", "t")[0]!);
+        view!.AddClick(button!.SceneObject, fn);
+        button.OnClick.Invoke();
+        Assert.Equal(1, view.ClickCount);
+        Assert.Equal("panel" + view.SceneObject.InstanceId, ((NLua.LuaTable)state.Lua!["clicks"])[1L]);
+        view.RemoveClick(button.SceneObject);
+        button.OnClick.Invoke();
+        Assert.Equal(0, view.ClickCount);
+        Assert.Single(((NLua.LuaTable)state.Lua!["clicks"]).Values.Cast<object>());
+        Assert.True(fn.IsStale);
+    }
+}

@@ -1,0 +1,100 @@
+using Corvane;
+using NLua;
+
+namespace Swish.Tests.ScriptHost;
+
+public class LuaSandboxTests
+{
+    public sealed class Probe
+    {
+        public string Name { get; set; } = "probe";
+        public int Twice(int x) => 2 * x;
+        public string Secret() => "leaked";
+    }
+
+    static Lua Open(params (string Name, string Text)[] scripts) =>
+        LuaSandbox.Open(name => scripts.Where(s => s.Name == name).Select(s => new ScriptText(s.Text, s.Name + ".lua")).FirstOrDefault());
+
+    [Theory]
+    [InlineData("io")]
+    [InlineData("debug")]
+    [InlineData("luanet")]
+    [InlineData("dofile")]
+    [InlineData("loadfile")]
+    [InlineData("os.execute")]
+    [InlineData("os.remove")]
+    [InlineData("os.getenv")]
+    [InlineData("package.loadlib")]
+    [InlineData("package.searchpath")]
+    [InlineData("import")]
+    [InlineData("CLRPackage")]
+    public void Dangerous_globals_are_absent(string path)
+    {
+        using var lua = Open();
+        var result = lua.DoString($"return {path} == nil")[0];
+        Assert.Equal(true, result);
+    }
+
+    [Theory]
+    [InlineData("return os.time() > 0")]
+    [InlineData("return type(os.clock()) == 'number' and type(os.date('%Y')) == 'string' and os.difftime(2, 1) == 1")]
+    [InlineData("return string.upper('a') == 'A' and table.concat({1, 2}) == '12' and math.max(1, 2) == 2")]
+    [InlineData("return utf8.len('é') == 1 and coroutine.isyieldable() == false")]
+    [InlineData("return require('io') == nil")]
+    public void Allowed_libraries_work(string script)
+    {
+        using var lua = Open();
+        object? result;
+        try
+        {
+            result = lua.DoString(script)[0];
+        }
+        catch (NLua.Exceptions.LuaScriptException)
+        {
+            // require('io') must fail rather than find the library.
+            result = script.Contains("require('io')");
+        }
+        Assert.Equal(true, result);
+    }
+
+    [Fact]
+    public void Modules_load_from_the_host_and_from_preload_only()
+    {
+        using var lua = Open(("Logic/Game", "Game = { answer = 42 } return Game"));
+        Assert.Equal(42L, lua.DoString("return require('Logic/Game').answer")[0]);
+        var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("require('missing')"));
+        Assert.Contains("no script 'missing'", error.Message);
+    }
+
+    [Fact]
+    public void Binary_chunks_are_refused()
+    {
+        using var lua = Open();
+        var result = lua.DoString("local f, err = load(string.dump(function() return 1 end)) return f == nil and err")[0];
+        Assert.Contains("binary", Assert.IsType<string>(result));
+    }
+
+    [Fact]
+    public void Bound_members_are_reached_and_others_refused()
+    {
+        LuaBindings.Bind(typeof(Probe), nameof(Probe.Name), nameof(Probe.Twice));
+        using var lua = Open();
+        lua["probe"] = new Probe();
+        Assert.Equal("probe", lua.DoString("return probe.Name")[0]);
+        Assert.Equal(14L, Convert.ToInt64(lua.DoString("return probe:Twice(7)")[0]));
+        foreach (var member in new[] { "probe:GetType()", "probe:Secret()", "probe:ToString()" })
+        {
+            var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString(member));
+            Assert.Contains("is not bound", error.Message);
+        }
+    }
+
+    [Fact]
+    public void Text_crosses_as_utf8()
+    {
+        using var lua = Open();
+        lua["greeting"] = "héllo";
+        Assert.Equal(6L, lua.DoString("return #greeting")[0]);
+        Assert.Equal("héllo!", lua.DoString("return greeting .. '!'")[0]);
+    }
+}
