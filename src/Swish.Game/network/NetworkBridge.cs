@@ -82,6 +82,9 @@ public static class NetworkBridge
 
     static async Task<WebResult> DefaultWebGet(string url)
     {
+        // Offline the address is built on an empty base: only a path, which no request can reach.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return WebResult.Failure(Swish.Game.WebService.Unreachable);
         try
         {
             using var reply = await http.Value.GetAsync(url).ConfigureAwait(false);

@@ -48,15 +48,42 @@ public sealed class GameManager
     public static bool IsInitialized => initialized;
 
     /// <summary>
-    /// The start-up the script host will own: fill the data folder, tell the connection the resources are ready,
-    /// and set the two flags in that order.
+    /// The script host's start-up: fill the data folder, register the managers, open the script state and run
+    /// "Main.lua", tell the connection the resources are ready, then call <c>Game.OnInitOK</c>. A script that fails
+    /// is logged and leaves <see cref="initialized"/> false: the game plays on without its scripts.
     /// </summary>
     public static void StartUp()
     {
         Util.DataPathRead();
         unpacked = true;
+        AppFacade.Instance.StartUp();
+        bool scripts = false;
+        try
+        {
+            var lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager");
+            if (lua != null)
+            {
+                lua.InitLoad();
+                lua.StartMain();
+                scripts = true;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.At(LogLevel.Error, "GameManager.StartUp", "the scripts did not start: " + e.Message);
+        }
         network.NetworkManagerC.instance?.OnResInited();
-        initialized = true;
+        if (!scripts)
+            return;
+        try
+        {
+            Util.CallMethod("Game", "OnInitOK");
+            initialized = true;
+        }
+        catch (Exception e)
+        {
+            Log.At(LogLevel.Error, "GameManager.StartUp", "Game.OnInitOK failed: " + e.Message);
+        }
     }
 
     public LuaManager? LuaManager => AppFacade.Instance.GetManager<LuaManager>("LuaManager");

@@ -91,6 +91,11 @@ public sealed class StartScreenTests
         Assert.True(ProfileController.instance!.inited);
         Assert.True(DataDress.getInstance().HasBall(1));
         Assert.Single(log.Lines(), l => l.Contains("ProfileController.Login : "));
+        // The packaged scripts ran: "Main.lua" first, then the game's ready call.
+        var lines = log.Lines().ToList();
+        int main = lines.FindIndex(l => l.EndsWith("Lua Main", StringComparison.Ordinal));
+        int ready = lines.FindIndex(l => l.Contains("Lua Game.OnInitOK"));
+        Assert.True(main >= 0 && ready > main, "Main then Game.OnInitOK: " + main + ", " + ready);
         Assert.Contains(log.Lines(), l => l.Contains("\"Menu\" is not registered"));
         Assert.Equal(StartScreen.LoadingText, SceneObject.FindAll<StartScreen>().Single().text!.Value);
     }
