@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
         JBody body;
         if (rb.entry is { Owner: null, Parked: true } kept && kept.World == this)
         {
-            // A pooled object enabled again takes back the body it left: no new body, handle or shapes.
+            // A pooled object enabled again takes back the body it left: no new body or handle in the world.
             entry = kept;
             body = entry.Body;
             entry.Parked = false;
