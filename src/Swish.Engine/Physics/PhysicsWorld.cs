@@ -34,6 +34,7 @@ public sealed partial class PhysicsWorld : HostSystem
     readonly List<ColliderEntry> triggers = new();
     readonly List<BodyEntry> parked = new();
     readonly List<ColliderEntry> detaching = new();
+    readonly List<ColliderEntry> waiting = new();
     readonly ContactTracker contacts;
     readonly TriggerTracker triggerPairs;
     internal readonly List<HingeJoint> hinges = new();
@@ -127,6 +128,8 @@ public sealed partial class PhysicsWorld : HostSystem
         stepping = true;
         try
         {
+            if (waiting.Count > 0)
+                AttachWaiting();
             SyncTransforms(dt, moving: true);
             for (int i = 0; i < hinges.Count; i++)
                 hinges[i].BeforeStep(dt);

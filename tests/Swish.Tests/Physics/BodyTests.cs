@@ -286,4 +286,29 @@ public sealed class PooledBodyTests
         Assert.Equal(bodies - 1, world.Jitter.RigidBodies.Count);
         Assert.Equal(1, world.BodyCount);
     }
+
+    [Fact]
+    public void A_ball_enabled_again_keeps_its_shape_unless_its_size_changed_meanwhile()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => { Floor(); ball = Ball(new Vector3(0f, 6f, 0f)); });
+        var world = PhysicsWorld.Require();
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        var shape = sphere.entry!.Shape;
+        ball.SceneObject.SetActive(false);
+        ball.SceneObject.SetActive(true);
+        Assert.Same(shape, sphere.entry!.Shape);
+        Assert.Same(ball, sphere.AttachedRigidbody);
+
+        ball.SceneObject.SetActive(false);
+        sphere.Radius = 1f;
+        ball.SceneObject.SetActive(true);
+        Assert.NotSame(shape, sphere.entry!.Shape);
+        // The bigger ball rests higher on the floor.
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        for (int i = 0; i < 150; i++)
+            world.Step(0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.98f, 1.02f);
+    }
 }

@@ -32,12 +32,12 @@ public sealed class ArcadeAllocationTests
         Assert.True(average < AverageBound, report);
     }
 
-    // What is left (28 B a frame here, 21 over a long game, Debug) is the game's own work at each throw, not the
-    // host's: a pooled ball now takes back its body, but a result's handlers (goal or miss: texts, effects) cost
-    // about 2.3 KB, serving the next ball about 3.6 KB in Shooter.Update, and the ball's collider a new shape
-    // (about 0.6 KB). The bounds sit just above that, so any new allocation per frame fails here.
-    const double AverageBound = 30;
-    const double LongGameBound = 23;
+    // What is left (26 B a frame here, 19 over a long game, Debug) is the game's own work at each throw, not the
+    // host's: a pooled ball takes back its body and its collider's shape, but a result's handlers (goal or miss:
+    // texts, effects) cost about 2.3 KB and serving the next ball about 3.5 KB in Shooter.Update. The bounds sit
+    // just above that, so any new allocation per frame fails here.
+    const double AverageBound = 27;
+    const double LongGameBound = 21;
 
     [Fact]
     public void Ten_thousand_frames_of_play_run_without_a_collection()
