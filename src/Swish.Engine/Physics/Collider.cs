@@ -84,6 +84,8 @@ public abstract class Collider : Component
     {
         if (IsLive)
             entry!.World.Rebuild(this);
+        else if (entry is not null)
+            PhysicsWorld.DropSpare(entry);
     }
 
     internal static bool ValidSize(float value, string what, string owner)

@@ -31,22 +31,46 @@ public sealed partial class PhysicsWorld
         public bool Fresh = true, Reanchor = true, Anchored;
         public float AnchorStep;
 
+        /// <summary>Out of play: its component is disabled and the body waits, shapeless and static, to be taken back.</summary>
+        public bool Parked;
+        public Rigidbody? Keeper;
+
         public Vector3 GravityOffset(Vector3 g) => Anchored && Owner!.UseGravity ? g * (0.5f * AnchorStep) : Vector3.Zero;
     }
 
     internal void AddBody(Rigidbody rb)
     {
         var t = rb.Transform;
-        var body = world.CreateRigidBody();
+        BodyEntry entry;
+        JBody body;
+        if (rb.entry is { Owner: null, Parked: true } kept && kept.World == this)
+        {
+            // A pooled object enabled again takes back the body it left: no new body or handle in the world.
+            entry = kept;
+            body = entry.Body;
+            entry.Parked = false;
+            entry.Keeper = null;
+            parked.Remove(entry);
+            entry.Owner = rb;
+            entry.SyncedVersion = t.Version;
+            entry.FrozenPosition = t.Position;
+            entry.Nudged = true;
+            entry.MovingPass = -1;
+            entry.AnchorStep = 0f;
+        }
+        else
+        {
+            body = world.CreateRigidBody();
+            entry = new BodyEntry { Owner = rb, World = this, Body = body, SyncedVersion = t.Version, FrozenPosition = t.Position };
+            body.Tag = entry;
+            rb.entry = entry;
+            contacts.Watch(body);
+        }
         body.Position = Rigidbody.ToJ(t.Position);
         body.Orientation = Rigidbody.ToJ(t.Rotation);
         body.Damping = (0f, 0f);
         body.AffectedByGravity = rb.UseGravity;
-        var entry = new BodyEntry { Owner = rb, World = this, Body = body, SyncedVersion = t.Version, FrozenPosition = t.Position };
-        body.Tag = entry;
-        rb.entry = entry;
         bodies.Add(entry);
-        contacts.Watch(body);
         ApplyMass(rb);
         ApplyMotionType(rb);
         ApplyConstraints(rb);
@@ -61,7 +85,8 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         var entry = rb.entry!;
-        var attached = new List<ColliderEntry>();
+        var attached = detaching;
+        attached.Clear();
         foreach (var c in colliders)
             if (c.Rigidbody == entry)
                 attached.Add(c);
@@ -69,14 +94,51 @@ public sealed partial class PhysicsWorld
             Detach(c);
         for (int i = hinges.Count - 1; i >= 0; i--)
             hinges[i].BodyLeaving(rb);
-        contacts.Unwatch(entry.Body);
-        world.Remove(entry.Body);
         bodies.Remove(entry);
         entry.Owner = null;
+        if (rb.destroyed)
+            DropBody(entry);
+        else
+            Park(entry, rb);
         // Its colliders stay in the world: as static colliders or on a body further up.
         foreach (var c in attached)
             if (c.Owner is not null)
                 Attach(c);
+        attached.Clear();
+    }
+
+    /// <summary>A disabled body stays in the world without shapes, static and asleep, until its component is enabled
+    /// again or destroyed: a pooled ball's throws then cost no new body.</summary>
+    void Park(BodyEntry entry, Rigidbody rb)
+    {
+        var body = entry.Body;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        entry.PendingForce = entry.PendingTorque = Vector3.Zero;
+        entry.MoveTarget = null;
+        entry.RotateTarget = null;
+        entry.Parked = true;
+        entry.Keeper = rb;
+        parked.Add(entry);
+    }
+
+    void DropBody(BodyEntry entry)
+    {
+        if (entry.Parked)
+            parked.Remove(entry);
+        entry.Parked = false;
+        entry.Keeper = null;
+        contacts.Unwatch(entry.Body);
+        world.Remove(entry.Body);
+    }
+
+    /// <summary>The component is destroyed: a body it left parked leaves the world for good.</summary>
+    internal void ForgetBody(Rigidbody rb)
+    {
+        if (rb.entry is { Owner: null, Parked: true } entry && entry.World == this)
+            DropBody(entry);
+        rb.entry = null;
     }
 
     internal void ApplyMass(Rigidbody rb)

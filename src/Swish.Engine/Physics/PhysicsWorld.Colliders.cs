@@ -28,27 +28,89 @@ public sealed partial class PhysicsWorld
         /// <summary>The trigger pass that last looked around this collider by itself.</summary>
         public long ProbedPass = -1;
         public bool ProbeQueued;
+
+        /// <summary>The shape it had when it was last disabled, taken back when it is enabled again in the same place
+        /// on the same body (a pooled ball's sphere); dropped when the collider's size changes.</summary>
+        public RigidBodyShape? Spare;
+        public BodyEntry? SpareHolder;
+        public Vector3 SpareScale, SparePosition;
+        public Quaternion SpareRotation;
     }
 
     internal void AddCollider(Collider c)
     {
-        var entry = new ColliderEntry { Owner = c, World = this, Id = nextColliderId++ };
-        c.entry = entry;
+        ColliderEntry entry;
+        if (c.entry is { Owner: null } kept && kept.World == this)
+        {
+            entry = kept;
+            entry.Owner = c;
+            entry.Id = nextColliderId++;
+            entry.ProbedPass = -1;
+        }
+        else
+        {
+            entry = new ColliderEntry { Owner = c, World = this, Id = nextColliderId++ };
+            c.entry = entry;
+        }
         colliders.Add(entry);
+        // A pooled ball's collider is enabled just before its body: it waits for the body, which takes it back
+        // with its kept shape, instead of standing in as a static collider for a moment.
+        if (entry.Spare is not null && entry.SpareHolder is { Parked: true, Keeper: { } rb } && rb.enabledSelf && !rb.live
+            && rb.SceneObject.activeInHierarchy && HolderOf(c) is null)
+        {
+            waiting.Add(entry);
+            return;
+        }
         Attach(entry);
+    }
+
+    /// <summary>Colliders still waiting for a body that did not come join the world as they stand.</summary>
+    void AttachWaiting()
+    {
+        for (int i = 0; i < waiting.Count; i++)
+        {
+            var e = waiting[i];
+            if (e.Owner is not null && e.Shape is null && e.Rigidbody is null)
+                Attach(e);
+        }
+        waiting.Clear();
     }
 
     internal void RemoveCollider(Collider c)
     {
         var entry = c.entry!;
+        KeepSpare(entry);
         Detach(entry);
         colliders.Remove(entry);
         entry.Owner = null;
     }
 
+    static void KeepSpare(ColliderEntry e)
+    {
+        e.Spare = e.Shape;
+        e.SpareHolder = e.Rigidbody;
+        e.SpareScale = e.BuiltScale;
+        e.SparePosition = e.RelativePosition;
+        e.SpareRotation = e.RelativeRotation;
+    }
+
+    /// <summary>The collider's size, centre or kind changed: a kept shape no longer fits.</summary>
+    internal static void DropSpare(ColliderEntry e) => e.Spare = null;
+
+    RigidBodyShape? ShapeFor(ColliderEntry e)
+    {
+        var spare = e.Spare;
+        e.Spare = null;
+        if (spare is not null && spare.RigidBody is null && e.SpareHolder == e.Rigidbody && e.SpareScale == e.BuiltScale
+            && (e.Rigidbody is null || e.SparePosition == e.RelativePosition && e.SpareRotation == e.RelativeRotation))
+            return spare;
+        return BuildShape(e);
+    }
+
     internal void Rebuild(Collider c)
     {
         var entry = c.entry!;
+        DropSpare(entry);
         Detach(entry);
         Attach(entry);
     }
@@ -101,7 +163,7 @@ public sealed partial class PhysicsWorld
         e.SyncedVersion = t.Version;
         if (holder is not null)
             RelativePose(t, holder.Owner!.Transform, out e.RelativePosition, out e.RelativeRotation);
-        if (BuildShape(e) is not { } shape)
+        if (ShapeFor(e) is not { } shape)
             return;
         if (holder is null)
         {

@@ -32,6 +32,9 @@ public sealed partial class PhysicsWorld : HostSystem
     readonly List<BodyEntry> bodies = new();
     readonly List<ColliderEntry> colliders = new();
     readonly List<ColliderEntry> triggers = new();
+    readonly List<BodyEntry> parked = new();
+    readonly List<ColliderEntry> detaching = new();
+    readonly List<ColliderEntry> waiting = new();
     readonly ContactTracker contacts;
     readonly TriggerTracker triggerPairs;
     internal readonly List<HingeJoint> hinges = new();
@@ -125,6 +128,8 @@ public sealed partial class PhysicsWorld : HostSystem
         stepping = true;
         try
         {
+            if (waiting.Count > 0)
+                AttachWaiting();
             SyncTransforms(dt, moving: true);
             for (int i = 0; i < hinges.Count; i++)
                 hinges[i].BeforeStep(dt);
@@ -200,6 +205,12 @@ public sealed partial class PhysicsWorld : HostSystem
             if (rb.SceneObject.Scene == scene || rb.SceneObject.Scene is null)
                 RemoveBody(rb);
         }
+        for (int i = parked.Count - 1; i >= 0; i--)
+        {
+            var rb = parked[i].Keeper!;
+            if (rb.destroyed || rb.SceneObject.Scene == scene || rb.SceneObject.Scene is null)
+                ForgetBody(rb);
+        }
         contacts.DropDead();
     }
 
@@ -208,10 +219,13 @@ public sealed partial class PhysicsWorld : HostSystem
         foreach (var b in bodies)
             if (b.Owner is not null)
                 b.Owner.entry = null;
+        foreach (var b in parked)
+            b.Keeper!.entry = null;
         foreach (var c in colliders)
             if (c.Owner is not null)
                 c.Owner.entry = null;
         bodies.Clear();
+        parked.Clear();
         colliders.Clear();
         world.Dispose();
     }

@@ -241,6 +241,12 @@ public sealed class Rigidbody : Component
         velocity = angularVelocity = Vector3.Zero;
     }
 
+    protected override void OnDestroy()
+    {
+        if (entry is { Parked: true } e)
+            e.World.ForgetBody(this);
+    }
+
     float NonNegative(float value, string what, float kept)
     {
         if (float.IsFinite(value) && value >= 0f)

@@ -199,3 +199,116 @@ public sealed class BodyTests
         Assert.False(Swish.Engine.Physics.Raycast(new Vector3(0f, 2f, -3f), Vector3.UnitZ, out _, 10f));
     }
 }
+
+/// <summary>A pooled ball is disabled after its throw and enabled for the next: it takes back the body it left.</summary>
+[Collection(HostCollection.Name)]
+public sealed class PooledBodyTests
+{
+    static Rigidbody Ball(Vector3 at)
+    {
+        var o = new SceneObject("ball");
+        o.Transform.Position = at;
+        o.AddComponent<SphereCollider>().Radius = 0.39f;
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Mass = 1.3f;
+        return rb;
+    }
+
+    static void Floor()
+    {
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(60f, 1f, 60f);
+    }
+
+    /// <summary>Throws the ball from the same spot and returns where it is after each step: flight, bounce, roll.</summary>
+    static List<Vector3> Throw(Rigidbody ball, PhysicsWorld world)
+    {
+        ball.Transform.Position = new Vector3(0f, 6f, 0f);
+        ball.Transform.Rotation = Quaternion.Identity;
+        ball.Velocity = new Vector3(3f, 8f, -2f);
+        var path = new List<Vector3>();
+        for (int i = 0; i < 150; i++)
+        {
+            world.Step(0.02f);
+            path.Add(ball.Transform.Position);
+        }
+        return path;
+    }
+
+    [Fact]
+    public void A_ball_enabled_again_keeps_its_body_and_throws_exactly_like_a_new_ball()
+    {
+        List<Vector3> fresh;
+        using (var host = new TestHost())
+        {
+            Rigidbody ball = null!;
+            host.Scene(() => { Floor(); ball = Ball(new Vector3(0f, 6f, 0f)); });
+            fresh = Throw(ball, PhysicsWorld.Require());
+        }
+        using (var host = new TestHost())
+        {
+            Rigidbody ball = null!;
+            host.Scene(() => { Floor(); ball = Ball(new Vector3(0f, 6f, 0f)); });
+            var world = PhysicsWorld.Require();
+            int bodies = world.Jitter.RigidBodies.Count;
+            for (int round = 0; round < 3; round++)
+            {
+                Throw(ball, world);
+                ball.SceneObject.SetActive(false);
+                Assert.Equal(bodies, world.Jitter.RigidBodies.Count);
+                Assert.Equal(0, world.BodyCount);
+                ball.SceneObject.SetActive(true);
+                Assert.Equal(bodies, world.Jitter.RigidBodies.Count);
+                var again = Throw(ball, world);
+                Assert.Equal(fresh, again);
+                Assert.True(again[^1].Y < 0.5f, "the ball did not come to the floor: " + again[^1]);
+                ball.SceneObject.SetActive(false);
+                ball.SceneObject.SetActive(true);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_disabled_ball_takes_no_part_and_leaves_the_world_when_destroyed()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!, other = null!;
+        host.Scene(() => { Floor(); ball = Ball(new Vector3(0f, 0.39f, 0f)); other = Ball(new Vector3(0f, 3f, 0f)); });
+        var world = PhysicsWorld.Require();
+        int bodies = world.Jitter.RigidBodies.Count;
+        ball.SceneObject.SetActive(false);
+        // The other ball falls through where the disabled one waits.
+        for (int i = 0; i < 100; i++)
+            world.Step(0.02f);
+        Assert.InRange(other.Transform.Position.Y, 0.38f, 0.40f);
+        EngineObject.DestroyImmediate(ball.SceneObject);
+        Assert.Equal(bodies - 1, world.Jitter.RigidBodies.Count);
+        Assert.Equal(1, world.BodyCount);
+    }
+
+    [Fact]
+    public void A_ball_enabled_again_keeps_its_shape_unless_its_size_changed_meanwhile()
+    {
+        using var host = new TestHost();
+        Rigidbody ball = null!;
+        host.Scene(() => { Floor(); ball = Ball(new Vector3(0f, 6f, 0f)); });
+        var world = PhysicsWorld.Require();
+        var sphere = ball.GetComponent<SphereCollider>()!;
+        var shape = sphere.entry!.Shape;
+        ball.SceneObject.SetActive(false);
+        ball.SceneObject.SetActive(true);
+        Assert.Same(shape, sphere.entry!.Shape);
+        Assert.Same(ball, sphere.AttachedRigidbody);
+
+        ball.SceneObject.SetActive(false);
+        sphere.Radius = 1f;
+        ball.SceneObject.SetActive(true);
+        Assert.NotSame(shape, sphere.entry!.Shape);
+        // The bigger ball rests higher on the floor.
+        ball.Transform.Position = new Vector3(0f, 3f, 0f);
+        for (int i = 0; i < 150; i++)
+            world.Step(0.02f);
+        Assert.InRange(ball.Transform.Position.Y, 0.98f, 1.02f);
+    }
+}

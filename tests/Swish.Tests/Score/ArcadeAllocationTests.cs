@@ -28,13 +28,16 @@ public sealed class ArcadeAllocationTests
         double average = perFrame.Sum() / (double)perFrame.Count;
         var report = $"{perFrame.Count} frames, {allocating} allocating, {average:0.0} B a frame on average, the most {perFrame.Max()} B";
         // A frame allocates only when a ball is served, a result is shown or a routine starts: a handful a throw.
-        Assert.True(allocating <= 10 * 5, report);
+        Assert.True(allocating <= 40, report);
         Assert.True(average < AverageBound, report);
     }
 
-    // What is left (31 B a frame, 25 over a long game) is nearly all physics: a pooled ball enabled again gets
-    // a new body with its shapes (about 3 KB a throw), and contacts and triggers cost about 2.5 KB a throw.
-    const double AverageBound = 40;
+    // What is left (26 B a frame here, 19 over a long game, Debug) is the game's own work at each throw, not the
+    // host's: a pooled ball takes back its body and its collider's shape, but a result's handlers (goal or miss:
+    // texts, effects) cost about 2.3 KB and serving the next ball about 3.5 KB in Shooter.Update. The bounds sit
+    // just above that, so any new allocation per frame fails here.
+    const double AverageBound = 27;
+    const double LongGameBound = 21;
 
     [Fact]
     public void Ten_thousand_frames_of_play_run_without_a_collection()
@@ -48,6 +51,6 @@ public sealed class ArcadeAllocationTests
         Assert.True(game.Playing, "the game ended");
         Assert.True(game.Parts.Driver.numShoot >= 30, "only " + game.Parts.Driver.numShoot + " throws");
         Assert.Equal(collections, GC.CollectionCount(0));
-        Assert.True(bytes < 10_000 * AverageBound, $"{bytes} B in 10,000 frames");
+        Assert.True(bytes < 10_000 * LongGameBound, $"{bytes} B in 10,000 frames");
     }
 }
