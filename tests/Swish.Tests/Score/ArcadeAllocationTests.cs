@@ -28,16 +28,17 @@ public sealed class ArcadeAllocationTests
         double average = perFrame.Sum() / (double)perFrame.Count;
         var report = $"{perFrame.Count} frames, {allocating} allocating, {average:0.0} B a frame on average, the most {perFrame.Max()} B";
         // A frame allocates only when a ball is served, a result is shown or a routine starts: a handful a throw.
-        Assert.True(allocating <= 40, report);
+        Assert.True(allocating <= 48, report);
         Assert.True(average < AverageBound, report);
     }
 
-    // What is left (26 B a frame here, 19 over a long game, Debug) is the game's own work at each throw, not the
+    // What is left (27 B a frame here, 38 over a long game, Debug) is the game's own work at each throw, not the
     // host's: a pooled ball takes back its body and its collider's shape, but a result's handlers (goal or miss:
-    // texts, effects) cost about 2.3 KB and serving the next ball about 3.5 KB in Shooter.Update. The bounds sit
-    // just above that, so any new allocation per frame fails here.
-    const double AverageBound = 27;
-    const double LongGameBound = 21;
+    // texts, the goal words and particles) cost about 2.3 KB and serving the next ball about 3.5 KB in
+    // Shooter.Update; over a long game the score task's reward panels add theirs. The bounds sit just above that,
+    // so any new allocation per frame fails here.
+    const double AverageBound = 30;
+    const double LongGameBound = 42;
 
     [Fact]
     public void Ten_thousand_frames_of_play_run_without_a_collection()
