@@ -26,6 +26,7 @@ public static class AccountOnlineScene
     static FakeWebService? web;
     static FakeGameServer? server;
     static Text? page;
+    static StartScreen? loading;
 
     static AccountOnlineScene() => Host.OnReset(StopFakes);
 
@@ -36,6 +37,7 @@ public static class AccountOnlineScene
         web = null;
         server = null;
         page = null;
+        loading = null;
     }
 
     [TestScenes]
@@ -76,7 +78,7 @@ public static class AccountOnlineScene
                 Steps.WaitUntil("both lists arrive", () =>
                     RankController.instance!.getRankPractice(PracticeLevel, PracticeDays).Count > 0
                     && RankVsController.instance!.getRankVs(SeasonMode, (long)SeasonEnd).Count == 2, 10f),
-                Steps.WaitFrames(10),
+                Steps.WaitReal(0.5f),
                 Steps.Assert("the page shows the rows", () => page?.Value.Contains("season 1  Cy", StringComparison.Ordinal) == true),
                 Steps.Screenshot(Name + "-lists"),
             ],
@@ -111,14 +113,16 @@ public static class AccountOnlineScene
         page.SceneObject.AddComponent<AccountPage>();
     }
 
-    /// <summary>The account as plain lines, refreshed four times a second once the web login is done.</summary>
+    /// <summary>The account as plain lines, refreshed four times a second once the loading screen and the web login are done.</summary>
     sealed class AccountPage : Component
     {
         float next;
 
         protected override void Update()
         {
-            if (Time.RealTime < next || page == null || ProfileController.instance is not { loggedIn: true } profile)
+            // The loading screen has the window to itself until it has done its part.
+            loading ??= SceneObject.FindFirst<StartScreen>();
+            if (Time.RealTime < next || page == null || loading is not { done: true } || ProfileController.instance is not { loggedIn: true } profile)
                 return;
             next = Time.RealTime + 0.25f;
             page.Value = Describe(profile);

@@ -51,7 +51,7 @@ public sealed class AccountOnlineSceneTests
         // "Loading ..." in white on the dark backdrop, and nothing of the account page yet.
         var loading = Shot("loading");
         Assert.True(BrightPixels(loading, new Vector2(0f, -300f), new Vector2(600f, 100f)) > 300, "the loading line is drawn");
-        Assert.Equal(0, BrightPixels(loading, new Vector2(0f, 400f), new Vector2(900f, 200f)));
+        Assert.Equal(0, BrightPixels(loading, new Vector2(0f, 150f), new Vector2(900f, 300f)));
 
         // The panel's button: the orange claim before, the blue close after.
         var button = new Vector2(-140f, -330f);
