@@ -57,6 +57,38 @@ public sealed class FakeGameServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>The balance the default login reward's coin push reports; the claim adds to it.</summary>
+    public long Coins => Interlocked.Read(ref coins);
+
+    long coins;
+
+    /// <summary>
+    /// Answers the daily login reward as the live server does: the query offers <paramref name="reward"/> coins on a
+    /// <paramref name="streak"/>-day streak, a claim grants them (the streak one day longer) and, after
+    /// <paramref name="pushDelayMs"/>, pushes the new balance as "Profile.CoinPush".
+    /// </summary>
+    public void ServeLoginReward(int reward = 300, int streak = 2, long balance = 1_000, int pushDelayMs = 300)
+    {
+        Interlocked.Exchange(ref coins, balance);
+        On("Login.LoginRewardQuery", _ => Answer.Reply(RewardBody(0, reward, streak)));
+        On("Login.LoginReward", request =>
+        {
+            long now = Interlocked.Add(ref coins, reward);
+            _ = Task.Delay(pushDelayMs).ContinueWith(_ => Push("Profile.CoinPush", Varint(0x08, (ulong)now)));
+            return Answer.Reply(RewardBody(0, reward, streak + 1));
+        });
+    }
+
+    /// <summary>The body of both login-reward replies: ret 1, reward 2, streak 3 (all varints, zeros left out).</summary>
+    public static byte[] RewardBody(int ret, int reward, int streak)
+    {
+        var o = new List<byte>();
+        foreach (var (key, v) in new[] { ((byte)0x08, ret), ((byte)0x10, reward), ((byte)0x18, streak) })
+            if (v != 0)
+                o.AddRange(Varint(key, (ulong)(long)v));
+        return o.ToArray();
+    }
+
     /// <summary>The seconds the default "Login.Time" answer carries.</summary>
     public ulong TimeNow { get; set; } = 1_700_000_000;
 

@@ -89,9 +89,14 @@ public static class Steps
         internal override IEnumerator Run(StepRunner runner)
         {
             double end = Time.RealTimeAsDouble + timeout;
+            // Headless frames outrun the wall clock; what comes over a socket needs the wall's seconds too.
+            var wall = System.Diagnostics.Stopwatch.StartNew();
+            bool headless = Host.Current?.IsHeadless == true;
             while (!condition())
             {
-                if (Time.RealTimeAsDouble > end)
+                if (headless)
+                    Thread.Sleep(1);
+                if (Time.RealTimeAsDouble > end && wall.Elapsed.TotalSeconds > timeout)
                 {
                     runner.Fail($"timed out after {timeout} s waiting until {what}");
                     yield break;

@@ -9,23 +9,33 @@ namespace Swish.Game;
 /// </summary>
 public static class DataStartup
 {
+    /// <summary>Hears each start-up step as it runs: "initTables", then each store's type name.</summary>
+    public static event Action<string>? StepRan;
+
     /// <summary>Creates every table and loads the twelve state stores, in this order.</summary>
     public static void InitAfterConfigLoaded()
     {
         var db = DBController.instance ?? throw new InvalidOperationException("the database is not open");
         db.initTables();
-        DataPlayer.getInstance().initData();
-        DataBestScore.getInstance().initData();
-        DataDress.getInstance().initData();
-        DataDressLevel.getInstance().initData();
-        DataPoleDress.getInstance().initData();
-        DataPoleDressUse.getInstance().initData();
-        DataEnv.getInstance().initData();
-        DataDressUse.getInstance().initData();
-        DataAchieve.getInstance().initData();
-        DataChallenge.getInstance().initData();
-        DataLevels.getInstance().initData();
-        DataItems.getInstance().initData();
+        StepRan?.Invoke("initTables");
+        Load(nameof(DataPlayer), DataPlayer.getInstance().initData);
+        Load(nameof(DataBestScore), DataBestScore.getInstance().initData);
+        Load(nameof(DataDress), DataDress.getInstance().initData);
+        Load(nameof(DataDressLevel), DataDressLevel.getInstance().initData);
+        Load(nameof(DataPoleDress), DataPoleDress.getInstance().initData);
+        Load(nameof(DataPoleDressUse), DataPoleDressUse.getInstance().initData);
+        Load(nameof(DataEnv), DataEnv.getInstance().initData);
+        Load(nameof(DataDressUse), DataDressUse.getInstance().initData);
+        Load(nameof(DataAchieve), DataAchieve.getInstance().initData);
+        Load(nameof(DataChallenge), DataChallenge.getInstance().initData);
+        Load(nameof(DataLevels), DataLevels.getInstance().initData);
+        Load(nameof(DataItems), DataItems.getInstance().initData);
+    }
+
+    static void Load(string name, Action initData)
+    {
+        initData();
+        StepRan?.Invoke(name);
     }
 
     /// <summary>Applies a successful web login: the player's ids, then the ids of the journal rows made before it.</summary>

@@ -34,8 +34,8 @@ public sealed class LoginRewardTests : IDisposable
     [Fact]
     public void A_waiting_reward_is_offered_within_a_second_and_the_claim_shows_the_streak()
     {
-        net.Server.On("Login.LoginRewardQuery", _ => Query(0, 300, 2));
-        net.Server.On("Login.LoginReward", _ => Claimed(0, 300));
+        // The fake's own default answers, shared with the test scenes and the local server.
+        net.Server.ServeLoginReward(reward: 300, streak: 2, balance: 1_000);
         Start();
         net.RunFor(1.3);
         var panel = LoginRewardPanel.instance;
@@ -55,6 +55,7 @@ public sealed class LoginRewardTests : IDisposable
         net.RunFor(2.5);
         Assert.Null(LoginRewardPanel.instance);
         Assert.Single(net.Server.FramesNamed("Login.LoginRewardQuery"));
+        Assert.Equal(1_300, net.Server.Coins);
     }
 
     [Theory]
