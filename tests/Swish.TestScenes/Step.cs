@@ -89,14 +89,16 @@ public static class Steps
         internal override IEnumerator Run(StepRunner runner)
         {
             double end = Time.RealTimeAsDouble + timeout;
-            // Headless frames outrun the wall clock; what comes over a socket needs the wall's seconds too.
+            // Headless frames outrun the wall clock; what comes over a socket needs the wall's seconds too, so a
+            // wait past its time on the stepped clock goes on, a millisecond a frame, until the wall's time is up.
             var wall = System.Diagnostics.Stopwatch.StartNew();
             bool headless = Host.Current?.IsHeadless == true;
             while (!condition())
             {
-                if (headless)
+                bool late = Time.RealTimeAsDouble > end;
+                if (late && headless)
                     Thread.Sleep(1);
-                if (Time.RealTimeAsDouble > end && wall.Elapsed.TotalSeconds > timeout)
+                if (late && wall.Elapsed.TotalSeconds > timeout)
                 {
                     runner.Fail($"timed out after {timeout} s waiting until {what}");
                     yield break;
