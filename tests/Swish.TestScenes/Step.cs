@@ -89,16 +89,14 @@ public static class Steps
         internal override IEnumerator Run(StepRunner runner)
         {
             double end = Time.RealTimeAsDouble + timeout;
-            // Headless frames outrun the wall clock; what comes over a socket needs the wall's seconds too, so a
-            // wait past its time on the stepped clock goes on, a millisecond a frame, until the wall's time is up.
+            // Headless frames outrun the wall clock; what comes over a socket needs the wall's seconds too.
             var wall = System.Diagnostics.Stopwatch.StartNew();
             bool headless = Host.Current?.IsHeadless == true;
             while (!condition())
             {
-                bool late = Time.RealTimeAsDouble > end;
-                if (late && headless)
+                if (headless)
                     Thread.Sleep(1);
-                if (late && wall.Elapsed.TotalSeconds > timeout)
+                if (Time.RealTimeAsDouble > end && wall.Elapsed.TotalSeconds > timeout)
                 {
                     runner.Fail($"timed out after {timeout} s waiting until {what}");
                     yield break;
