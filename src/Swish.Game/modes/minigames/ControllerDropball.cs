@@ -109,6 +109,13 @@ public sealed class ControllerDropball : Component
             if (rewardTemplate != null)
                 ring.GetComponent<PyramidRewardConfig>()?.CreateRewardObj(rewardTemplate, MarkerOffset, 0f);
         MakeButtons(shooter);
+        // The camera frames the whole board: the hanging balls above, the hoops below.
+        var view = new List<SceneObject>(rings);
+        foreach (var b in dropButtons)
+            if (b.GetComponent<ButtonDropball>()?.ball is { } hanging)
+                view.Add(hanging);
+        if (ballPositions.Count > 0)
+            AdaptiveCamera.AdaptCam(ballPositions[0], view, 1000);
         Restore();
         if (DropsLeft == 0)
             Lose();
