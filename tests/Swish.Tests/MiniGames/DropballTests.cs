@@ -195,4 +195,44 @@ public sealed class DropballTests
             Assert.True(m._id > id);
         }
     }
+
+    [Theory]
+    [InlineData("gems19", false)]
+    [InlineData("gems20", true)]
+    [InlineData("advertAbsent", false)]
+    [InlineData("advertClosedUnearned", false)]
+    [InlineData("advertEarned", true)]
+    public void A_revive_after_a_miss_needs_20_gems_or_an_earned_advert(string how, bool revived)
+    {
+        using var w = new DropWorld(online: true);
+        var player = DataPlayer.getInstance();
+        player.AddGem((int)(-player.numGem + (how == "gems19" ? 19 : 20)), BookingEventType.SHOP_REWARDED_AD, "test");
+        w.Driver.StartPlay();
+        w.Data.Test.Step();
+        w.Drop(1);
+        Assert.True(w.Parts.RevivePanel.ActiveSelf);
+        var m = w.Mode;
+        switch (how)
+        {
+            case "gems19" or "gems20":
+                m.PressReviveButtonGem();
+                break;
+            case "advertAbsent":
+                m.PressAdReviveButton();
+                Assert.Equal(1, w.Driver.reviveCant);
+                break;
+            default:
+                if (how == "advertEarned")
+                    m.Revive.HandleRewardedAdWatchComplete();
+                m.Revive.HandleRewardedAdClosed();
+                w.Data.Test.Headless.RunFor(0.3);
+                Assert.Equal(1, w.Driver.reviveAd);
+                break;
+        }
+        Assert.Equal(!revived, w.Parts.RevivePanel.ActiveSelf);
+        Assert.Equal(revived, w.Driver.isPlaying);
+        Assert.Equal(revived ? 5 : 0, m.dropButtons.Count(b => b.ActiveSelf));
+        Assert.Equal(how == "gems20" ? new[] { (-20L, "9805_1") } : [], w.Journal());
+        Assert.Equal(how == "gems19", w.Driver.iapPanel is { ActiveSelf: true });
+    }
 }
