@@ -104,17 +104,7 @@ public sealed class MiniGameGateTests
                 _ => Now.AddDays(101),
             });
         player.isMiniGameWin[mode] = won;
-        w.Test.Scene(() =>
-        {
-            var o = new SceneObject("Services");
-            var time = o.AddComponent<TimeManager>();
-            var profile = o.AddComponent<ProfileController>();
-            if (online)
-            {
-                time.SetWebTime(Now);
-                profile.userInited = true;
-            }
-        });
+        w.Test.Scene(() => DropWorld.Services(online, Now));
         var answer = ButtonMiniGame.checkCouldStatus(mode, out long recId);
         Assert.Equal(status, answer);
         Assert.Equal(keepsRecord ? id : -1, recId);

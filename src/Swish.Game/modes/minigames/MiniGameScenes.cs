@@ -8,6 +8,17 @@ public static class MiniGameScenes
     public const string Pyramid = "gamePyramid";
     public const string Stair = "gameStair";
     public const string Long = "gameLong";
+    public const string Dropball = "gameDropball";
+
+    const string DropRules =
+        "Tap a ball to drop it through the board!\n\nEvery hoop it falls through pays its gems.\nThe middle hoop wins the day.\n\nSix drops a day: the first is free.";
+
+    const string DropBonus = "Side hoops: 2 and 5 gems\nMiddle hoop: 10 gems and the win";
+
+    static (ScoreScene.Parts parts, ControllerDropball mode)? lastDropball;
+
+    public static (ScoreScene.Parts parts, ControllerDropball mode) LastDropball =>
+        lastDropball ?? throw new InvalidOperationException("no drop-ball scene built");
 
     const string LongRules =
         "Ten shots, each from further back!\n\nEvery basket moves the ball back\nand adds the stage's prize.\nA miss costs the ball: up to 3 revives.\n\nWon or lost, you keep the gems won.";
@@ -46,6 +57,7 @@ public static class MiniGameScenes
     {
         scenes.Register(Pyramid, ScoreScenes.Playable(GameScenes.WithArt(() => BuildPyramid())));
         scenes.Register(Stair, ScoreScenes.Playable(GameScenes.WithArt(() => BuildStair())));
+        scenes.Register(Dropball, ScoreScenes.Playable(GameScenes.WithArt(() => BuildDropball())));
         scenes.Register(Long, ScoreScenes.Playable(GameScenes.WithArt(() => BuildLong())));
     }
 
@@ -112,6 +124,93 @@ public static class MiniGameScenes
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
         lastStair = (parts, mode);
         return (parts, mode);
+    }
+
+    /// <summary>The hoops of the drop-ball board: where each stands along the board, its level and its gems.</summary>
+    public static readonly (float z, int level, int gems)[] DropHoops = [(-5f, 3, 2), (-1.5f, 1, 10), (1.5f, 2, 5), (5f, 3, 2)];
+
+    /// <summary>Where the six balls hang along the board: four over hoops, two over the gaps between them.</summary>
+    public static readonly float[] DropBallZ = [-5f, -3.25f, -1.5f, 1.5f, 3.25f, 5f];
+
+    public static (ScoreScene.Parts parts, ControllerDropball mode) BuildDropball()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.DROP, ScoreScene.Thrower.Shooter, "DROP BALL", DropRules, DropBonus);
+        HoopBoards.StandAside(parts);
+        float x = parts.Ring.Transform.Position.X;
+        var board = new SceneObject("Board", parts.Scene.Transform);
+        var rings = new List<SceneObject>();
+        for (int i = 0; i < DropHoops.Length; i++)
+        {
+            var (z, level, gems) = DropHoops[i];
+            var ring = CourtKit.Hoop(board.Transform);
+            ring.Transform.Position = new Vector3(x, 6f, z);
+            var hoop = ring.AddComponent<PyramidRewardConfig>();
+            hoop.objId = i + 1;
+            hoop.level = level;
+            hoop.reward.Add(RewardItemConfig.createGem(gems));
+            rings.Add(ring);
+            parts.Shooter?.rings.Add(ring);
+            if (CommonUtil.getChildByName(ring, "net", true)?.GetComponent<Cloth>() is { } net)
+                parts.Shooter?.nets.Add(net);
+        }
+        // Under the board: a ball that fell past every hoop ends there.
+        var dead = new SceneObject("deadZone", board.Transform) { Tag = "deadZone" };
+        dead.Transform.Position = new Vector3(x, 1.5f, 0f);
+        var box = dead.AddComponent<BoxCollider>();
+        box.Size = new Vector3(6f, 1f, 16f);
+        box.IsTrigger = true;
+
+        var template = UIFactory.Button("DropButton", parts.Canvas, Vector2.Zero, new Vector2(150f, 110f), new Color(1f, 0.55f, 0.15f, 1f), "DROP", 36).SceneObject;
+        template.AddComponent<ButtonDropball>();
+        template.SetActive(false);
+        var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "OUT OF DROPS");
+        var gemUp = UIFactory.Text("GemUp", fail.Transform, "+5", 44, new Color(0.6f, 1f, 0.6f, 1f));
+        gemUp.RectTransform.AnchoredPosition = new Vector2(250f, -70f);
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "YOU WIN!");
+        var winPanel = win.AddComponent<MiniWinPanel>();
+        var (offline, _) = HoopBoards.Banner(parts, "OfflinePanel", "OFFLINE");
+        offline.Transform.Find("Gems")!.GetComponent<Text>()!.Value = ControllerDropball.OfflineText;
+        offline.Transform.Find("Gems")!.GetComponent<Text>()!.FontSize = 36;
+        var (reviveStart, _) = HoopBoards.Banner(parts, "ReviveStartPanel", "TODAY'S RUN");
+        reviveStart.Transform.Find("Gems")!.GetComponent<Text>()!.Value = "20 gems or an advert for the next drop";
+        reviveStart.Transform.Find("Gems")!.GetComponent<Text>()!.FontSize = 36;
+
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerDropball>();
+        mode.startPanel = parts.StartPanel;
+        mode.reviveStartPanel = reviveStart;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.offlinePanel = offline;
+        mode.opNode = parts.OpNode;
+        mode.canvas = parts.Canvas;
+        mode.rings = rings;
+        mode.dropButtonTemplate = template;
+        mode.rewardTemplate = PyramidRewardItem.MakeTemplate();
+        mode.ballPositions = DropBallZ.Select(z => new Vector3(x, 12f, z)).ToList();
+        mode.numGemTxt = parts.ScoreText;
+        mode.numGemTxtEnd = failGems;
+        mode.textGemUp = gemUp;
+        mode.textWinGem = winGems;
+        var back = new Vector2(0f, -190f);
+        winPanel.btnClaim = PanelButton(win, "Claim", back, "CLAIM", mode.EndStage);
+        winPanel.btnContinue = PanelButton(win, "Continue", new Vector2(-200f, -190f), "CONTINUE", mode.ContinueAfterWin);
+        winPanel.btnReturn = PanelButton(win, "Return", new Vector2(200f, -190f), "MENU", mode.EndStage);
+        PanelButton(fail, "Back", back, "MENU", mode.EndStage);
+        PanelButton(offline, "Back", back, "BACK", mode.EndStage);
+        PanelButton(reviveStart, "Gems", new Vector2(-200f, -190f), "20 GEMS", mode.PressReviveButtonGem);
+        PanelButton(reviveStart, "Advert", new Vector2(200f, -190f), "ADVERT", mode.PressAdReviveButton);
+        reviveStart.SetActive(false);
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressAdReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        lastDropball = (parts, mode);
+        return (parts, mode);
+    }
+
+    static SceneObject PanelButton(SceneObject panel, string name, Vector2 at, string label, Action press)
+    {
+        var b = UIFactory.Button(name, panel.Transform, at, new Vector2(340f, 100f), new Color(0.2f, 0.6f, 1f, 1f), label, 40);
+        b.OnClick.AddListener(press);
+        return b.SceneObject;
     }
 
     public static (ScoreScene.Parts parts, ControllerLong mode) BuildLong()

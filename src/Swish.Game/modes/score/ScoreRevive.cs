@@ -17,6 +17,7 @@ public sealed class ScoreRevive
     readonly string className;
     readonly string placement;
     readonly Action doRevive;
+    readonly BookingEventType reviveEvent;
 
     public SceneObject? revivePanel;
     public SceneObject? opNode;
@@ -27,8 +28,10 @@ public sealed class ScoreRevive
     /// <summary>The reward of the advert now showing was earned.</summary>
     public bool isRewardedAdFinished;
 
-    public ScoreRevive(Component owner, string className, string placement, Action doRevive)
+    public ScoreRevive(Component owner, string className, string placement, Action doRevive,
+        BookingEventType reviveEvent = BookingEventType.REVIVE_SINGLE)
     {
+        this.reviveEvent = reviveEvent;
         this.owner = owner;
         this.className = className;
         this.placement = placement;
@@ -68,7 +71,7 @@ public sealed class ScoreRevive
     {
         var gc = Driver;
         string note = gc.levelCode.ToString(CultureInfo.InvariantCulture) + "_" + (gc.reviveNum + 1).ToString(CultureInfo.InvariantCulture);
-        if (DataPlayer.getInstance().AddGem(-GemPrice, BookingEventType.REVIVE_SINGLE, note, true))
+        if (DataPlayer.getInstance().AddGem(-GemPrice, reviveEvent, note, true))
         {
             doRevive();
             gc.reviveGem += GemPrice;
