@@ -15,8 +15,11 @@ public sealed class MenuController : Component
 
     static MenuController() => Host.OnReset(() => instance = null);
 
-    /// <summary>Whether the versus match panel is open; there is no such panel yet.</summary>
-    public bool isShowingPanelMatch() => false;
+    /// <summary>The versus match panel (the home screen's; none until it exists).</summary>
+    public SceneObject? panelMatch;
+
+    /// <summary>Whether the versus match panel is open.</summary>
+    public bool isShowingPanelMatch() => panelMatch != null && panelMatch.ActiveInHierarchy;
 
     protected override void Awake() => Singleton.Claim(this, ref instance);
 

@@ -58,6 +58,25 @@ public sealed class LoginRewardTests : IDisposable
         Assert.Equal(1_300, net.Server.Coins);
     }
 
+    [Fact]
+    public void The_offer_waits_while_the_match_panel_is_open()
+    {
+        net.Server.On("Login.LoginRewardQuery", _ => Query(0, 300, 2));
+        SceneObject match = null!;
+        Start(before: () =>
+        {
+            var menu = new SceneObject("Menu").AddComponent<MenuController>();
+            match = new SceneObject("PanelMatch");
+            menu.panelMatch = match;
+        });
+        net.RunFor(3);
+        Assert.Null(LoginRewardPanel.instance);
+        match.SetActive(false);
+        net.RunFor(1.3);
+        Assert.NotNull(LoginRewardPanel.instance);
+        Assert.Equal("300", LoginRewardPanel.instance!.rewardText!.Value);
+    }
+
     [Theory]
     [InlineData(300, 15)]
     [InlineData(600, 20)]
