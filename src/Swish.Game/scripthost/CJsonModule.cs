@@ -73,10 +73,7 @@ public static class CJsonModule
         }
         catch (Exception e) when (e is InvalidOperationException or JsonException or ArgumentException)
         {
-            s.SetTop(top);
-            s.PushNil();
-            s.PushString(e.Message);
-            return 2;
+            return LuaModules.Refuse(s, top, e.Message);
         }
     }
 
@@ -99,12 +96,9 @@ public static class CJsonModule
         }
         catch (Exception e) when (e is InvalidOperationException or JsonException)
         {
-            s.SetTop(top);
-            s.PushNil();
-            s.PushString(e is JsonException j && j.Message.Contains("depth", StringComparison.OrdinalIgnoreCase)
+            return LuaModules.Refuse(s, top, e is JsonException j && j.Message.Contains("depth", StringComparison.OrdinalIgnoreCase)
                 ? $"Found too many nested data structures ({MaxDepth + 1})"
                 : e.Message);
-            return 2;
         }
     }
 

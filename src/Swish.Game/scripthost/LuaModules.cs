@@ -29,6 +29,15 @@ public static class LuaModules
         return 1;
     };
 
+    /// <summary>A module call's refusal as Lua modules answer it: the stack back to <paramref name="top"/>, then nil and the message.</summary>
+    internal static int Refuse(KeraLua.Lua s, int top, string message)
+    {
+        s.SetTop(top);
+        s.PushNil();
+        s.PushString(message);
+        return 2;
+    }
+
     /// <summary>
     /// Runs <paramref name="openers"/> with two host functions; the two openers it answers are registered under
     /// <paramref name="first"/> and <paramref name="second"/>.

@@ -70,10 +70,7 @@ public static class PbModule
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException or OverflowException)
         {
-            s.SetTop(top);
-            s.PushNil();
-            s.PushString(e.Message);
-            return 2;
+            return LuaModules.Refuse(s, top, e.Message);
         }
     }
 
@@ -92,10 +89,7 @@ public static class PbModule
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidProtocolBufferException)
         {
-            s.SetTop(top);
-            s.PushNil();
-            s.PushString(e.Message);
-            return 2;
+            return LuaModules.Refuse(s, top, e.Message);
         }
     }
 

@@ -15,10 +15,7 @@ public static class MiniGameScenes
 
     const string DropBonus = "Side hoops: 2 and 5 gems\nMiddle hoop: 10 gems and the win";
 
-    static (ScoreScene.Parts parts, ControllerDropball mode)? lastDropball;
-
-    public static (ScoreScene.Parts parts, ControllerDropball mode) LastDropball =>
-        lastDropball ?? throw new InvalidOperationException("no drop-ball scene built");
+    public static (ScoreScene.Parts parts, ControllerDropball mode) LastDropball => LastOf<ControllerDropball>("drop-ball");
 
     const string LongRules =
         "Ten shots, each from further back!\n\nEvery basket moves the ball back\nand adds the stage's prize.\nA miss costs the ball: up to 3 revives.\n\nWon or lost, you keep the gems won.";
@@ -28,30 +25,30 @@ public static class MiniGameScenes
     /// <summary>The lock panel's text until level 10 is passed.</summary>
     public const string LongLockText = "LOCKED\n\nPass level 10\nto open the long shot.";
 
-    static (ScoreScene.Parts parts, ControllerLong mode)? lastLong;
-
-    public static (ScoreScene.Parts parts, ControllerLong mode) LastLong =>
-        lastLong ?? throw new InvalidOperationException("no long-shot scene built");
+    public static (ScoreScene.Parts parts, ControllerLong mode) LastLong => LastOf<ControllerLong>("long-shot");
 
     const string StairRules =
         "Throw up the stair!\n\nEvery hoop a ball passes pays its gems.\nScore the highest step to add a step.\n\nA miss costs one of 3 revives.";
 
     const string StairBonus = "First step: 1 gem\nEach step higher: 1 gem more\n\nSeven stages to the top.";
 
-    static (ScoreScene.Parts parts, ControllerStair mode)? lastStair;
-
-    public static (ScoreScene.Parts parts, ControllerStair mode) LastStair =>
-        lastStair ?? throw new InvalidOperationException("no stair scene built");
+    public static (ScoreScene.Parts parts, ControllerStair mode) LastStair => LastOf<ControllerStair>("stair");
 
     const string PyramidRules =
         "Throw through the hoops of the pyramid!\n\nEvery hoop a ball passes pays its gems.\nScore the top hoop to grow the pyramid.\n\nA miss costs one of 3 revives.";
 
     const string PyramidBonus = "First row: 1 gem\nEach row higher: 1 gem more\n\nSix stages to the top.";
 
-    static (ScoreScene.Parts parts, ControllerPyramid mode)? lastPyramid;
+    public static (ScoreScene.Parts parts, ControllerPyramid mode) LastPyramid => LastOf<ControllerPyramid>("pyramid");
 
-    public static (ScoreScene.Parts parts, ControllerPyramid mode) LastPyramid =>
-        lastPyramid ?? throw new InvalidOperationException("no pyramid scene built");
+    /// <summary>The last scene built with a mode of type <typeparamref name="T"/>, for tests and test scenes.</summary>
+    static class Built<T> where T : Component
+    {
+        public static (ScoreScene.Parts parts, T mode)? Last;
+    }
+
+    static (ScoreScene.Parts parts, T mode) LastOf<T>(string what) where T : Component =>
+        Built<T>.Last ?? throw new InvalidOperationException("no " + what + " scene built");
 
     public static void RegisterAll(Scenes scenes)
     {
@@ -91,7 +88,7 @@ public static class MiniGameScenes
         mode.textWinGemFinalPanel = winGems;
         mode.viewExtendObjs = [far, top];
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
-        lastPyramid = (parts, mode);
+        Built<ControllerPyramid>.Last = (parts, mode);
         return (parts, mode);
     }
 
@@ -122,7 +119,7 @@ public static class MiniGameScenes
         mode.textWinGemFinalPanel = winGems;
         mode.viewExtendObjs = [far];
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
-        lastStair = (parts, mode);
+        Built<ControllerStair>.Last = (parts, mode);
         return (parts, mode);
     }
 
@@ -202,7 +199,7 @@ public static class MiniGameScenes
         PanelButton(reviveStart, "Advert", new Vector2(200f, -190f), "ADVERT", mode.PressAdReviveButton);
         reviveStart.SetActive(false);
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressAdReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
-        lastDropball = (parts, mode);
+        Built<ControllerDropball>.Last = (parts, mode);
         return (parts, mode);
     }
 
@@ -247,7 +244,7 @@ public static class MiniGameScenes
         mode.totalGemTxtHead = parts.ScoreText;
         mode.totalGemTxt = [parts.ScoreText, winGems];
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
-        lastLong = (parts, mode);
+        Built<ControllerLong>.Last = (parts, mode);
         return (parts, mode);
     }
 }
