@@ -61,6 +61,6 @@ public sealed class LevelPropTests
         w.Data.Test.Headless.RunFor(0.6f);
         Assert.True(Vector3.Distance(fly.Transform.Position, dst) < Vector3.Distance(pulsing, dst));
         w.Data.Test.Headless.RunFor(0.7f);
-        Assert.True(fly == null);
+        Assert.False(fly.ActiveInHierarchy); // put away for the next won ball
     }
 }
