@@ -12,9 +12,9 @@ public sealed class FlyBallImage : Component
 
     static FlyBallImage() => Host.OnReset(pool.Clear);
 
-    [NonSerialized] Action? putAway;
+    [NonSerialized] Action putAway = null!;
 
-    public Action PutAway => putAway ??= () => SceneObject.SetActive(false);
+    public Action PutAway => putAway;
 
     /// <summary>One that is not flying, or a new one.</summary>
     public static FlyBallImage Take()
@@ -23,12 +23,27 @@ public sealed class FlyBallImage : Component
         foreach (var f in pool)
             if (!f.SceneObject.ActiveSelf)
                 return f;
+        return Make();
+    }
+
+    /// <summary>Makes images ahead, hidden, until <paramref name="count"/> wait for a flight: a game makes none in play.</summary>
+    public static void Prewarm(int count)
+    {
+        pool.RemoveAll(static f => f == null);
+        int idle = pool.Count(static f => !f.SceneObject.ActiveSelf);
+        for (; idle < count; idle++)
+            Make().SceneObject.SetActive(false);
+    }
+
+    static FlyBallImage Make()
+    {
         var o = new SceneObject("FlyBall");
         o.AddComponent<RectTransform>().SizeDelta = new Vector2(90f, 90f);
         var image = o.AddComponent<Image>();
         image.Sprite = CommonUtil.LoadSprite("Sprites/ui/ballUI");
         image.RaycastTarget = false;
         var fly = o.AddComponent<FlyBallImage>();
+        fly.putAway = () => o.SetActive(false);
         pool.Add(fly);
         return fly;
     }

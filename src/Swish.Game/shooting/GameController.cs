@@ -170,6 +170,7 @@ public sealed partial class GameController : Component
 
     protected override void Start()
     {
+        FlyBallImage.Prewarm(2);
         if (shooter != null)
             shooter.inverseAim = Prefs.GetInt(Const.PREF_INVERSE_AIM, 0) == 1;
         BroadcastMessage(MSG_SHOW_START_PANEL);

@@ -27,20 +27,21 @@ public sealed class ArcadeAllocationTests
         int allocating = perFrame.Count(b => b > 0);
         double average = perFrame.Sum() / (double)perFrame.Count;
         var report = $"{perFrame.Count} frames, {allocating} allocating, {average:0.0} B a frame on average, the most {perFrame.Max()} B";
-        // A frame allocates only where a throw writes a new record, a ball's body goes back into the world or makes
-        // a new contact, or the first won balls' images are made.
+        // A frame allocates only where a goal writes a new record, a ball's body goes back into the world or makes
+        // a new contact, or the first won balls' flights grow the tween pool.
         Assert.True(allocating <= AllocatingFrames, report);
         Assert.True(average < AverageBound, report);
     }
 
-    // What is left (6.2 B a frame here, 11.3 over a long game, Debug) is no longer the game's work per frame or per
-    // ball: each goal of this fresh player beats the stored best and writes it to the database (about 800 B), the
-    // physics world takes back a served ball's body and makes the contacts of a new pair (about 150 and 200 B), and
-    // the first two clean goals make the fly-ball images that are flown again after. Over a long game the score
-    // task's stages add a gem booking and a reward panel each. The bounds sit just above that.
-    const int AllocatingFrames = 24;
-    const double AverageBound = 7;
-    const double LongGameBound = 13;
+    // What is left (17 frames and 5.7 B a frame here, 11.4 over a long game, Debug) is no longer the game's work
+    // per frame or per ball: each goal of this fresh player beats the stored best and writes it to the database
+    // (about 800 B), the physics world takes back a served ball's body and makes the contacts of a new pair (about
+    // 150 and 200 B), and the first two won-ball flights grow the tween pool (about 2.3 KB each, once a run). Over a
+    // long game each paid stage of the score task books its gems and builds its reward panel (about 34 KB each,
+    // two in 10,000 frames). The bounds sit just above that.
+    const int AllocatingFrames = 20;
+    const double AverageBound = 6.5;
+    const double LongGameBound = 12.5;
 
     [Fact]
     public void Ten_thousand_frames_of_play_run_without_a_collection()
