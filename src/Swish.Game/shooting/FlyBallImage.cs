@@ -10,6 +10,9 @@ public sealed class FlyBallImage : Component
 {
     static readonly List<FlyBallImage> pool = new();
 
+    // A flight is two sequences: five scale legs, and a wait then the move.
+    const int TweensAFlight = 6, SequencesAFlight = 2;
+
     static FlyBallImage() => Host.OnReset(pool.Clear);
 
     [NonSerialized] Action putAway = null!;
@@ -26,9 +29,13 @@ public sealed class FlyBallImage : Component
         return Make();
     }
 
-    /// <summary>Makes images ahead, hidden, until <paramref name="count"/> wait for a flight: a game makes none in play.</summary>
+    /// <summary>
+    /// Makes images ahead, hidden, until <paramref name="count"/> wait for a flight, and the tweens their flights
+    /// take: a game makes none in play.
+    /// </summary>
     public static void Prewarm(int count)
     {
+        Host.Current?.GetSystem<TweenSystem>().Reserve(TweensAFlight * count, SequencesAFlight * count);
         pool.RemoveAll(static f => f == null);
         int idle = pool.Count(static f => !f.SceneObject.ActiveSelf);
         for (; idle < count; idle++)

@@ -28,20 +28,20 @@ public sealed class ArcadeAllocationTests
         double average = perFrame.Sum() / (double)perFrame.Count;
         var report = $"{perFrame.Count} frames, {allocating} allocating, {average:0.0} B a frame on average, the most {perFrame.Max()} B";
         // A frame allocates only where a goal writes a new record, a ball's body goes back into the world or makes
-        // a new contact, or the first won balls' flights grow the tween pool.
+        // a new contact, or the first won-ball flights size their pooled tweens.
         Assert.True(allocating <= AllocatingFrames, report);
         Assert.True(average < AverageBound, report);
     }
 
-    // What is left (17 frames and 5.7 B a frame here, 11.4 over a long game, Debug) is no longer the game's work
-    // per frame or per ball: each goal of this fresh player beats the stored best and writes it to the database
-    // (about 800 B), the physics world takes back a served ball's body and makes the contacts of a new pair (about
-    // 150 and 200 B), and the first two won-ball flights grow the tween pool (about 2.3 KB each, once a run). Over a
-    // long game each paid stage of the score task books its gems and builds its reward panel (about 34 KB each,
-    // two in 10,000 frames). The bounds sit just above that.
+    // What is left (17 frames and 4.7 B a frame here, 11 to 13 over a long game, Debug) is no longer the game's
+    // work per frame or per ball: each goal of this fresh player beats the stored best and writes it to the
+    // database (about 800 B), the physics world takes back a served ball's body and makes the contacts of a new
+    // pair (about 150 and 200 B), and the first two won-ball flights grow their pooled tweens' lists (about 750 B
+    // each, once a run). Over a long game each paid stage of the score task books its gems and builds its reward
+    // panel (about 34 KB each, two in 10,000 frames, which run on the wall clock's pace). The bounds sit above that.
     const int AllocatingFrames = 20;
-    const double AverageBound = 6.5;
-    const double LongGameBound = 12.5;
+    const double AverageBound = 5.5;
+    const double LongGameBound = 16;
 
     [Fact]
     public void Ten_thousand_frames_of_play_run_without_a_collection()
