@@ -166,6 +166,10 @@ public sealed class SceneObject : EngineObject
         return result;
     }
 
+    /// <summary>Adds the components of type T on this object and its descendants to <paramref name="result"/>.</summary>
+    public void GetComponentsInChildren<T>(List<T> result, bool includeInactive = false) where T : class =>
+        CollectInChildren(result, includeInactive);
+
     void CollectInChildren<T>(List<T> result, bool includeInactive) where T : class
     {
         if (!includeInactive && !activeInHierarchy && scene is not null)
@@ -244,9 +248,29 @@ public sealed class SceneObject : EngineObject
     /// <summary>The first active object with this tag, or null.</summary>
     public static SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in Host.Require().Scenes.AllActiveObjects())
-            if (o.CompareTag(tag))
-                return o;
+        // A plain walk, not the object iterators: balls and cameras look for the ring at every serve.
+        var scenes = Host.Require().Scenes;
+        return FirstWithTag(scenes.ActiveScene.roots, tag) ?? FirstWithTag(scenes.KeptScene.roots, tag);
+    }
+
+    static SceneObject? FirstWithTag(List<SceneObject> roots, string tag)
+    {
+        for (int i = 0; i < roots.Count; i++)
+            if (FirstWithTag(roots[i], tag) is { } hit)
+                return hit;
+        return null;
+    }
+
+    static SceneObject? FirstWithTag(SceneObject o, string tag)
+    {
+        if (o.destroyed || !o.activeInHierarchy)
+            return null;
+        if (o.CompareTag(tag))
+            return o;
+        var children = o.Transform.children;
+        for (int i = 0; i < children.Count; i++)
+            if (FirstWithTag(children[i].SceneObject, tag) is { } hit)
+                return hit;
         return null;
     }
 

@@ -121,6 +121,8 @@ public sealed class Scenes
             SetSceneTree(c.SceneObject, scene);
     }
 
+    internal Scene KeptScene => kept;
+
     internal IEnumerable<Scene> LoadedScenes()
     {
         yield return ActiveScene;

@@ -31,6 +31,15 @@ public sealed class TweenSystem : HostSystem
     /// <summary>Tween objects waiting in the pool.</summary>
     public int Pooled => tweeners.Count + sequences.Count;
 
+    /// <summary>Fills the pool up to this many tweens and sequences, so a scene's first effects make none in play.</summary>
+    public void Reserve(int tweens, int sequenceCount)
+    {
+        while (tweeners.Count < tweens)
+            tweeners.Push(new Tweener());
+        while (sequences.Count < sequenceCount)
+            sequences.Push(new Sequence());
+    }
+
     internal Tweener Spawn()
     {
         var t = tweeners.Count > 0 ? tweeners.Pop() : new Tweener();

@@ -16,6 +16,11 @@ public sealed class Text : Graphic
     }
 
     string text = "";
+    // Characters written by SetValue: the string is made only when someone reads Value, so a read-out that
+    // changes every frame (a score, a count-down) costs no garbage.
+    char[] chars = [];
+    int charCount;
+    bool textStale;
     UIFont? font;
     int fontSize = 40;
     TextAnchor alignment = TextAnchor.UpperLeft;
@@ -36,16 +41,43 @@ public sealed class Text : Graphic
 
     public string Value
     {
-        get => text;
+        get
+        {
+            if (textStale)
+            {
+                text = new string(chars, 0, charCount);
+                textStale = false;
+            }
+            return text;
+        }
         set
         {
             value ??= "";
-            if (text == value)
-                return;
+            bool same = value.AsSpan().SequenceEqual(Chars);
             text = value;
+            textStale = false;
+            if (same)
+                return;
+            upperValid = false;
             SetAllDirty();
         }
     }
+
+    /// <summary>Shows these characters; nothing is rebuilt when they are the ones shown, and no string is made.</summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Chars))
+            return;
+        if (chars.Length < value.Length)
+            chars = new char[Math.Max(16, value.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+        textStale = true;
+        upperValid = false;
+        SetAllDirty();
+    }
+
+    ReadOnlySpan<char> Chars => textStale ? chars.AsSpan(0, charCount) : text;
 
     public UIFont Font
     {
@@ -77,7 +109,7 @@ public sealed class Text : Graphic
         set
         {
             Set(ref upperCase, value);
-            displayCache = null;
+            upperValid = false;
         }
     }
 
@@ -86,21 +118,24 @@ public sealed class Text : Graphic
 
     public override Texture2D? MainTexture => Font.Atlas;
 
-    string? displayCache;
-    string? displaySource;
+    char[] upper = [];
+    bool upperValid;
 
-    string Display
+    ReadOnlySpan<char> Display
     {
         get
         {
+            var value = Chars;
             if (!upperCase)
-                return text;
-            if (!ReferenceEquals(displaySource, text) || displayCache is null)
+                return value;
+            if (!upperValid)
             {
-                displaySource = text;
-                displayCache = text.ToUpperInvariant();
+                if (upper.Length < value.Length)
+                    upper = new char[Math.Max(16, value.Length * 2)];
+                value.ToUpperInvariant(upper);
+                upperValid = true;
             }
-            return displayCache;
+            return upper.AsSpan(0, value.Length);
         }
     }
 
@@ -139,7 +174,7 @@ public sealed class Text : Graphic
     float TotalHeight(int lineCount, float size) => lineCount == 0 ? 0f : size + (lineCount - 1) * size * lineSpacing;
 
     /// <summary>Breaks text into lines no wider than <paramref name="maxWidth"/>, at spaces where possible.</summary>
-    void LayoutLines(string s, float size, float maxWidth, List<Line> result)
+    void LayoutLines(ReadOnlySpan<char> s, float size, float maxWidth, List<Line> result)
     {
         result.Clear();
         var f = Font;
@@ -185,7 +220,7 @@ public sealed class Text : Graphic
         result.Add(new Line { Start = lineStart, End = s.Length, Width = Math.Max(0f, TrimmedWidth(s, lineStart, s.Length, size, width) - spacing) });
     }
 
-    float TrimmedWidth(string s, int start, int end, float size, float width)
+    float TrimmedWidth(ReadOnlySpan<char> s, int start, int end, float size, float width)
     {
         for (int i = end - 1; i >= start && s[i] == ' '; i--)
             width -= Font.Advance(' ', size);

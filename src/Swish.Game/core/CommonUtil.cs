@@ -43,9 +43,10 @@ public sealed partial class CommonUtil : Component
     {
         if (obj is null)
             return null;
-        foreach (var child in obj.Transform.Children)
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var o = child.SceneObject;
+            var o = children[i].SceneObject;
             if (o.Name == name)
                 return o;
             if (recursive && getChildByName(o, name, true) is { } found)

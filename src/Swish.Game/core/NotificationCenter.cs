@@ -16,6 +16,8 @@ public sealed partial class NotificationCenter
 
     readonly Dictionary<string, List<DelegateNoti>> observers = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<(LuaFunction func, object? caller)>> observersLua = new(StringComparer.Ordinal);
+    // The copy each delivery walks, kept until the list changes: an event sent every throw copies nothing.
+    readonly Dictionary<string, DelegateNoti[]> snapshots = new(StringComparer.Ordinal);
 
     static NotificationCenter() => Host.OnReset(() => instance = null);
 
@@ -29,13 +31,21 @@ public sealed partial class NotificationCenter
             observers[name] = list = new List<DelegateNoti>();
         if (!list.Contains(handler))
             list.Add(handler);
+        snapshots.Remove(name);
     }
 
     public void UnRegister(string? name, DelegateNoti handler)
     {
         if (name is not null && observers.TryGetValue(name, out var list))
+        {
             list.Remove(handler);
+            snapshots.Remove(name);
+        }
     }
+
+    /// <summary>Whether any program or script handler listens to <paramref name="name"/>.</summary>
+    public bool HasObservers(string name) =>
+        observers.TryGetValue(name, out var list) && list.Count > 0 || observersLua.TryGetValue(name, out var lua) && lua.Count > 0;
 
     public void RegisterLua(string? name, LuaFunction func, object? caller)
     {
@@ -78,6 +88,12 @@ public sealed partial class NotificationCenter
     public void Notify(string name, GenericDictionary? bag = null)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (bag is null && !HasObservers(name))
+        {
+            // Nobody to hand a bag to.
+            Log.Info(name);
+            return;
+        }
         bag ??= new GenericDictionary();
         if (!bag.ContainKeys("event_name"))
             bag.Add("event_name", name);
@@ -85,7 +101,8 @@ public sealed partial class NotificationCenter
 
         if (observers.TryGetValue(name, out var list) && list.Count > 0)
         {
-            var copy = list.ToArray();
+            if (!snapshots.TryGetValue(name, out var copy))
+                snapshots[name] = copy = list.ToArray();
             foreach (var handler in copy)
                 handler(bag);
         }

@@ -185,10 +185,25 @@ public sealed class SoundController : Component
     // ---- voice ----
 
     public void playLoss() => OneShot(voiceAudioSource, "Voice", loss, 1f);
-    public void playYeah(float time) => StartRoutine(playOneShotAfter(yeah, time));
-    public void playCool(float time) => StartRoutine(playOneShotAfter(cool, time));
-    public void playGreat(float time) => StartRoutine(playOneShotAfter(great, time));
-    public void playGood(float time) => StartRoutine(playOneShotAfter(good, time));
+    public void playYeah(float time) => VoiceAfter(yeah, time);
+    public void playCool(float time) => VoiceAfter(cool, time);
+    public void playGreat(float time) => VoiceAfter(great, time);
+    public void playGood(float time) => VoiceAfter(good, time);
+
+    // A voice after every goal: the waits share one routine (see playOneShotAfter for what they do).
+    [NonSerialized] CallLater<AudioClip?>? voiceLater;
+
+    void VoiceAfter(AudioClip? clip, float time)
+    {
+        if (time <= 0)
+        {
+            OneShot(voiceAudioSource, "Voice", yeah, 1f);
+            time = 0f;
+        }
+        if (voiceLater is null || !ReferenceEquals(voiceLater.Owner, this))
+            voiceLater = new CallLater<AudioClip?>(this, realTime: true, c => OneShot(voiceAudioSource, "Voice", c, 1f));
+        voiceLater.Request(time, clip);
+    }
 
     /// <summary>Plays a voice clip after real seconds; with no delay "yeah" sounds at once and the clip a frame later.</summary>
     public IEnumerator playOneShotAfter(AudioClip? clip, float time)

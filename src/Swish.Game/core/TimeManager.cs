@@ -94,38 +94,52 @@ public sealed class TimeManager : Component
         StartRoutine(_RequestServerOpenTime(delaySeconds));
     }
 
+    // One routine asks again and again (after 100 s when answered, 15 s when not), rather than one per request.
     IEnumerator RequestTime()
     {
-        TimeRequestsSent++;
-        var task = Track(WebService.Get("/time?uid=" + WebService.Uid));
-        yield return task;
-        var result = task.Result;
-        if (result.ok)
+        while (true)
         {
-            Log.At(LogLevel.Info, "TimeManager.RequestTime", "Received: " + result.body);
-            if (ReadTime(result.body) is string text)
+            TimeRequestsSent++;
+            var task = Track(WebService.Get(TimePath()));
+            yield return task;
+            var result = task.Result;
+            float retry;
+            if (result.ok)
             {
-                Log.At(LogLevel.Info, "TimeManager.RequestTime", "Received: " + text);
-                if (TryParseTime(text, out var t))
+                Log.At(LogLevel.Info, "TimeManager.RequestTime", $"Received: {result.body}");
+                if (ReadTime(result.body) is string text)
                 {
-                    dateTime = t;
-                    dateTimeInited = true;
+                    Log.At(LogLevel.Info, "TimeManager.RequestTime", $"Received: {text}");
+                    if (TryParseTime(text, out var t))
+                    {
+                        dateTime = t;
+                        dateTimeInited = true;
+                    }
                 }
+                retry = RETRY_OK;
             }
-            StartRoutine(getTimeAfter(RETRY_OK));
-        }
-        else
-        {
-            Log.At(LogLevel.Info, "TimeManager.RequestTime", "Web Error: " + result.error);
-            StartRoutine(getTimeAfter(RETRY_FAIL));
+            else
+            {
+                Log.At(LogLevel.Info, "TimeManager.RequestTime", $"Web Error: {result.error}");
+                retry = RETRY_FAIL;
+            }
+            yield return Wait.ForRealSeconds(retry);
         }
     }
 
-    IEnumerator getTimeAfter(float delaySeconds)
+    [NonSerialized] string? timePath;
+    [NonSerialized] long timePathUid;
+
+    // The address changes only with the player's id.
+    string TimePath()
     {
-        if (delaySeconds > 0)
-            yield return Wait.ForRealSeconds(delaySeconds);
-        StartRoutine(RequestTime());
+        long uid = DataPlayer.getInstance().uid;
+        if (timePath is null || uid != timePathUid)
+        {
+            timePath = "/time?uid=" + WebService.Uid;
+            timePathUid = uid;
+        }
+        return timePath;
     }
 
     IEnumerator _RequestServerOpenTime(int delaySeconds)

@@ -16,11 +16,14 @@ public static class WebService
     public const string Unreachable = "web service unreachable: no address set";
 
     /// <summary>GET of the base address followed by <paramref name="pathAndQuery"/>.</summary>
+    // Without an address every request fails the same way, at once.
+    static readonly Task<WebResult> unreachable = Task.FromResult(new WebResult(false, "", Unreachable));
+
     public static Task<WebResult> Get(string pathAndQuery)
     {
         var baseUrl = CustomConfig.homeUrl;
         if (string.IsNullOrEmpty(baseUrl))
-            return Task.FromResult(new WebResult(false, "", Unreachable));
+            return unreachable;
         return GetUrl(baseUrl + pathAndQuery);
     }
 
@@ -29,7 +32,7 @@ public static class WebService
     {
         var baseUrl = CustomConfig.homeUrl;
         if (string.IsNullOrEmpty(baseUrl))
-            return Task.FromResult(new WebResult(false, "", Unreachable));
+            return unreachable;
         return Send(() => client.PostAsync(baseUrl + pathAndQuery, new FormUrlEncodedContent(form)));
     }
 

@@ -117,6 +117,20 @@ public sealed class ProfileController : Component
             + "&width=" + Esc(Screen.Width) + "&height=" + Esc(Screen.Height);
     }
 
+    [NonSerialized] string? loginQuery;
+    [NonSerialized] (long uid, int width, int height) loginQueryOf;
+
+    string CachedLoginQuery()
+    {
+        var of = (DataPlayer.getInstance().uid, Screen.Width, Screen.Height);
+        if (loginQuery is null || of != loginQueryOf)
+        {
+            loginQuery = LoginQuery();
+            loginQueryOf = of;
+        }
+        return loginQuery;
+    }
+
     static string Esc(long v) => Uri.EscapeDataString(v.ToString(CultureInfo.InvariantCulture));
 
     Task<WebResult> Track(Task<WebResult> task)
@@ -147,16 +161,20 @@ public sealed class ProfileController : Component
 
     public IEnumerator Login()
     {
-        var address = CustomConfig.homeUrl + LoginQuery();
-        Log.At(LogLevel.Info, "ProfileController.Login", ": " + address);
-        var task = Track(WebService.Get(LoginQuery()));
-        yield return task;
-        var reply = ReadObject(task.Result, out var error);
-        if (reply == null)
+        Task<WebResult> task;
+        JsonObject? reply;
+        // An offline player is asked for again every 10 s by this same routine, at no cost in play.
+        while (true)
         {
-            Log.At(LogLevel.Info, "ProfileController.Login", "Web Error: " + error);
-            StartRoutine(LoginAfter(LoginRetrySeconds));
-            yield break;
+            var query = CachedLoginQuery();
+            Log.At(LogLevel.Info, "ProfileController.Login", $": {CustomConfig.homeUrl}{query}");
+            task = Track(WebService.Get(query));
+            yield return task;
+            reply = ReadObject(task.Result, out var error);
+            if (reply != null)
+                break;
+            Log.At(LogLevel.Info, "ProfileController.Login", $"Web Error: {error}");
+            yield return Wait.ForRealSeconds(LoginRetrySeconds);
         }
         Log.At(LogLevel.Info, "ProfileController.Login", "Received: " + task.Result.body.Trim());
         if (!reply.TryGetPropertyValue("ret", out var ret))

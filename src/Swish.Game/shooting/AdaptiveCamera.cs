@@ -134,13 +134,30 @@ public sealed partial class AdaptiveCamera : Component
             Log.Info("instance null", "AdaptiveCamera", "AdaptCam");
             return;
         }
-        instance.StartRoutine(instance._AdaptCam(instance, ballPos, allBalls, timeMs));
+        instance.BeginAdapt(ballPos, allBalls, timeMs);
     }
 
     public void AdaptCamera(Vector3 ballPos, List<SceneObject>? allBalls, int timeMs)
     {
         Log.Info($"{uid}_AdaptiveCamera.AdaptCamera ({ballPos.X}, {ballPos.Y}, {ballPos.Z})", "AdaptiveCamera", "AdaptCamera");
-        StartRoutine(_AdaptCam(this, ballPos, null, timeMs));
+        BeginAdapt(ballPos, null, timeMs);
+    }
+
+    // A move is framed at once; only a perspective framing checked through the driver's probe camera waits for the
+    // end of the frame, in a routine of its own.
+    void BeginAdapt(Vector3 ballPos, List<SceneObject>? allBalls, int timeMs)
+    {
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(_AdaptCam(this, ballPos, allBalls, timeMs)); // refused, with the host's warning
+            return;
+        }
+        if (!PlanMove(this, ballPos, allBalls, out var plan))
+            return;
+        if (plan.Probe != null)
+            StartRoutine(ProbeThenMove(this, plan, ballPos, timeMs));
+        else
+            FinishMove(this, plan, timeMs);
     }
 
     public static void AdaptNearBasket(Vector3 ballPos, int timeMs)
@@ -265,10 +282,42 @@ public sealed partial class AdaptiveCamera : Component
 
     IEnumerator _AdaptCam(AdaptiveCamera aCam, Vector3 ballPos, List<SceneObject>? allBalls, int timeMs)
     {
+        if (!PlanMove(aCam, ballPos, allBalls, out var plan))
+            yield break;
+        if (plan.Probe != null)
+        {
+            yield return Wait.EndOfFrame;
+            ProbeCheck(ref plan, ballPos);
+        }
+        FinishMove(aCam, plan, timeMs);
+    }
+
+    IEnumerator ProbeThenMove(AdaptiveCamera aCam, MovePlan plan, Vector3 ballPos, int timeMs)
+    {
+        yield return Wait.EndOfFrame;
+        ProbeCheck(ref plan, ballPos);
+        FinishMove(aCam, plan, timeMs);
+    }
+
+    /// <summary>Where a move goes: the framing, and the probe camera to check it with (perspective only).</summary>
+    struct MovePlan
+    {
+        public Camera C;
+        public Vector3 K;
+        public Target T;
+        public float Size;
+        public Vector3 Pos;
+        public bool Ortho;
+        public Camera? Probe;
+    }
+
+    bool PlanMove(AdaptiveCamera aCam, Vector3 ballPos, List<SceneObject>? allBalls, out MovePlan plan)
+    {
+        plan = default;
         var C = aCam.thisCam;
         var ringObj = getRing();
         if (C == null || ringObj == null)
-            yield break;
+            return false;
         var K = ringObj.Transform.Position;
         Log.At(LogLevel.Info, "AdaptiveCamera._AdaptCam", $"{uid}_AdaptiveCamera._AdaptCam basketPos ({K.X}, {K.Y}, {K.Z})");
         bool ortho = C.Orthographic;
@@ -289,33 +338,47 @@ public sealed partial class AdaptiveCamera : Component
         var gc = GameController.instance;
         if (gc != null && gc.dunker != null && gc.dunker.IsActiveAndEnabled)
             pos.Y += 0.5f;
+        Camera? probeCam = null;
         if (gc != null && gc.camera != null && !ortho && !ReferenceEquals(gc.camera, C))
         {
-            var probe = gc.camera;
-            probe.Transform.Position = pos;
-            probe.Transform.Rotation = t.Rotation;
-            probe.FieldOfView = size;
-            yield return Wait.EndOfFrame;
-            float y1 = probe.WorldToScreenPoint(new Vector3(ballPos.X, MathF.Min(ballPos.Y, K.Y), ballPos.Z)).Y;
-            float y2 = probe.WorldToScreenPoint(new Vector3(ballPos.X, K.Y + MathF.Abs(K.Y - ballPos.Y) + t.HalfMaxLen, ballPos.Z)).Y;
-            if (y2 - y1 > Screen.Height)
-            {
-                float r = (y2 - y1) / Screen.Height - 1f;
-                size *= 1f + 0.8f * r;
-                pos.Y += MathF.Sin(t.Pitch * MathF.PI / 180f) * 1.5f * r * t.Dist;
-            }
+            probeCam = gc.camera;
+            probeCam.Transform.Position = pos;
+            probeCam.Transform.Rotation = t.Rotation;
+            probeCam.FieldOfView = size;
         }
+        plan = new MovePlan { C = C, K = K, T = t, Size = size, Pos = pos, Ortho = ortho, Probe = probeCam };
+        return true;
+    }
+
+    /// <summary>Widens a perspective framing whose ball-to-rim span the probe camera shows taller than the screen.</summary>
+    static void ProbeCheck(ref MovePlan plan, Vector3 ballPos)
+    {
+        var probe = plan.Probe!;
+        var K = plan.K;
+        var t = plan.T;
+        float y1 = probe.WorldToScreenPoint(new Vector3(ballPos.X, MathF.Min(ballPos.Y, K.Y), ballPos.Z)).Y;
+        float y2 = probe.WorldToScreenPoint(new Vector3(ballPos.X, K.Y + MathF.Abs(K.Y - ballPos.Y) + t.HalfMaxLen, ballPos.Z)).Y;
+        if (y2 - y1 > Screen.Height)
+        {
+            float r = (y2 - y1) / Screen.Height - 1f;
+            plan.Size *= 1f + 0.8f * r;
+            plan.Pos.Y += MathF.Sin(t.Pitch * MathF.PI / 180f) * 1.5f * r * t.Dist;
+        }
+    }
+
+    static void FinishMove(AdaptiveCamera aCam, in MovePlan plan, int timeMs)
+    {
         if (timeMs != 0)
         {
             aCam.ResizeTime = timeMs / 1000f;
-            aCam.AdaptCam(size, pos, t.Rotation, false);
+            aCam.AdaptCam(plan.Size, plan.Pos, plan.T.Rotation, false);
         }
         else
         {
-            if (ortho)
-                C.OrthographicSize = size;
-            C.Transform.Position = pos;
-            C.Transform.Rotation = t.Rotation;
+            if (plan.Ortho)
+                plan.C.OrthographicSize = plan.Size;
+            plan.C.Transform.Position = plan.Pos;
+            plan.C.Transform.Rotation = plan.T.Rotation;
         }
     }
 
@@ -329,7 +392,7 @@ public sealed partial class AdaptiveCamera : Component
         var R = ringObj != null ? ringObj.Transform.Position : Vector3.Zero;
         var target = NearBasket(ballPos, R, C.Orthographic, framingYaw, Screen.Width, Screen.Height, InitCameraY, InitCameraFov, perspectiveCameraOffsetY);
         _angleShoot = (float)Math.Atan2(R.X - ballPos.X, R.Z - ballPos.Z);
-        Log.Info(uid.ToString(System.Globalization.CultureInfo.InvariantCulture) + $"AdaptCam halfMaxLen {target.HalfMaxLen} {target.Position.Y}");
+        Log.Info($"{uid}AdaptCam halfMaxLen {target.HalfMaxLen} {target.Position.Y}");
         ResizeTime = timeMs / 1000f;
         AdaptCam(target.Size, StoodBack(target.Position, target.Rotation, C.Orthographic), target.Rotation, true);
     }

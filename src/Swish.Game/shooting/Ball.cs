@@ -2,7 +2,10 @@ using Swish.Engine;
 
 namespace Swish.Game;
 
-/// <summary>The outcome of one ball, one new record for every announcement.</summary>
+/// <summary>
+/// The outcome of one ball: the class-wide and the ball's own announcement each get a record of their own, which
+/// the ball writes again at its next result (a listener that keeps one beyond its call copies it).
+/// </summary>
 public sealed class BallResultData
 {
     public SceneObject ball = null!;
@@ -94,6 +97,8 @@ public sealed class Ball : Component
 
     protected override void Awake()
     {
+        classResult = new BallResultData();
+        ownResult = new BallResultData();
         thisRigidbody = GetComponent<Rigidbody>();
         ownDrag = thisRigidbody?.Drag ?? 0f;
         meshRenderer = GetComponent<MeshRenderer>();
@@ -165,8 +170,8 @@ public sealed class Ball : Component
             return;
         if (!multiBasket)
             goaled = true;
-        OnGoal?.Invoke(buildResultData(ringObj, true));
-        _OnGoal?.Invoke(buildResultData(ringObj, true));
+        OnGoal?.Invoke(Fill(classResult ??= new(), ringObj, true));
+        _OnGoal?.Invoke(Fill(ownResult ??= new(), ringObj, true));
     }
 
     public void SetFailed(SceneObject? ringObj)
@@ -176,22 +181,28 @@ public sealed class Ball : Component
             return;
         if (!(multiBasket && ringObj != null))
             failed = true;
-        OnFail?.Invoke(buildResultData(ringObj, false));
-        _OnFail?.Invoke(buildResultData(ringObj, false));
+        OnFail?.Invoke(Fill(classResult ??= new(), ringObj, false));
+        _OnFail?.Invoke(Fill(ownResult ??= new(), ringObj, false));
     }
 
-    public BallResultData buildResultData(SceneObject? ringObj, bool goal) => new()
+    public BallResultData buildResultData(SceneObject? ringObj, bool goal) => Fill(new BallResultData(), ringObj, goal);
+
+    // Made at wake-up, so that copies of a ball never share them.
+    [NonSerialized] BallResultData? classResult, ownResult;
+
+    BallResultData Fill(BallResultData r, SceneObject? ringObj, bool goal)
     {
-        ball = SceneObject,
-        ring = ringObj,
-        startPos = startPos,
-        goal = goal,
-        distance = distance,
-        maxHeight = maxHeight,
-        floored = floored,
-        clear = clear,
-        special = special,
-    };
+        r.ball = SceneObject;
+        r.ring = ringObj;
+        r.startPos = startPos;
+        r.goal = goal;
+        r.distance = distance;
+        r.maxHeight = maxHeight;
+        r.floored = floored;
+        r.clear = clear;
+        r.special = special;
+        return r;
+    }
 
     public void ResetBall()
     {

@@ -28,8 +28,8 @@ public sealed partial class GameController
         var b = ball.GetComponent<Ball>();
         if (b != null)
         {
-            b._OnGoal += Goal;
-            b._OnFail += Fail;
+            b._OnGoal += goalHandler;
+            b._OnFail += failHandler;
         }
         var comboFire = CommonUtil.getChildByName(ball, "combo_fire", true);
         if (comboFire != null)
@@ -47,9 +47,16 @@ public sealed partial class GameController
         }
     }
 
+    // Made at wake-up: a ball takes the driver's handlers again at every serve.
+    [NonSerialized] Ball.GoalAction? goalHandler;
+    [NonSerialized] Ball.FailAction? failHandler;
+    [NonSerialized] static readonly List<ParticleSystem> particles = new();
+
     void SetFire(SceneObject fire, float rate)
     {
-        foreach (var ps in fire.GetComponentsInChildren<ParticleSystem>(true))
+        particles.Clear();
+        fire.GetComponentsInChildren(particles, true);
+        foreach (var ps in particles)
         {
             ps.RateOverTime = rate;
             ps.StartSizeMultiplier = FireSize(comboGoals);
@@ -141,15 +148,23 @@ public sealed partial class GameController
 
     static void NotifyResult(int goal)
     {
+        var bus = NotificationCenter.getInstance();
+        if (!bus.HasObservers(NotificationCenter.BALL_RESULT))
+        {
+            bus.Notify(NotificationCenter.BALL_RESULT); // logged, with no bag for nobody
+            return;
+        }
         var bag = new GenericDictionary();
         bag.Add("goal", goal);
-        NotificationCenter.getInstance().Notify("ball_result", bag);
+        bus.Notify(NotificationCenter.BALL_RESULT, bag);
     }
 
     static void PlayParticles(SceneObject effect, float? rate)
     {
         effect.SetActive(true);
-        foreach (var ps in effect.GetComponentsInChildren<ParticleSystem>(true))
+        particles.Clear();
+        effect.GetComponentsInChildren(particles, true);
+        foreach (var ps in particles)
         {
             if (rate is { } r)
                 ps.RateOverTime = r;

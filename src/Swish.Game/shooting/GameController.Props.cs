@@ -112,15 +112,38 @@ public sealed partial class GameController
     {
         if (shooter?.currentBall is not { } ball)
             return;
-        StartRoutine(ShootGuide(ball, repeat));
+        if (!IsAlive || !SceneObject.ActiveInHierarchy)
+        {
+            StartRoutine(ShootGuide(ball, repeat)); // refused, with the host's warning
+            return;
+        }
+        ShowGuideHand(ball);
+        if (repeat)
+            (guideLater ??= new CallLater<SceneObject>(this, realTime: false, GuideAgain)).Request(5f, ball);
+    }
+
+    // The hand shows again every 5 s while the same ball waits unthrown (the routine below, without one per ball).
+    [NonSerialized] CallLater<SceneObject>? guideLater;
+
+    void GuideAgain(SceneObject ball)
+    {
+        if (shooter?.currentBall != ball || ball.GetComponent<Ball>() is { thrown: true })
+            return;
+        ShowGuideHand(ball);
+        guideLater!.Request(5f, ball);
+    }
+
+    void ShowGuideHand(SceneObject ball)
+    {
+        if (isPlaying && guideHand != null && shooter?.ring is { } ring)
+            CommonUtil.ShowGuideHand(guideHand, shooter, ball.Transform.Position, ring.Transform.Position);
     }
 
     IEnumerator ShootGuide(SceneObject ball, bool repeat)
     {
         while (true)
         {
-            if (isPlaying && guideHand != null && shooter?.ring is { } ring)
-                CommonUtil.ShowGuideHand(guideHand, shooter, ball.Transform.Position, ring.Transform.Position);
+            ShowGuideHand(ball);
             if (!repeat)
                 yield break;
             yield return Wait.ForSeconds(5f);
@@ -139,14 +162,13 @@ public sealed partial class GameController
 
     public static SceneObject addBallAnimate(Vector3 srcScreenPos, Vector3 dstScreenPos, Transform uiParent)
     {
-        var o = new SceneObject("FlyBall");
-        o.AddComponent<RectTransform>().SizeDelta = new Vector2(90f, 90f);
-        var image = o.AddComponent<Image>();
-        image.Sprite = CommonUtil.LoadSprite("Sprites/ui/ballUI");
-        image.RaycastTarget = false;
+        var fly = FlyBallImage.Take();
+        var o = fly.SceneObject;
         o.Transform.Position = srcScreenPos;
         o.Transform.LocalScale = Vector3.One;
         o.Transform.SetParent(uiParent, true);
+        o.Transform.SetAsLastSibling();
+        o.SetActive(true);
         Tween.Sequence()
             .Append(o.Transform.TweenScale(1.2f, 0.2f))
             .Append(o.Transform.TweenScale(1f, 0.2f))
@@ -156,7 +178,7 @@ public sealed partial class GameController
         Tween.Sequence()
             .AppendInterval(0.8f)
             .Append(o.Transform.TweenMove(dstScreenPos, 1f))
-            .OnComplete(() => EngineObject.Destroy(o));
+            .OnComplete(fly.PutAway);
         return o;
     }
 }

@@ -109,6 +109,8 @@ public sealed partial class GameController : Component
     protected override void Awake()
     {
         instance = this;
+        goalHandler = Goal;
+        failHandler = Fail;
         boosters = new Dictionary<int, int>();
         reviveNum = reviveAd = reviveGem = reviveCant = reviveAdWatch = interAd = numShoot = numGoal = numRemain = 0;
         gameState = State.StartUp;
@@ -168,6 +170,7 @@ public sealed partial class GameController : Component
 
     protected override void Start()
     {
+        FlyBallImage.Prewarm(2);
         if (shooter != null)
             shooter.inverseAim = Prefs.GetInt(Const.PREF_INVERSE_AIM, 0) == 1;
         BroadcastMessage(MSG_SHOW_START_PANEL);
@@ -220,7 +223,12 @@ public sealed partial class GameController : Component
     protected override void Update()
     {
         if (AdaptiveCamera.extraMode && maxHeightTxt != null && getCurrentBall()?.GetComponent<Ball>() is { } b)
-            maxHeightTxt.Value = b.maxHeight.ToString("F2", CultureInfo.InvariantCulture) + " M";
+        {
+            var height = new TextComposer(stackalloc char[32]);
+            height.Append(b.maxHeight, "F2");
+            height.Append(" M");
+            maxHeightTxt.SetValue(height.Written);
+        }
         if (Input.GetKeyDown(Key.Escape) && isPlaying)
             togglePause();
         if (Time.FrameCount % 100 == 0 && rankButtonNode != null)

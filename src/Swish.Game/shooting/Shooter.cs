@@ -82,6 +82,8 @@ public sealed partial class Shooter : Component
 
     protected override void Awake()
     {
+        serveLater = new CallLater<int>(this, realTime: false, _ => BallDue());
+        toNets = addBallCollider2Net;
         if (BSKGameConfig.instance != null && BSKGameConfig.instance.ballPrefabs.Length > 0)
             BallPrefab = BSKGameConfig.instance.GetBallPrefab();
         SpawnedObjects = new SceneObject("SpawnedObjects");
@@ -324,11 +326,14 @@ public sealed partial class Shooter : Component
             AdaptiveCamera.SetShooterView(true);
     }
 
-    public void spawnBall() => StartRoutine(SpawnAfterDelay());
+    /// <summary>The next ball is served half a second (game time) from now.</summary>
+    public void spawnBall() => serveLater!.Request(0.5f, 0);
 
-    IEnumerator SpawnAfterDelay()
+    [NonSerialized] CallLater<int>? serveLater;
+    [NonSerialized] Action<SphereCollider>? toNets;
+
+    void BallDue()
     {
-        yield return Wait.ForSeconds(0.5f);
         if (GameController.instance != null || GameVsController.instance != null)
             needBall = true;
         AdaptiveCamera.SetShooterView(false);
@@ -352,7 +357,7 @@ public sealed partial class Shooter : Component
     {
         needBall = false;
         isBallThrown = false;
-        var obj = ServeBall(Balls, BallPrefab, SpawnedObjects, getNewBallPosition(), ring, ref nextBallId, addBallCollider2Net, out var rb);
+        var obj = ServeBall(Balls, BallPrefab, SpawnedObjects, getNewBallPosition(), ring, ref nextBallId, toNets!, out var rb);
         if (obj == null)
         {
             Log.Error("no ball template");

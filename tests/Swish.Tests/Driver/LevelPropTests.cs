@@ -61,6 +61,10 @@ public sealed class LevelPropTests
         w.Data.Test.Headless.RunFor(0.6f);
         Assert.True(Vector3.Distance(fly.Transform.Position, dst) < Vector3.Distance(pulsing, dst));
         w.Data.Test.Headless.RunFor(0.7f);
-        Assert.True(fly == null);
+        Assert.False(fly.ActiveInHierarchy); // put away for the next won ball
+        var next = GameController.addBallAnimate(new Vector3(300f, 300f, 0f), dst, canvas.Transform);
+        Assert.Same(fly, next);
+        Assert.True(next.ActiveInHierarchy);
+        Assert.True(Vector3.Distance(new Vector3(300f, 300f, 0f), next.Transform.Position) < 0.01f);
     }
 }

@@ -5,8 +5,8 @@ namespace Swish.Tests.Score;
 
 /// <summary>
 /// What the arcade game allocates while it is played by the scripted player, after its first throw: the frames
-/// of drags, flights, fades and waits allocate nothing, and what a throw's events cost is too little for a
-/// collection in a long game.
+/// of drags, flights, fades and waits allocate nothing, nor do the results, the texts and the serving of the next
+/// ball; what is left is too little for a collection in a long game.
 /// </summary>
 [Collection(HostCollection.Name)]
 public sealed class ArcadeAllocationTests
@@ -27,18 +27,21 @@ public sealed class ArcadeAllocationTests
         int allocating = perFrame.Count(b => b > 0);
         double average = perFrame.Sum() / (double)perFrame.Count;
         var report = $"{perFrame.Count} frames, {allocating} allocating, {average:0.0} B a frame on average, the most {perFrame.Max()} B";
-        // A frame allocates only when a ball is served, a result is shown or a routine starts: a handful a throw.
-        Assert.True(allocating <= 48, report);
+        // A frame allocates only where a goal writes a new record, a ball's body goes back into the world or makes
+        // a new contact, or the first won-ball flights size their pooled tweens.
+        Assert.True(allocating <= AllocatingFrames, report);
         Assert.True(average < AverageBound, report);
     }
 
-    // What is left (27 B a frame here, 38 over a long game, Debug) is the game's own work at each throw, not the
-    // host's: a pooled ball takes back its body and its collider's shape, but a result's handlers (goal or miss:
-    // texts, the goal words and particles) cost about 2.3 KB and serving the next ball about 3.5 KB in
-    // Shooter.Update; over a long game the score task's reward panels add theirs. The bounds sit just above that,
-    // so any new allocation per frame fails here.
-    const double AverageBound = 30;
-    const double LongGameBound = 42;
+    // What is left (17 frames and 4.7 B a frame here, 11 to 13 over a long game, Debug) is no longer the game's
+    // work per frame or per ball: each goal of this fresh player beats the stored best and writes it to the
+    // database (about 800 B), the physics world takes back a served ball's body and makes the contacts of a new
+    // pair (about 150 and 200 B), and the first two won-ball flights grow their pooled tweens' lists (about 750 B
+    // each, once a run). Over a long game each paid stage of the score task books its gems and builds its reward
+    // panel (about 34 KB each, two in 10,000 frames, which run on the wall clock's pace). The bounds sit above that.
+    const int AllocatingFrames = 20;
+    const double AverageBound = 5.5;
+    const double LongGameBound = 16;
 
     [Fact]
     public void Ten_thousand_frames_of_play_run_without_a_collection()

@@ -29,6 +29,41 @@ public sealed class GraphicTests
         return g;
     }
 
+    [Fact]
+    public void Text_written_from_characters_builds_like_its_string_makes_none_and_reads_back()
+    {
+        using var host = new TestHost();
+        var text = Make<Text>(host, new Vector2(600f, 100f));
+        text.UpperCase = true;
+        text.Value = "Best 120";
+        var fromString = text.GetVertices().VertexCount;
+        float width = text.PreferredWidth;
+        text.Value = "";
+
+        Span<char> chars = stackalloc char[16];
+        "Best 120".CopyTo(chars);
+        text.SetValue(chars[..8]);
+        Assert.Equal(fromString, text.GetVertices().VertexCount);
+        Assert.Equal(width, text.PreferredWidth);
+
+        // The same characters again, or the next score, cost nothing once the buffers are there.
+        text.SetValue("Best 121");
+        text.GetVertices();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        text.SetValue(chars[..8]);
+        text.GetVertices();
+        text.SetValue("Best 121");
+        text.GetVertices();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal("Best 121", text.Value);
+        Assert.Same(text.Value, text.Value);
+        text.SetValue("Best 121");
+        Assert.Equal("Best 121", text.Value);
+        text.Value = "Best 7";
+        Assert.True(text.PreferredWidth < width);
+    }
+
     [Theory]
     [InlineData(0.1f, true)]
     [InlineData(0.25f, true)]

@@ -163,35 +163,37 @@ public sealed class ComboRun
 
         // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
         int distance = (int)r.distance;
-        string popup = "";
+        var popup = new TextComposer(stackalloc char[96]);
         if (!r.floored)
         {
             comboScore += distance;
-            popup = ScoreRules.PlusText(comboScore);
+            ScoreRules.AppendPlus(ref popup, comboScore);
         }
         if (r.special)
         {
             int height = (int)r.maxHeight;
             comboScore += height;
-            popup += "\n" + ScoreRules.PlusText(height);
+            popup.Append('\n');
+            ScoreRules.AppendPlus(ref popup, height);
             superBallProgress += ProgressStep;
         }
         if (r.floored)
         {
-            popup += ScoreRules.PlusText(2 * distance);
+            ScoreRules.AppendPlus(ref popup, 2 * distance);
             superBallProgress += ProgressStep;
         }
         if (moneyBall)
         {
             comboScore *= 2;
-            popup += "\n" + MoneyBallText;
+            popup.Append('\n');
+            popup.Append(MoneyBallText);
         }
 
         if (bonusSuperBallActive)
         {
             int bonus = (int)(r.maxHeight * r.distance * 10f);
             comboScore += bonus;
-            popup += ScoreRules.PlusText(bonus);
+            ScoreRules.AppendPlus(ref popup, bonus);
             LoseSuperBall();
         }
         else if (superBallProgress >= 1f)
@@ -201,8 +203,7 @@ public sealed class ComboRun
             ScoreRules.Pulse(superBallIcon?.SceneObject, 3);
         }
 
-        if (plusScoreTxt != null)
-            plusScoreTxt.Value = popup;
+        plusScoreTxt?.SetValue(popup.Written);
         ScoreRules.Show(plusScoreTxt?.SceneObject);
         ScoreRules.Pulse(scoreTxt?.SceneObject, 1);
         return comboScore;
@@ -272,8 +273,7 @@ public sealed class ComboRun
     /// <summary>Shows <paramref name="count"/> balls left and tells the driver.</summary>
     public static void ShowCount(Text? text, int count)
     {
-        if (text != null)
-            text.Value = count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        TextComposer.Show(text, count);
         if (GameController.instance is { } gc)
             gc.numRemain = count;
     }

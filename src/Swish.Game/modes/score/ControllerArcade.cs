@@ -171,6 +171,7 @@ public sealed class ControllerArcade : Component
 
     protected override void Awake()
     {
+        nextBallLater = new CallLater<int>(this, realTime: true, _ => NextBall());
         shooter ??= SceneObject.Find(Shooter.ObjectName)?.GetComponent<Shooter>();
         subBallCount?.SetActive(false);
         var bag = new GenericDictionary();
@@ -330,9 +331,8 @@ public sealed class ControllerArcade : Component
 
     // ---- the next ball ----
 
-    public void BallCompleted(int spawnDelayMs) => StartRoutine(_BallCompleted(spawnDelayMs));
-
-    IEnumerator _BallCompleted(int spawnDelayMs)
+    /// <summary>The next ball's level, dots and spot now; the ball itself after <paramref name="spawnDelayMs"/> of real time.</summary>
+    public void BallCompleted(int spawnDelayMs)
     {
         xpLevel = XpLevelOf(score, xpScoreStep);
         if (Run.ShowBalls())
@@ -342,7 +342,15 @@ public sealed class ControllerArcade : Component
         if (shooter != null)
             shooter.newBallPosition = RandomSpawnPoint();
         if (spawnDelayMs > 0)
-            yield return Wait.ForRealSeconds(spawnDelayMs / 1000f);
+            nextBallLater!.Request(spawnDelayMs / 1000f, 0);
+        else
+            NextBall();
+    }
+
+    [NonSerialized] CallLater<int>? nextBallLater;
+
+    void NextBall()
+    {
         shooter?.spawnBall();
         basketMove = false;
         roundNum++;

@@ -18,7 +18,9 @@ public sealed class ScoreRecord
     public string bestPrefix = "BEST SCORE - ";
 
     /// <summary>Formats the numbers the texts show (the distance mode adds its unit).</summary>
-    public Func<int, string> format = n => n.ToString(CultureInfo.InvariantCulture);
+    public Func<int, string> format = PlainFormat;
+
+    static readonly Func<int, string> PlainFormat = n => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Takes the mode's texts and its mode code.</summary>
     public void Bind(Text? score, Text? best, int code)
@@ -31,18 +33,15 @@ public sealed class ScoreRecord
     /// <summary>The score text back to 0 and the best as stored when the game begins.</summary>
     public void Reset()
     {
-        if (scoreTxt != null)
-            scoreTxt.Value = format(0);
+        Show(scoreTxt, "", 0);
         lastRecord = DataBestScore.getInstance().getBestScore(levelCode);
-        if (bestScoreTxt != null)
-            bestScoreTxt.Value = bestPrefix + format(lastRecord);
+        Show(bestScoreTxt, bestPrefix, lastRecord);
     }
 
     /// <summary>Shows <paramref name="value"/> and, when it beats the stored best, stores it (with the record effect).</summary>
     public void Report(int value)
     {
-        if (scoreTxt != null)
-            scoreTxt.Value = format(value);
+        Show(scoreTxt, "", value);
         Record(value);
     }
 
@@ -67,8 +66,7 @@ public sealed class ScoreRecord
         var best = DataBestScore.getInstance();
         if (best.getBestScore(levelCode) >= value)
             return;
-        if (bestScoreTxt != null)
-            bestScoreTxt.Value = bestPrefix + format(value);
+        Show(bestScoreTxt, bestPrefix, value);
         var gc = GameController.instance;
         if (lastRecord > 0 && gc != null && !gc.hitRecord)
         {
@@ -81,5 +79,21 @@ public sealed class ScoreRecord
             gc.hitRecord = true;
         }
         best.Update(levelCode, value);
+    }
+
+    // The plain numbers are written without a string each time the score moves; a mode's own format makes its text.
+    void Show(Text? text, string prefix, int value)
+    {
+        if (text == null)
+            return;
+        if (!ReferenceEquals(format, PlainFormat))
+        {
+            text.Value = prefix + format(value);
+            return;
+        }
+        var c = new TextComposer(stackalloc char[64]);
+        c.Append(prefix);
+        c.Append(value);
+        text.SetValue(c.Written);
     }
 }

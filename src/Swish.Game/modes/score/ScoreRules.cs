@@ -42,6 +42,13 @@ public static class ScoreRules
     /// <summary>"+" and the whole number, as the points popups write it.</summary>
     public static string PlusText(int n) => "+" + n.ToString("F0", CultureInfo.InvariantCulture);
 
+    /// <summary>What <see cref="PlusText"/> writes, into a composed text.</summary>
+    public static void AppendPlus(ref TextComposer text, int n)
+    {
+        text.Append('+');
+        text.Append(n);
+    }
+
     /// <summary>Pulses the object's scale to (1.3, 1.3, 1) and back in 0.4 s legs, <paramref name="count"/> times.</summary>
     public static void Pulse(SceneObject? obj, int count)
     {
