@@ -7,7 +7,7 @@ namespace Swish.TestScenes.Level;
 /// The level panels one after another over a stand-in run of level 10: the start panel with its goal and boosters
 /// (two extra times held, no aim dots), a tick on the extra time, the get-booster dialog for the aim dots and a pack of
 /// three bought through the confirmation, then the win panel of a first pass with three stars and the gift of
-/// level 10, and the fail panel.
+/// level 10, the revive offer and the fail panel.
 /// </summary>
 public static class LevelPanelsScene
 {
@@ -19,6 +19,8 @@ public static class LevelPanelsScene
     public static PanelGetBooster? Dialog { get; private set; }
     public static PanelLevelComplete? Win { get; private set; }
     public static LevelFailPanel? Fail { get; private set; }
+    public static RevivePanelSingle? Revive { get; private set; }
+    static SceneObject? reviveTime;
 
     static LevelPanelsScene() => Host.OnReset(() =>
     {
@@ -26,6 +28,8 @@ public static class LevelPanelsScene
         Dialog = null;
         Win = null;
         Fail = null;
+        Revive = null;
+        reviveTime = null;
     });
 
     /// <summary>Canvas reference units (1080 x 1920, from the centre) as window pixels.</summary>
@@ -89,11 +93,22 @@ public static class LevelPanelsScene
                     Win!.stars.All(s => s.ActiveSelf) && Win.gemText!.Value == "x5" && Win.giftText!.Value == "5/5"
                     && Win.giftCheck!.ActiveSelf && Win.giftIds.Count == 2),
                 Steps.Screenshot(Name + "-gift"),
-                Steps.Do("lose instead", () =>
+                Steps.Do("miss instead: a revive is offered", () =>
                 {
                     foreach (var g in SceneObject.FindAll<PanelGift>())
                         EngineObject.Destroy(g.SceneObject);
                     Win!.SceneObject.SetActive(false);
+                    Revive!.SceneObject.SetActive(true);
+                    Revive.SetNumLeft(2);
+                    reviveTime!.SetActive(true);
+                }),
+                Steps.WaitFrames(5),
+                Steps.Assert("two chances left, fourteen seconds a revive", () =>
+                    Revive!.textNumLeft!.Value == "2 chances left" && reviveTime!.GetComponent<Text>()!.Value == LevelFailPanel.ReviveTimeText),
+                Steps.Screenshot(Name + "-revive"),
+                Steps.Do("give up", () =>
+                {
+                    Revive!.SceneObject.SetActive(false);
                     Fail!.SceneObject.SetActive(true);
                 }),
                 Steps.WaitFrames(5),
@@ -128,6 +143,7 @@ public static class LevelPanelsScene
         Start = PanelLevelStart.Create(canvas!);
         Win = PanelLevelComplete.Create(canvas!);
         Fail = LevelFailPanel.Create(canvas!);
+        Revive = LevelFailPanel.CreateRevivePanel(canvas!, out _, out reviveTime);
         Dialog = PanelGetBooster.Create(canvas!);
         Start.panelGetBooster = Dialog;
         Start.levelText!.Value = "Level " + Level;

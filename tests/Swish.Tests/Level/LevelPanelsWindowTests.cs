@@ -30,6 +30,7 @@ public sealed class LevelPanelsWindowTests
         Check(Png.Read(Shot("get-booster")), 355, 435, IsGreen, "a pack's buy button");
         Check(Png.Read(Shot("win")), 270, 315, IsGold, "the middle star");
         Check(Png.Read(Shot("win")), 165, 595, IsOrange, "NEXT LEVEL button");
+        Check(Png.Read(Shot("revive")), 175, 490, IsGreen, "the gem revive button");
         Check(Png.Read(Shot("fail")), 170, 480, IsOrange, "RETRY button");
     }
 

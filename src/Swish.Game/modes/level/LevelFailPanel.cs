@@ -31,6 +31,40 @@ public sealed class LevelFailPanel : Component
         panel.buttonRmAd = LevelEndPanels.RemoveAdsButton(card.Transform, new Vector2(0f, -320f));
         return panel;
     }
+
+    /// <summary>What a revive gives, on a ball level and on a time level.</summary>
+    public const string ReviveBallText = "+3 BALLS", ReviveTimeText = "+14 SECONDS";
+
+    /// <summary>
+    /// The level's revive offer, hidden, under <paramref name="parent"/>: the chances left, what a revive gives
+    /// (two captions, the run shows the one of its level), 20 gems or an advert, or giving up.
+    /// </summary>
+    public static RevivePanelSingle CreateRevivePanel(Transform parent, out SceneObject reviveTextBall, out SceneObject reviveTextTime)
+    {
+        var card = LevelEndPanels.Card("LevelRevivePanel", parent, "CONTINUE?", new Vector2(860f, 1000f));
+        card.SceneObject.SetActive(false);
+        var revive = card.SceneObject.AddComponent<RevivePanelSingle>();
+        revive.textNumLeft = DialogViews.Label("NumLeft", card.Transform, new Vector2(0f, 260f), new Vector2(760f, 80f), "3 chances left", 50, Palette.GoldLight);
+        revive.tipAdLoading = DialogViews.Label("AdLoading", card.Transform, new Vector2(0f, 260f), new Vector2(760f, 80f), "The advert is loading...", 44,
+            Palette.GemLight).SceneObject;
+        revive.tipAdLoading.SetActive(false);
+        reviveTextBall = DialogViews.Label("ReviveBall", card.Transform, new Vector2(0f, 150f), new Vector2(760f, 90f), ReviveBallText, 64, Color.White).SceneObject;
+        reviveTextTime = DialogViews.Label("ReviveTime", card.Transform, new Vector2(0f, 150f), new Vector2(760f, 90f), ReviveTimeText, 64, Color.White).SceneObject;
+        reviveTextBall.SetActive(false);
+        reviveTextTime.SetActive(false);
+
+        var gem = DialogViews.PillButton("ReviveGem", card.Transform, new Vector2(0f, -10f), "Sprites/ui/btn_green", "", new Vector2(460f, 150f));
+        UIFactory.Image("Gem", gem.Transform, new Vector2(-70f, 8f), new Vector2(80f, 80f), Color.White, DialogViews.Sprite("Sprites/ui/gem_icon"));
+        revive.gemNum = DialogViews.Label("Price", gem.Transform, new Vector2(50f, 8f), new Vector2(160f, 90f), "20", 64, Color.White);
+        gem.OnClick.AddListener(() => LevelController.instance?.PressReviveButtonGem());
+        revive.gemNode = gem.SceneObject;
+        var ad = DialogViews.PillButton("ReviveAd", card.Transform, new Vector2(0f, -180f), "Sprites/ui/btn_blue", "WATCH AD", new Vector2(460f, 150f));
+        ad.OnClick.AddListener(() => LevelController.instance?.PressReviveButton());
+        revive.adNode = ad.SceneObject;
+        DialogViews.PillButton("GiveUp", card.Transform, new Vector2(0f, -340f), "Sprites/ui/btn_gray", "NO THANKS", new Vector2(360f, 110f))
+            .OnClick.AddListener(() => LevelController.instance?.PressGiveupButton());
+        return revive;
+    }
 }
 
 /// <summary>What the two end panels share: the dark card with its title, and the remove-adverts button.</summary>

@@ -39,4 +39,10 @@ public sealed class LevelController : Component
     public void Restart() => SceneManager.ReloadActive();
 
     public void loadMenu() => SceneManager.LoadScene("Menu");
+
+    public void PressReviveButtonGem() => Log.Info("LevelController.PressReviveButtonGem");
+
+    public void PressReviveButton() => Log.Info("LevelController.PressReviveButton");
+
+    public void PressGiveupButton() => Log.Info("LevelController.PressGiveupButton");
 }
