@@ -4,7 +4,7 @@ using Swish.Game;
 namespace Swish.TestScenes.Level;
 
 /// <summary>
-/// The level panels one after another over a stand-in run of level 10: the start panel with its goal and boosters
+/// The level panels one after another for level 10: the start panel with its goal and boosters
 /// (two extra times held, no aim dots), a tick on the extra time, the get-booster dialog for the aim dots and a pack of
 /// three bought through the confirmation, then the win panel of a first pass with three stars and the gift of
 /// level 10, the revive offer and the fail panel.
@@ -82,7 +82,7 @@ public static class LevelPanelsScene
                     Dialog!.Close();
                     Start!.SceneObject.SetActive(false);
                     Win!.SceneObject.SetActive(true);
-                    Win.Show(400, 3);
+                    Win.Show(400, 3, Level, firstPass: true, gemReward: 5);
                 }),
                 Steps.Wait(3.2f),
                 Steps.Assert("the stars are out and the gift bar is filling", () =>
@@ -125,10 +125,6 @@ public static class LevelPanelsScene
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().BackgroundColor = Color.FromHex("#1A2238");
         canvas = UIFactory.Canvas("Canvas").Transform;
-        var run = new SceneObject("LevelController").AddComponent<LevelController>();
-        run._level = Level;
-        run._firstPass = true;
-        run._gemReward = 5;
     }
 
     /// <summary>The panels are made once the store is up (from the scene's first frame).</summary>

@@ -77,6 +77,21 @@ public sealed class BoosterTests : IDisposable
     }
 
     [Fact]
+    public void The_hint_button_is_not_a_start_choice_and_follows_its_count()
+    {
+        LevelPanelWorld.Items.SetNum(4, 2, true);
+        var hint = LevelBooster.CreateHintButton(w.Canvas);
+        hint.InitWithId(4, null);
+        w.Test.Step();
+        hint.button!.GetComponent<Button>()!.Press();
+        Assert.Equal(0, Prefs.GetInt("booster_check_4"));
+        Assert.Equal("num ", Marks(hint));
+        LevelPanelWorld.Items.Add(4, -1, BookingEventType.LEVEL_TRY, "");
+        LevelBooster.NotifyItemChange(4);
+        Assert.Equal("1", hint.textNum!.Value);
+    }
+
+    [Fact]
     public void The_offer_rows_label_their_saving_only_when_there_is_one()
     {
         var (_, dialog) = Button(1, 0, 0);

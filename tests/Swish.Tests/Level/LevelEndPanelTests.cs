@@ -13,14 +13,10 @@ public sealed class LevelEndPanelTests : IDisposable
 
     PanelLevelComplete Win(int level, bool firstPass, int gems, int score, int stars)
     {
-        var run = new SceneObject("LevelController").AddComponent<LevelController>();
-        run._level = level;
-        run._firstPass = firstPass;
-        run._gemReward = gems;
         var win = PanelLevelComplete.Create(w.Canvas);
         win.SceneObject.SetActive(true);
         w.Played.Clear();
-        win.Show(score, stars);
+        win.Show(score, stars, level, firstPass, gems);
         return win;
     }
 

@@ -28,6 +28,9 @@ public sealed class LevelBooster : Component
     public bool _isUse;
     public PanelGetBooster? _panelGetBooster;
 
+    /// <summary>The button's press is <see cref="Touch"/> (a start booster); the hint button's is the run's instead.</summary>
+    public bool touchOnPress = true;
+
     DelegateNoti? onItemAdd;
 
     public int ItemId => _itemId;
@@ -43,7 +46,11 @@ public sealed class LevelBooster : Component
         NotificationCenter.getInstance().Notify(ItemChange, bag);
     }
 
-    protected override void Awake() => button?.GetComponent<Button>()?.OnClick.AddListener(Touch);
+    protected override void Awake()
+    {
+        if (touchOnPress)
+            button?.GetComponent<Button>()?.OnClick.AddListener(Touch);
+    }
 
     protected override void Start()
     {
@@ -126,10 +133,22 @@ public sealed class LevelBooster : Component
             .Append(t.TweenScale(1f, 0.3f));
     }
 
-    /// <summary>A button under <paramref name="parent"/>, bound to no item yet.</summary>
-    public static LevelBooster Create(Transform parent)
+    /// <summary>A start booster's button under <paramref name="parent"/>, bound to no item yet.</summary>
+    public static LevelBooster Create(Transform parent) => Make(parent, true);
+
+    /// <summary>The in-play hint button under <paramref name="parent"/>: a press asks the level run to use a hint.</summary>
+    public static LevelBooster CreateHintButton(Transform parent)
     {
-        var o = EngineObject.Instantiate(CreateTemplate(), parent);
+        var hint = Make(parent, false);
+        hint.button?.GetComponent<Button>()?.OnClick.AddListener(() => LevelController.instance?.UseHintItem());
+        return hint;
+    }
+
+    static LevelBooster Make(Transform parent, bool touchOnPress)
+    {
+        var template = CreateTemplate();
+        template.GetComponent<LevelBooster>()!.touchOnPress = touchOnPress;
+        var o = EngineObject.Instantiate(template, parent);
         o.SetActive(true);
         return o.GetComponent<LevelBooster>()!;
     }

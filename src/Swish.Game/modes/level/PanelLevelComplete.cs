@@ -50,7 +50,15 @@ public sealed class PanelLevelComplete : Component
             gemText.Value = "0";
     }
 
+    /// <summary>The show of a pass of the level running now.</summary>
     public void Show(int score, int star)
+    {
+        var run = LevelController.instance;
+        Show(score, star, run?._level ?? 0, run != null && run.isFirstPass(), run?.GemReward ?? 0);
+    }
+
+    /// <summary>The show of a pass of <paramref name="level"/> that earned <paramref name="gemReward"/> gems.</summary>
+    public void Show(int score, int star, int level, bool firstPass, int gemReward)
     {
         _score = score;
         _star = star;
@@ -60,11 +68,10 @@ public sealed class PanelLevelComplete : Component
         string? praise = star switch { 2 => LevelPanelSounds.Great, 3 => LevelPanelSounds.Excellent, _ => null };
         if (praise != null)
             StartRoutine(PraiseAfter(praise, firstStarDelay + starDelay * (star - 1) + 0.2f));
-        var run = LevelController.instance;
         if (gemText != null)
-            gemText.Value = "x" + (run?.GemReward ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (run != null && run.isFirstPass())
-            StartRoutine(GiftProgress(run._level, star));
+            gemText.Value = "x" + gemReward.ToString(CultureInfo.InvariantCulture);
+        if (firstPass)
+            StartRoutine(GiftProgress(level, star));
     }
 
     IEnumerator ShowStar(int i, float delay)

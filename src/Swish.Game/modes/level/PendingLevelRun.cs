@@ -21,14 +21,12 @@ public sealed class LevelController : Component
     /// <summary>The level had not been passed before this pass.</summary>
     public bool _firstPass;
 
-    /// <summary>The level is played with the dunk input.</summary>
-    public bool dunkLevel;
-
     public int GemReward => _gemReward;
 
     public bool isFirstPass() => _firstPass;
 
-    public bool isDunkLevel() => dunkLevel;
+    /// <summary>The level is played with the dunk input.</summary>
+    public bool isDunkLevel() => false;
 
     protected override void Awake() => instance = this;
 
@@ -45,4 +43,6 @@ public sealed class LevelController : Component
     public void PressReviveButton() => Log.Info("LevelController.PressReviveButton");
 
     public void PressGiveupButton() => Log.Info("LevelController.PressGiveupButton");
+
+    public void UseHintItem() => Log.Info("LevelController.UseHintItem");
 }
