@@ -292,6 +292,7 @@ public sealed class GetBoosterItem : Component
         var back = root.AddComponent<Image>();
         back.Color = Palette.PanelEdge;
         back.Sprite = UISprites.RoundedRect;
+        back.Type = Image.ImageType.Sliced;
         var row = root.AddComponent<GetBoosterItem>();
         row.icon = UIFactory.Image("Icon", root.Transform, new Vector2(-280f, 0f), new Vector2(100f, 100f), Color.White);
         row.numItem = DialogViews.Label("Num", root.Transform, new Vector2(-150f, 0f), new Vector2(140f, 80f), "x1", 50, DialogViews.CardText);
