@@ -79,16 +79,20 @@ public sealed class DataItems
     public void SetNum(int itemId, int num, bool updateDb)
     {
         if (updateDb)
-        {
-            if (items.ContainsKey(itemId))
-                DBController.Db.Execute("UPDATE t_item SET num = ? WHERE item = ?", num, itemId);
-            else
-                DBController.Db.Execute("INSERT INTO t_item (item, num) VALUES (?, ?)", itemId, num);
-        }
+            WriteNum(itemId, num);
         if (items.TryGetValue(itemId, out var it))
             it.num = num;
         else
             items[itemId] = new DataItem { itemId = itemId, num = num };
+    }
+
+    /// <summary>Writes a count's row only; memory is the caller's to set (after a transaction commits).</summary>
+    public void WriteNum(int itemId, int num)
+    {
+        if (items.ContainsKey(itemId))
+            DBController.Db.Execute("UPDATE t_item SET num = ? WHERE item = ?", num, itemId);
+        else
+            DBController.Db.Execute("INSERT INTO t_item (item, num) VALUES (?, ?)", itemId, num);
     }
 
     /// <summary>Deletes the stored rows of the server-owned ids of the list; memory is kept.</summary>

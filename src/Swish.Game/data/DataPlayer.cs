@@ -148,7 +148,15 @@ public sealed class DataPlayer
     /// stops at its largest value) are written in one transaction; memory changes after the commit and the
     /// events go out last, so a failing write or a throwing handler leaves file and memory in step.
     /// </summary>
-    public bool AddGem(int delta, int eventType, string note = "", bool updateDisplay = true)
+    public bool AddGem(int delta, int eventType, string note = "", bool updateDisplay = true) =>
+        AddGem(delta, eventType, note, updateDisplay, null, null);
+
+    /// <summary>
+    /// As above, with more writes in the same transaction (<paramref name="alsoWrite"/>) and their memory changes
+    /// after the commit (<paramref name="afterCommit"/>, before the events): a purchase whose other half fails to
+    /// write spends nothing.
+    /// </summary>
+    public bool AddGem(int delta, int eventType, string note, bool updateDisplay, Action? alsoWrite, Action? afterCommit)
     {
         note ??= "";
         Log.Info(string.Format(CultureInfo.InvariantCulture, "delta {0} {1} {2}", delta, eventType, note));
@@ -166,11 +174,13 @@ public sealed class DataPlayer
             db.Execute(SetValSql, balance, COL_GEM);
             if (charged > 0)
                 db.Execute(SetValSql, chargedTotal, COL_CHARGE_GEM);
+            alsoWrite?.Invoke();
         });
         numGem = balance;
         chargeGem = chargedTotal;
         if (updateDisplay)
             NumGemDisplay = balance;
+        afterCommit?.Invoke();
         DataBridge.Notify("gem_change", null);
         return true;
     }

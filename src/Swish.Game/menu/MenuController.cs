@@ -21,6 +21,9 @@ public sealed class MenuController : Component
     /// <summary>Whether the versus match panel is open.</summary>
     public bool isShowingPanelMatch() => panelMatch != null && panelMatch.ActiveInHierarchy;
 
+    /// <summary>Turns the level select to a page, counted from 1.</summary>
+    public void SetStagePage(int page) => LevelsLayerManager.instance?.SetPage(page);
+
     protected override void Awake() => Singleton.Claim(this, ref instance);
 
     protected override void OnDestroy() => Singleton.Release(this, ref instance);

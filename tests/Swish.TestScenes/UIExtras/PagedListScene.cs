@@ -110,39 +110,11 @@ public static class PagedListScene
         models.SetActive(true);
 
         // The pager: a masked viewport over a row of pages, each a grid of 2 x 5 levels.
-        var frame = UIFactory.Image("Pager", root, PagerPosition, new Vector2(PageSize, PageSize), Frame, UISprites.RoundedRect);
-        var scroll = frame.SceneObject.AddComponent<ScrollRect>();
-        scroll.Vertical = false;
-        scroll.Inertia = false;
-        var viewport = UIFactory.Stretched("Viewport", frame.Transform);
-        viewport.SceneObject.AddComponent<RectMask>();
-        var content = new SceneObject("Content", viewport.Transform).AddComponent<RectTransform>();
-        content.AnchorMin = new Vector2(0f, 0f);
-        content.AnchorMax = new Vector2(0f, 1f);
-        content.Pivot = new Vector2(0f, 0.5f);
-        content.SizeDelta = new Vector2(PageSize, 0f);
-        content.AnchoredPosition = Vector2.Zero;
-        var row = content.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        row.ChildControlWidth = row.ChildControlHeight = false;
-        row.ChildForceExpandWidth = row.ChildForceExpandHeight = false;
-        content.SceneObject.AddComponent<ContentSizeFitter>().HorizontalFit = ContentSizeFitter.FitMode.PreferredSize;
-        scroll.Viewport = viewport;
-        scroll.Content = content;
+        var view = PagedViews.Pager("Pager", root, PagerPosition, new Vector2(PageSize, PageSize), Frame);
 
-        var page = SceneObject.CreateTemplate("Page");
-        var pageRect = page.AddComponent<RectTransform>();
-        pageRect.SizeDelta = new Vector2(PageSize, PageSize);
-        var pageSize = page.AddComponent<LayoutElement>();
-        pageSize.PreferredWidth = pageSize.PreferredHeight = PageSize;
-        var grid = page.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(380f, 140f);
-        grid.Spacing = new Vector2(40f, 30f);
-        grid.Constraint = GridLayoutGroup.ConstraintKind.FixedColumnCount;
-        grid.ConstraintCount = 2;
-        grid.Padding = new RectOffset(50f, 50f, 50f, 50f);
+        var page = PagedViews.GridPage(new Vector2(PageSize, PageSize), new Vector2(380f, 140f), new Vector2(40f, 30f), 2,
+            new RectOffset(50f, 50f, 50f, 50f));
 
-        var view = frame.SceneObject.AddComponent<PageView>();
-        view.content = content;
         view.InitGridPage(page, ItemsPerPage);
         for (int i = 0; i < Items; i++)
         {
@@ -153,23 +125,7 @@ public static class PagedListScene
         View = view;
 
         // The dots: a row of toggles in one group.
-        var dots = UIFactory.Rect("Page Marks", root, DotsPosition, new Vector2(3 * DotSpacing, 60f));
-        var dotRow = dots.SceneObject.AddComponent<HorizontalLayoutGroup>();
-        dotRow.ChildControlWidth = dotRow.ChildControlHeight = false;
-        dotRow.ChildForceExpandWidth = dotRow.ChildForceExpandHeight = false;
-        dotRow.ChildAlignment = TextAnchor.MiddleCenter;
-        var group = dots.SceneObject.AddComponent<ToggleGroup>();
-        var dot = SceneObject.CreateTemplate("Dot");
-        dot.AddComponent<RectTransform>().SizeDelta = new Vector2(DotSpacing, 60f);
-        var back = UIFactory.Image("Back", dot.Transform, Vector2.Zero, new Vector2(44f, 44f), DotOff, UISprites.Disc);
-        var mark = UIFactory.Image("Mark", back.Transform, Vector2.Zero, new Vector2(44f, 44f), DotOn, UISprites.Disc);
-        var toggle = dot.AddComponent<Toggle>();
-        toggle.Graphic = mark;
-        toggle.TargetGraphic = back;
-        var marks = dots.SceneObject.AddComponent<PageViewMark>();
-        marks.toggleGroup = group;
-        marks.togglePrefab = dot;
-        marks.pageView = view;
+        var marks = PagedViews.Dots("Page Marks", root, DotsPosition, new Vector2(3 * DotSpacing, 60f), DotSpacing, 44f, DotOff, DotOn, view);
         marks.SetCount(view.pageList.Count);
         Marks = marks;
     }
