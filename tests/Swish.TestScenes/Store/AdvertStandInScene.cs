@@ -1,6 +1,7 @@
 using Swish.Engine;
 using Swish.Game;
 using Swish.Game.Art;
+using Swish.TestScenes.Score;
 using Swish.TestScenes.UI;
 
 namespace Swish.TestScenes.Store;
@@ -12,6 +13,7 @@ namespace Swish.TestScenes.Store;
 public static class AdvertStandInScene
 {
     public const string Name = "advert-standin";
+    public const string Revive = "advert-revive";
 
     /// <summary>What the scene's feature saw: rewards earned, closes, and grants made by the reward pattern.</summary>
     public static int Earned { get; private set; }
@@ -128,6 +130,40 @@ public static class AdvertStandInScene
                 Steps.WaitFrames(2),
                 Steps.Assert("the banner bar is gone", () => !StandIn.View.BannerShown),
             ],
+        };
+
+        ScoreScene.Parts? parts = null;
+        yield return new TestScene
+        {
+            Name = Revive,
+            Description = "an arcade game of one ball: the revive panel's WATCH AD shows the stand-in advert; closed after its count-down, play resumes",
+            Build = () =>
+            {
+                GameScenes.WithArt(() => { })();
+                var mode = ArcadeScenes.Build((int)SingleMode.ARCADE);
+                mode.startBallsCount = 1;
+                parts = ArcadeScenes.Last!.Value.Parts;
+                var player = ArcadeTestScenes.AddPlayer(parts, mode);
+                player.FactorFor = _ => 0.6f;
+                player.giveUpButton = null; // the scene answers the revive panel
+            },
+            Steps =
+            [
+                Steps.Do("short count-downs", () => StandIn.Use("*: delay=500, watch=1500")),
+                Steps.WaitUntil("the start panel shows", () => ArcadeScenes.Last!.Value.Mode.startPanel!.ActiveSelf),
+                Steps.Do("press START", () => parts!.StartButton.OnClick.Invoke()),
+                Steps.WaitUntil("the revive panel shows", () => ArcadeScenes.Last!.Value.Mode.revivePanel!.ActiveSelf, 60f),
+                Steps.WaitUntil("a rewarded advert is loaded", () => Ads.isRewardedAdLoaded()),
+                Steps.Do("tap WATCH AD", () => parts!.ReviveAdButton.OnClick.Invoke()),
+                Steps.WaitReal(0.3f),
+                Steps.Assert("the advert covers the game, the revive panel kept", () => StandIn.View.OverlayShown && ArcadeScenes.Last!.Value.Mode.revivePanel!.ActiveSelf),
+                Steps.Screenshot(Revive + "-overlay"),
+                Steps.WaitReal(1.4f),
+                Steps.Tap(CloseTap),
+                Steps.WaitUntil("play resumes", () => parts!.Driver.isPlaying && !ArcadeScenes.Last!.Value.Mode.revivePanel!.ActiveSelf, 5f),
+                Steps.Assert("one advert revive", () => (parts!.Driver.reviveNum, parts.Driver.reviveAd) == (1, 1)),
+            ],
+            MaxFrames = 60 * 120,
         };
     }
 }

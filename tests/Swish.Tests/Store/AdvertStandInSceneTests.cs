@@ -20,12 +20,14 @@ public sealed class AdvertStandInSceneTests : IDisposable
 
     static readonly Color Sky = Color.FromHex("#2E4A7A");
 
-    [Fact]
-    public void The_advert_scene_runs_to_its_end_headless()
+    [Theory]
+    [InlineData(AdvertStandInScene.Name)]
+    [InlineData(AdvertStandInScene.Revive)]
+    public void The_advert_scenes_run_to_their_end_headless(string name)
     {
         using var host = new TestHost();
         CustomConfig.Use(homeUrl: "");
-        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(AdvertStandInScene.Name)!);
+        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(name)!);
         Assert.Empty(runner.Failures);
     }
 

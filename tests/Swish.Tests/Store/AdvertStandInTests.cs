@@ -122,3 +122,29 @@ public sealed class AdvertStandInTests
         Assert.Null(w.StandIn.showing);
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class AdvertFrameAllocationTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Frames_of_the_manager_and_of_the_overlay_counting_down_allocate_nothing(bool overlay)
+    {
+        using var w = new AdWorld("*: delay=0, watch=30000");
+        w.Advance(0);
+        if (overlay)
+        {
+            w.Ads.ShowBanner();
+            w.Ads.ShowRewardedAd();
+        }
+        for (int i = 0; i < 10; i++)
+            w.Advance(0.25);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40; i++)
+            w.Advance(0.25); // ten seconds of count-down and ten polls of the manager
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(overlay, w.StandIn.View.OverlayShown);
+        Assert.Equal(overlay ? "Reward in 18" : "", w.StandIn.View.CountdownText);
+    }
+}
