@@ -116,10 +116,15 @@ public sealed class AdvertStandInTests
         Assert.True(root.GetComponent<Canvas>()!.SortOrder > DialogViews.BannerSortOrder);
         var cover = root.Transform.Find("Overlay")!.SceneObject.GetComponent<Image>()!;
         Assert.True(cover.RaycastTarget);
+        w.Host.Headless.MoveTo(new Vector2(270f, 480f));
+        w.Advance(0);
+        Assert.True(Input.IsPointerOverControl()); // a throw started here goes to the advert, not the shooter
         Assert.Equal("5", w.StandIn.View.CountdownText); // an interstitial counts down too, and may be closed at once
         w.Advance(1.5); // closes by itself, as scripted
         Assert.False(w.StandIn.View.OverlayShown);
         Assert.Null(w.StandIn.showing);
+        w.Advance(0);
+        Assert.False(Input.IsPointerOverControl());
     }
 }
 
