@@ -7,7 +7,7 @@ namespace Swish.Game;
 /// The settings of a deployment: the web-service and download addresses, the script host's run mode, the advert
 /// unit ids and the store page. Read from "swish.settings.json" beside the program, then from environment
 /// variables (SWISH_HOME_URL, SWISH_RES_URL, SWISH_AD_BANNER, SWISH_AD_INTERSTITIAL, SWISH_AD_REWARD,
-/// SWISH_AD_SHOP_REWARD, SWISH_STORE_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
+/// SWISH_AD_SHOP_REWARD, SWISH_ADVERTS, SWISH_STORE_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
 /// </summary>
 public static class CustomConfig
 {
@@ -24,6 +24,7 @@ public static class CustomConfig
         ("adInterstitial", "SWISH_AD_INTERSTITIAL"),
         ("adRewardAd", "SWISH_AD_REWARD"),
         ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
+        ("adverts", "SWISH_ADVERTS"),
         ("storeUrl", "SWISH_STORE_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
     ];
@@ -46,10 +47,15 @@ public static class CustomConfig
     public static bool updateMode => true;
     public static bool luaBundleMode => true;
 
-    public static string adBanner => Get("adBanner");
-    public static string adInterstitial => Get("adInterstitial");
-    public static string adRewardAd => Get("adRewardAd");
-    public static string adShopRewardAd => Get("adShopRewardAd");
+    public static string adBanner => Or(Get("adBanner"), "banner");
+    public static string adInterstitial => Or(Get("adInterstitial"), "interstitial");
+    public static string adRewardAd => Or(Get("adRewardAd"), "reward");
+    public static string adShopRewardAd => Or(Get("adShopRewardAd"), "reward_shop");
+
+    static string Or(string value, string otherwise) => value.Length > 0 ? value : otherwise;
+
+    /// <summary>The outcomes of the stand-in advert network (see <see cref="AdvertScript"/>); empty for the defaults.</summary>
+    public static string adverts => Get("adverts");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");

@@ -135,7 +135,7 @@ public sealed class DriverFlowTests
         var ads = AdController.instance!;
         ads.interstitialInterval = 60;
         ads.rewardedInterval = 30;
-        ads.interstitialLoaded = true;
+        Adverts.LoadInterstitial();
         w.Data.DeviceTime = w.Data.DeviceTime.AddSeconds(10);
         Assert.Equal(3, w.Driver.CheckInterstitial());
         w.Driver.Complete(1, 0.1f);
@@ -143,7 +143,7 @@ public sealed class DriverFlowTests
         Assert.Equal(3L, w.TryRow(w.Driver._tryId)[4]);
         var ev = Assert.Single(w.Analytics, e => e.name == "ad_inter_level_end");
         Assert.Equal(1, ev.values!["res"]);
-        Assert.False(ads.interstitialLoaded);
+        Assert.False(ads.isInterstitialLoaded());
 
         DataPlayer.getInstance().isRmAd = true;
         int events = w.Analytics.Count;

@@ -66,6 +66,7 @@ public sealed class WidgetTests
             dots = o.AddComponent<ButtonWatchAd>();
             dots.loadingDots = [new SceneObject("d1", o.Transform), new SceneObject("d2", o.Transform), new SceneObject("d3", o.Transform)];
         });
+        AdvertStandIn.instance!.Use("reward: load=never");
         var shown = new List<int>();
         for (int s = 0; s < 4; s++)
         {
@@ -73,7 +74,7 @@ public sealed class WidgetTests
             shown.Add(dots.loadingDots.Count(d => d.ActiveSelf));
         }
         Assert.Equal([1, 2, 3, 0], shown);
-        AdController.instance!.Loaded(shop: false);
+        Adverts.LoadRewarded();
         host.Headless.RunFor(1.05f);
         Assert.Equal(0, dots.loadingDots.Count(d => d.ActiveSelf));
     }

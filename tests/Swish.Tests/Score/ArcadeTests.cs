@@ -355,19 +355,18 @@ public sealed class ArcadeTests
         Assert.Equal(1, g.Gc.reviveCant);
         Assert.True(g.Mode.revivePanel!.ActiveSelf);
 
-        var unearned = ads.Loaded(false);
+        Adverts.LoadRewarded();
         g.Mode.PressReviveButton();
         Assert.Equal((0, 1), (g.Gc.reviveCant, g.Gc.reviveAdWatch));
-        unearned.Close();
+        Adverts.Close(earned: false);
         g.Host.Headless.RunFor(0.2);
         Assert.Equal(1, g.Gc.reviveAd);
         Assert.Equal(0, g.Gc.reviveNum);
         Assert.True(g.Mode.revivePanel.ActiveSelf);
 
-        var earned = ads.Loaded(false);
+        Adverts.LoadRewarded();
         g.Mode.PressReviveButton();
-        earned.EarnReward();
-        earned.Close();
+        Adverts.Close(earned: true);
         Assert.Equal(0, g.Gc.reviveNum);
         g.Host.Headless.RunFor(0.2);
         Assert.Equal((2, 1), (g.Gc.reviveAd, g.Gc.reviveNum));

@@ -225,17 +225,16 @@ public sealed class DistanceTests
         m.PressReviveButton();
         Assert.Equal(0, w.Driver.reviveCant);
         Assert.Equal(1, w.Driver.reviveAdWatch);
-        ad.Close(); // closed without the reward
+        Adverts.Close(earned: false);
         w.RunFor(0.2);
         Assert.Equal(1, w.Driver.reviveAd);
         Assert.True(m.revivePanel!.ActiveSelf);
         Assert.Equal(0, m.currentBallsCount);
 
-        ad.loaded = true;
+        w.LoadAdvert(); // the next advert: the closed one is spent
         m.PressReviveButton();
         using var log = new LogCapture();
-        ad.EarnReward();
-        ad.Close();
+        Adverts.Close(earned: true);
         Assert.True(m.revivePanel.ActiveSelf); // the reward comes 0.1 s after the close
         w.RunFor(0.2);
         Assert.Equal(2, w.Driver.reviveAd);

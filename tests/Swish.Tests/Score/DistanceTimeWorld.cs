@@ -95,13 +95,7 @@ public sealed class DistanceTimeWorld<TMode> : IDisposable where TMode : Compone
     public void GiveGems(int n) => DataPlayer.getInstance().AddGem(n, BookingEventType.LEVEL_PASS, "test", false);
 
     /// <summary>A loaded rewarded advert on the advert manager.</summary>
-    public AdSlot LoadAdvert()
-    {
-        var ads = AdController.instance ?? throw new InvalidOperationException("no advert manager");
-        var slot = new AdSlot("reward") { loaded = true };
-        ads.rewardedAd = slot;
-        return slot;
-    }
+    public RewardedAd LoadAdvert() => Adverts.LoadRewarded();
 
     /// <summary>The level-try row of the game: (pass, score, shoot, goal, upload).</summary>
     public (long pass, long score, long shoot, long goal, long upload)? TryRow()

@@ -275,7 +275,10 @@ public sealed class DunkTests
         var mode = w.Dunk!;
         MissAll(w);
         var ads = AdController.instance!;
-        var ad = loaded ? ads.Loaded(shop: false) : null;
+        if (loaded)
+            Adverts.LoadRewarded();
+        else
+            ads.rewardedAd = null;
         mode.PressReviveButton();
         if (!loaded)
         {
@@ -287,9 +290,7 @@ public sealed class DunkTests
         }
         Assert.Equal(1, w.Driver.reviveAdWatch);
         using var log = new LogCapture();
-        if (earned)
-            ad!.EarnReward();
-        ad!.Close();
+        Adverts.Close(earned);
         w.Data.Test.Headless.RunFor(0.15f);
         Assert.Equal(1, w.Driver.reviveAd);
         Assert.Equal(earned ? 4 : 0, mode.currentBallsCount);

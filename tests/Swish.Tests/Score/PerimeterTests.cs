@@ -248,6 +248,7 @@ public sealed class PerimeterTests
                 Assert.Equal(RevivePanelSingle.NumLeftText(3 - revive), w.Parts.Revive.textNumLeft!.Value);
                 if (revive == 0)
                 {
+                    AdController.instance!.rewardedAd = null;
                     w.Parts.ReviveAdButton.OnClick.Invoke(); // no advert loaded: the tip, and the mode's placement
                     Assert.True(w.Parts.Revive.tipAdLoading!.ActiveSelf);
                     Assert.Contains(w.Analytics, e => e.name == "reward_ad_touch" && (string)e.values!["name"] == ControllerPerimeter.Placement);

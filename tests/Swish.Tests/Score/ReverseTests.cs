@@ -147,11 +147,9 @@ public sealed class ReverseTests
         var mode = w.Reverse!;
         mode.Goal(w.Result(50f));
         MissAll(w);
-        var ads = AdController.instance!;
-        var ad = ads.Loaded(shop: false);
+        Adverts.LoadRewarded();
         mode.PressReviveButton();
-        ad.EarnReward();
-        ad.Close();
+        Adverts.Close(earned: true);
         w.Data.Test.Headless.RunFor(0.15f);
         Assert.Equal((1, 4), (w.Driver.reviveNum, mode.currentBallsCount));
         Assert.Contains(EventController.Recorder.Events, e => e.name == "reward_ad_complete" && Equals(e.values?["name"], "reverse"));

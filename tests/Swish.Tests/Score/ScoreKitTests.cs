@@ -118,22 +118,39 @@ public sealed class ScoreReviveTests
         Assert.Equal(1, d.reviveCant);
         Assert.True(o.Panel.GetComponent<RevivePanelSingle>()!.tipAdLoading!.ActiveSelf);
 
-        var ad = o.Ads.Loaded(false);
+        var ad = Adverts.LoadRewarded();
         o.Revive.PressReviveButton();
         Assert.Equal((0, 1), (d.reviveCant, d.reviveAdWatch));
-        ad.Close(); // closed without the reward
+        Adverts.Close(earned: false);
         o.World.Data.Test.Headless.RunFor(0.2);
         Assert.Equal((1, 0), (d.reviveAd, o.Revives));
 
-        ad.loaded = true;
-        o.Revive.PressReviveButton(); // the same advert object: its handlers are not attached twice
-        ad.EarnReward();
-        ad.Close();
+        var next = Adverts.LoadRewarded(); // the closed advert is spent: the next one gets the handlers
+        Assert.NotSame(ad, next);
+        o.Revive.PressReviveButton();
+        Assert.Equal(1 + 1 + 1, next.OnAdClosed.Count); // the manager, the script relay, the revive
+        Adverts.Close(earned: true);
         o.World.Data.Test.Step();
         Assert.Equal(0, o.Revives); // granted 0.1 s after the close
         o.World.Data.Test.Headless.RunFor(0.2);
         Assert.Equal((2, 1), (d.reviveAd, o.Revives));
         Assert.False(o.Revive.isRewardedAdFinished);
+    }
+
+    // The closed hook reads the earned flag 0.1 s (real) after the close: a reward the network sends later is lost.
+    [Theory]
+    [InlineData("reward=before", 1)]
+    [InlineData("reward=after 50", 1)]
+    [InlineData("reward=after 300", 0)]
+    public void A_revive_is_granted_when_the_reward_comes_before_the_closed_hook_reads_it(string reward, int revives)
+    {
+        var o = new Offer();
+        using var _ = o.World;
+        Adverts.LoadRewarded(reward);
+        o.Revive.PressReviveButton();
+        Adverts.StandIn.CloseShowing();
+        o.World.Data.Test.Headless.RunFor(0.5);
+        Assert.Equal((1, revives), (o.World.Driver.reviveAd, o.Revives));
     }
 }
 

@@ -232,13 +232,13 @@ public sealed class ThreePointTests
         Assert.Null(SceneObject.FindFirst<MessageDialog>());
 
         MissOut();
+        AdController.instance!.rewardedAd = null;
         w.Parts.ReviveAdButton.OnClick.Invoke(); // no advert loaded yet
         Assert.Equal(1, gc.reviveCant);
         Assert.Contains(w.Analytics, e => e.name == "reward_ad_cant_watch" && (string)e.values!["name"] == Controller3Pts.Placement);
-        var ad = AdController.instance!.Loaded(false);
+        Adverts.LoadRewarded();
         w.Parts.ReviveAdButton.OnClick.Invoke();
-        ad.EarnReward();
-        ad.Close();
+        Adverts.Close(earned: true);
         w.RunFor(0.2);
         Assert.Equal((2, 1, 4), (gc.reviveNum, gc.reviveAd, w.Mode.combo.currentBallsCount));
 

@@ -333,11 +333,10 @@ public sealed class TimeAttackTests
         w.Mode.PressReviveButton();
         Assert.Equal(1, w.Driver.reviveCant);
         Assert.Contains(EventController.Recorder.Events, e => e.name == "reward_ad_cant_watch" && Equals(e.values?["name"], "time"));
-        var ad = w.LoadAdvert();
+        w.LoadAdvert();
         w.Mode.PressReviveButton();
-        ad.EarnReward();
+        Adverts.Close(earned: true);
         Assert.True(w.Mode.reviveSuc);
-        ad.Close();
         w.RunFor(0.2);
         Assert.False(w.Mode.reviveSuc);
         Assert.Equal(1, w.Driver.reviveNum);
