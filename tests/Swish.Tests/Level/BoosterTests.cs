@@ -179,10 +179,9 @@ public sealed class BoosterTests : IDisposable
     {
         var (b, dialog) = Button(1, 0, 0);
         b.Touch();
-        var ad = AdController.instance!.Loaded(false);
+        Adverts.LoadRewarded();
         dialog.WatchAd();
-        ad.EarnReward();
-        ad.Close();
+        Adverts.Close(earned: true);
         w.Events.Clear();
         w.Test.Headless.RunFor(0.05);
         Assert.Equal(0, Held(1)); // granted 0.1 s after the close
@@ -209,9 +208,9 @@ public sealed class BoosterTests : IDisposable
         w.Test.Headless.RunFor(0.3); // whole milliseconds a frame: 16 of each 16.7
         Assert.False(dialog.loadingHint.SceneObject.ActiveSelf);
 
-        var ad = AdController.instance!.Loaded(false);
+        Adverts.LoadRewarded();
         dialog.WatchAd();
-        ad.Close();
+        Adverts.Close(earned: false);
         w.Test.Headless.RunFor(0.3);
         Assert.Equal(0, Held(1));
         Assert.True(dialog.SceneObject.ActiveSelf);
