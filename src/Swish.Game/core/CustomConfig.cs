@@ -7,7 +7,7 @@ namespace Swish.Game;
 /// The settings of a deployment: the web-service and download addresses, the script host's run mode, the advert
 /// unit ids and the store page. Read from "swish.settings.json" beside the program, then from environment
 /// variables (SWISH_HOME_URL, SWISH_RES_URL, SWISH_AD_BANNER, SWISH_AD_INTERSTITIAL, SWISH_AD_REWARD,
-/// SWISH_AD_SHOP_REWARD, SWISH_STORE_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
+/// SWISH_AD_SHOP_REWARD, SWISH_STORE_URL, SWISH_MORE_GAMES_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
 /// </summary>
 public static class CustomConfig
 {
@@ -25,6 +25,7 @@ public static class CustomConfig
         ("adRewardAd", "SWISH_AD_REWARD"),
         ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
         ("storeUrl", "SWISH_STORE_URL"),
+        ("moreGamesUrl", "SWISH_MORE_GAMES_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
     ];
 
@@ -53,6 +54,9 @@ public static class CustomConfig
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");
+
+    /// <summary>The store page of the maker's other games (the home screen's "more games").</summary>
+    public static string moreGamesUrl => Get("moreGamesUrl");
 
     /// <summary>
     /// Whether the testers' tools work (the hidden debug panel, the preference editor, clearing every preference,
