@@ -106,15 +106,32 @@ public sealed class SinglePanel : Component
 
     public ScrollRect? SingleScroll => singleScroll;
 
+    /// <summary>
+    /// The row's horizontal place in its scroll view: a laid-out row keeps it as its anchored position (the layout
+    /// sets the local position from it), a plain object as its local x.
+    /// </summary>
+    public float RowX
+    {
+        get => singleButtonsParent?.GetComponent<RectTransform>() is { } rt ? rt.AnchoredPosition.X : singleButtonsParent?.Transform.LocalPosition.X ?? 0f;
+        set
+        {
+            if (singleButtonsParent == null)
+                return;
+            if (singleButtonsParent.GetComponent<RectTransform>() is { } rt)
+                rt.AnchoredPosition = new Vector2(value, rt.AnchoredPosition.Y);
+            else
+            {
+                var p = singleButtonsParent.Transform.LocalPosition;
+                singleButtonsParent.Transform.LocalPosition = new Vector3(value, p.Y, p.Z);
+            }
+        }
+    }
+
     protected override void Awake()
     {
         Log.Info("SinglePanel created");
         if (singleButtonsParent != null)
-        {
-            var t = singleButtonsParent.Transform;
-            var p = t.LocalPosition;
-            t.LocalPosition = new Vector3(Prefs.GetFloat(ScrollKey, 0f), p.Y, p.Z);
-        }
+            RowX = Prefs.GetFloat(ScrollKey, 0f);
         singleScroll = CommonUtil.getChildByName(SceneObject, ScrollViewName, true)?.GetComponent<ScrollRect>();
         if (singleScroll == null)
             Log.Info("no scrollrect found");
@@ -130,7 +147,7 @@ public sealed class SinglePanel : Component
     {
         if (singleButtonsParent == null)
             return;
-        float x = singleButtonsParent.Transform.LocalPosition.X;
+        float x = RowX;
         Prefs.SetFloat(ScrollKey, x);
         Log.Info("MenuController.OnScroll " + ((int)x).ToString(CultureInfo.InvariantCulture));
     }

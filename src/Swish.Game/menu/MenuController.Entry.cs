@@ -131,8 +131,9 @@ public sealed partial class MenuController
     static void ShowCoolDown(TimeSpan left)
     {
         var ui = UIController.instance;
-        if (ui?.miniGameCdPanelPrefab == null)
+        if (ui == null)
             return;
+        ui.miniGameCdPanelPrefab ??= PanelMiniGameCd.CreateTemplate();
         var panel = EngineObject.Instantiate(ui.miniGameCdPanelPrefab, null);
         DialogViews.Place(panel);
         panel.GetComponent<PanelMiniGameCd>()?.InitCd(left);

@@ -26,7 +26,16 @@ public sealed partial class MenuController : Component
 
     public static MenuController? instance;
 
-    static MenuController() => Host.OnReset(() => instance = null);
+    /// <summary>How the home screen calls its script module's functions; tests listen here.</summary>
+    internal static Func<string, object?[]?> CallScript = DefaultCallScript;
+
+    static object?[]? DefaultCallScript(string function) => Util.CallMethod(ScriptModule, function);
+
+    static MenuController() => Host.OnReset(() =>
+    {
+        instance = null;
+        CallScript = DefaultCallScript;
+    });
 
     // ---- scene references ----
     public SceneObject? panelSettings, uiTopBottom, mainSingle, logoLayer;
@@ -144,7 +153,7 @@ public sealed partial class MenuController : Component
 
     protected override void OnApplicationPause(bool paused) => Log.Info(paused ? "MenuController paused" : "MenuController resumed");
 
-    static object?[]? Script(string function) => Util.CallMethod(ScriptModule, function);
+    static object?[]? Script(string function) => CallScript(function);
 
     void NotifyAvatarUse(GenericDictionary e) => ShowAvatar(e.GetValueInt("id"));
 

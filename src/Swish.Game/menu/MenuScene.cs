@@ -67,8 +67,6 @@ public static class MenuScene
     public static Parts Build()
     {
         var cfg = BSKGameConfig.instance!;
-        if (UIController.instance is { } ui)
-            ui.miniGameCdPanelPrefab ??= PanelMiniGameCd.CreateTemplate();
         if (FBController.instance == null)
             new SceneObject("FBController").AddComponent<FBController>();
         var ball = BuildCourt();
@@ -163,7 +161,8 @@ public static class MenuScene
         var hoop = new SceneObject("Hoop");
         hoop.Transform.Position = new Vector3(0f, 0f, 2f);
         var board = new SceneObject("Board", hoop.Transform);
-        board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(6f, 3.5f, 0.16f)), new Material(Color.FromHex("#F4F6FA")));
+        // A board in the backdrop's blue, so the logo stands out in front of it.
+        board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(6f, 3.5f, 0.16f)), new Material(Color.FromHex("#3D5296")));
         board.Transform.LocalPosition = new Vector3(0f, 11.25f, 2f);
         var ring = new SceneObject("Ring", hoop.Transform);
         ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(0.79f, 0.06f), new Material(Color.FromHex("#E8552D")));

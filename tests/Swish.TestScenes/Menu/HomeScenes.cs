@@ -119,7 +119,7 @@ public static class HomeScenes
 
         foreach (var s in TapOn("the single tab", () => Home.Tabs[0]))
             yield return s;
-        yield return Steps.Do("scroll the row to its start", () => Home.Single.singleButtonsParent!.Transform.LocalPosition = Vector3.Zero);
+        yield return Steps.Do("scroll the row to its start", () => Home.Single.RowX = 0f);
         yield return Steps.WaitFrames(2);
         yield return Steps.Assert("a single mode is locked", () => LockedSingle() is { isLocked: true });
         yield return Steps.Do("tap the locked mode", () => LockedSingle()!.OnClick());
@@ -174,8 +174,10 @@ public static class HomeScenes
             return (200, $"{{\"ret\":0,\"uid\":{TestAccount.Uid},\"did\":{TestAccount.Did},\"lver\":\"\",\"fu\":0,\"showrank\":1,\"pushls\":0,\"promrate\":0,\"openfuncs\":[]}}");
         if (path.StartsWith("/queryuser?", StringComparison.Ordinal))
             return (200, FakeWebService.UserReply(new Dictionary<string, string> { ["lucky"] = now }));
-        if (path.StartsWith("/time?", StringComparison.Ordinal) || path.StartsWith("/serveropentime?", StringComparison.Ordinal))
+        if (path.StartsWith("/time?", StringComparison.Ordinal))
             return (200, JsonSerializer.Serialize(new { time = now }));
+        if (path.StartsWith("/serveropentime?", StringComparison.Ordinal))
+            return (200, JsonSerializer.Serialize(new { time = "2020-01-01 00:00:00" }));
         return (404, "");
     }
 
