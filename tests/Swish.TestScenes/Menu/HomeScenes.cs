@@ -154,6 +154,8 @@ public static class HomeScenes
         yield return Steps.Assert("the arcade's best score shows on its button",
             () => Home.Singles[0].textHighScore!.Value == DataBestScore.getInstance().getBestScore((int)SingleMode.ARCADE).ToString(CultureInfo.InvariantCulture));
         yield return Steps.Screenshot(BackShot);
+        // In a window the tour ends here rather than at its frame limit.
+        yield return Steps.Do("quit", Application.Quit);
     }
 
     // ---- against the fake web service ----

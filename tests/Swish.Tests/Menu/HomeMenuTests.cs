@@ -16,11 +16,18 @@ sealed class HomeWorld : IDisposable
     public MenuController Menu => P.Menu;
 
     /// <param name="before">Runs before the scene loads (stored preferences).</param>
-    public HomeWorld(Action? before = null, int frames = 2)
+    /// <param name="fromLoading">Starts at the loading screen, as the game does (the script host then comes up before the home screen).</param>
+    public HomeWorld(Action? before = null, int frames = 2, bool fromLoading = false)
     {
         GameScenes.RegisterAll(Test.Headless.Scenes);
         before?.Invoke();
-        Assert.True(Test.Headless.Load(MenuController.SceneName));
+        if (fromLoading)
+        {
+            Assert.True(Test.Headless.Load(StartScreen.SceneName));
+            Assert.True(Test.Headless.RunUntil(() => MenuScene.Last?.Menu is { IsAlive: true }, 1200));
+        }
+        else
+            Assert.True(Test.Headless.Load(MenuController.SceneName));
         MenuController.CallScript = f =>
         {
             ScriptCalls.Add(f);
