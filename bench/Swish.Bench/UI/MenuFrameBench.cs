@@ -17,8 +17,10 @@ public class MenuFrameBench
         GameScenes.RegisterAll(host.Scenes);
         if (!host.Load(MenuController.SceneName))
             throw new InvalidOperationException("the home screen did not load");
-        // Offline, the account service tries its web login again every 10 s; that is its cost, not the screen's.
+        // Offline, the account service and the web clock ask the web service again every few seconds; that is
+        // their cost, not the screen's.
         ProfileController.instance?.StopAllRoutines();
+        TimeManager.instance?.StopAllRoutines();
         host.RunFor(8.0);
     }
 

@@ -67,8 +67,10 @@ public static class CustomConfig
     internal static bool IsOn(string value) => value.Trim().ToLowerInvariant() is "true" or "1" or "on";
 
     /// <summary>Replaces the settings (tests, tools); null values keep what is read from the file and environment.</summary>
-    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null)
+    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null, string? moreGamesUrl = null)
     {
+        if (moreGamesUrl is not null)
+            S["moreGamesUrl"] = moreGamesUrl;
         if (debugTools is not null)
             S["debugTools"] = debugTools.Value ? "true" : "false";
         if (homeUrl is not null)

@@ -528,8 +528,34 @@ public sealed partial class MenuController : Component
         SoundController.instance?.PlayOneShot(SoundController.instance.collectGem, 1f);
     }
 
-    /// <summary>The new-star run of every opening of the single tab: the buttons' entry, the star flights later.</summary>
+    /// <summary>
+    /// The run started by every opening of the single tab: the buttons pop in one by one the first time in this
+    /// visit and stand still after. The new stars' flights and their gems come with the home prompts.
+    /// </summary>
     public void _NewStars()
     {
+        if (mainSingle?.GetComponent<SinglePanel>()?.singleButtonsParent is { } row)
+            StartRoutine(EntryOf(row));
+    }
+
+    static readonly WaitEndOfFrame EndOfFrame = new();
+
+    IEnumerator EntryOf(SceneObject row)
+    {
+        Log.Info("MenuController.NewStars");
+        yield return EndOfFrame;
+        var buttons = row.Transform.Children;
+        if (animRunned)
+        {
+            for (int i = 0; i < buttons.Count; i++)
+                buttons[i].SceneObject.GetComponent<Animator>()?.SetTrigger("idle");
+            yield break;
+        }
+        animRunned = true;
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            yield return Wait.ForRealSeconds(0.05f);
+            buttons[i].SceneObject.GetComponent<Animator>()?.SetTrigger("pop");
+        }
     }
 }

@@ -18,6 +18,7 @@ public static class HomeScenes
     public const string Online = "menu-online";
     public const string SingleShot = Tour + "-single";
     public const string MiniShot = Tour + "-mini";
+    public const string LevelsShot = Tour + "-levels";
     public const string SettingsShot = Tour + "-settings";
     public const string LockedShot = Tour + "-locked";
     public const string EndShot = Tour + "-end";
@@ -96,6 +97,11 @@ public static class HomeScenes
         yield return Steps.Assert("the single tab is open", () => Home.Menu is { status: MenuController.Status.MAIN, mainSingle.ActiveSelf: true });
         yield return Steps.Screenshot(SingleShot);
 
+        foreach (var s in TapOn("the levels tab", () => Home.Tabs[1]))
+            yield return s;
+        yield return Steps.Assert("the levels tab shows the first level", () => Home.Menu is { status: MenuController.Status.LEVELS, panelLevels.ActiveSelf: true }
+            && SceneObject.FindFirst<LevelsTabPlay>()!.levelText!.Value == "LEVEL 1");
+        yield return Steps.Screenshot(LevelsShot);
         foreach (var s in TapOn("the mini-games tab", () => Home.Tabs[2]))
             yield return s;
         yield return Steps.WaitReal(1.2f);

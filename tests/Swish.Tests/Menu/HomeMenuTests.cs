@@ -109,6 +109,28 @@ public sealed class HomeMenuTests
     }
 
     [Fact]
+    public void A_last_tab_stored_as_text_reads_as_the_default()
+    {
+        using var w = new HomeWorld(() => Prefs.SetString(MenuController.LastUiKey, "13"));
+        Assert.Equal(MenuController.Status.MAIN, w.Menu.status);
+        Assert.Equal(1, Prefs.GetInt(MenuController.LastUiKey));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/more", true)]
+    [InlineData("http://example.com/more", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("", false)]
+    public void More_games_opens_only_a_web_address_from_the_settings(string url, bool opened)
+    {
+        using var w = new HomeWorld(() => CustomConfig.Use(moreGamesUrl: url));
+        using var log = new LogCapture();
+        w.Menu.ClickMoreGames();
+        Assert.Equal(opened, log.Lines().Any(l => l.Contains("would open " + url, StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void The_achievements_twice_come_back_to_the_last_main_tab_not_the_single_one()
     {
         using var w = new HomeWorld(() => Prefs.SetInt(MenuController.LastUiKey, 13));

@@ -86,8 +86,10 @@ public sealed class HomeFrameTests
     public void Steady_frames_of_the_home_screen_allocate_nothing()
     {
         using var w = new HomeWorld(frames: 10);
-        // Offline, the account service tries its web login again every 10 s; that is its cost, not the screen's.
+        // Offline, the account service and the web clock ask the web service again every few seconds; that is
+        // their cost, not the screen's.
         ProfileController.instance!.StopAllRoutines();
+        TimeManager.instance!.StopAllRoutines();
         w.Test.Headless.RunFor(8.0); // past the first frame's waits and the first periodic checks
         long before = GC.GetAllocatedBytesForCurrentThread();
         w.Test.Headless.RunFor(6.0); // every one-second count, one five-second check, the tutorial's retries
