@@ -39,7 +39,12 @@ public sealed partial class ButtonMiniGame : Component
         nextRefresh = Time.RealTime + 1f;
     }
 
-    protected override void OnEnable() => Refresh();
+    protected override void OnEnable()
+    {
+        // The first refresh comes with the first enable, before the start: it needs the limit already.
+        _levelLimit = MenuController.StageLimit((int)miniGameMode);
+        Refresh();
+    }
 
     protected override void Update()
     {

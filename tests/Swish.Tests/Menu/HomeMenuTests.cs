@@ -266,6 +266,8 @@ public sealed class HomeMenuTests
     [Theory]
     [InlineData(MiniGameMode.LUCKY, false, "none", MenuController.ServerUnreachable)]
     [InlineData(MiniGameMode.LONG, true, "none", MenuController.NotOpenYet)]
+    [InlineData(MiniGameMode.SCRATCH, true, "none", MenuController.NotOpenYet)]
+    [InlineData(MiniGameMode.ROULETTE, true, "none", MenuController.ServerUnreachable)] // the script host is not up
     [InlineData(MiniGameMode.LUCKY, true, "won", "cool-down")]
     [InlineData(MiniGameMode.LUCKY, true, "far", MenuController.ServerUnreachable)]
     [InlineData(MiniGameMode.DROP, true, "yesterday", "gameDropball")]
