@@ -9,14 +9,15 @@ public static class GameScenes
     public const string Court = "Court";
     public const string Empty = "Empty";
 
-    /// <summary>The game starts in the arcade (there is no home screen yet), then the other score modes.</summary>
+    /// <summary>The game starts at the loading screen, which opens the home screen; then every mode's scene.</summary>
     public static void RegisterAll(Scenes scenes)
     {
+        scenes.Register(StartScreen.SceneName, WithArt(StartScreen.Build));
+        MenuScene.Register(scenes);
         ScoreScenes.RegisterAll(scenes);
         MiniGameScenes.RegisterAll(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
-        scenes.Register(StartScreen.SceneName, WithArt(StartScreen.Build));
     }
 
     /// <summary>

@@ -7,7 +7,7 @@ namespace Swish.Game;
 /// The settings of a deployment: the web-service and download addresses, the script host's run mode, the advert
 /// unit ids and the store page. Read from "swish.settings.json" beside the program, then from environment
 /// variables (SWISH_HOME_URL, SWISH_RES_URL, SWISH_AD_BANNER, SWISH_AD_INTERSTITIAL, SWISH_AD_REWARD,
-/// SWISH_AD_SHOP_REWARD, SWISH_ADVERTS, SWISH_STORE_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
+/// SWISH_AD_SHOP_REWARD, SWISH_ADVERTS, SWISH_STORE_URL, SWISH_MORE_GAMES_URL, SWISH_DEBUG_TOOLS), which win. With no address set the game runs offline.
 /// </summary>
 public static class CustomConfig
 {
@@ -26,6 +26,7 @@ public static class CustomConfig
         ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
         ("adverts", "SWISH_ADVERTS"),
         ("storeUrl", "SWISH_STORE_URL"),
+        ("moreGamesUrl", "SWISH_MORE_GAMES_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
     ];
 
@@ -60,6 +61,9 @@ public static class CustomConfig
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");
 
+    /// <summary>The store page of the maker's other games (the home screen's "more games").</summary>
+    public static string moreGamesUrl => Get("moreGamesUrl");
+
     /// <summary>
     /// Whether the testers' tools work (the hidden debug panel, the preference editor, clearing every preference,
     /// forcing a ball's result): "true", "1" or "on" in the settings file or SWISH_DEBUG_TOOLS. Off by default.
@@ -69,8 +73,10 @@ public static class CustomConfig
     internal static bool IsOn(string value) => value.Trim().ToLowerInvariant() is "true" or "1" or "on";
 
     /// <summary>Replaces the settings (tests, tools); null values keep what is read from the file and environment.</summary>
-    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null)
+    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null, string? moreGamesUrl = null)
     {
+        if (moreGamesUrl is not null)
+            S["moreGamesUrl"] = moreGamesUrl;
         if (debugTools is not null)
             S["debugTools"] = debugTools.Value ? "true" : "false";
         if (homeUrl is not null)

@@ -53,7 +53,10 @@ public sealed class StartScreen : Component
     /// The first scene: the long-lived services (core, player data, journal uploader, game-server connection),
     /// the script host's start-up and the progress line.
     /// </summary>
-    public static void Build()
+    public static void Build() => Build("Menu");
+
+    /// <summary>The first scene, opening <paramref name="next"/> once start-up is ready.</summary>
+    public static void Build(string next)
     {
         var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>().BackgroundColor = Color.FromHex("#1A2238");
@@ -75,6 +78,7 @@ public sealed class StartScreen : Component
 
         var canvas = UIFactory.Canvas("LoadingCanvas");
         var screen = canvas.SceneObject.AddComponent<StartScreen>();
+        screen.levelName = next;
         screen.text = DialogViews.Label("Text", canvas.Transform, new Vector2(0f, -300f), new Vector2(900f, 120f), LoadingText, 56, Color.White);
     }
 }

@@ -23,6 +23,9 @@ public static class AccountOnlineScene
     public const int SeasonMode = 9701;
     public const ulong SeasonEnd = 1_900_000_000;
 
+    /// <summary>No scene of that name: the loading screen keeps the window.</summary>
+    const string StayOnLoading = "account-page";
+
     static FakeWebService? web;
     static FakeGameServer? server;
     static Text? page;
@@ -104,7 +107,8 @@ public static class AccountOnlineScene
         }.ToByteArray()));
         CustomConfig.Use(homeUrl: web.BaseUrl);
 
-        StartScreen.Build();
+        // The account page is drawn over the first scene: the loading screen stays instead of opening the home screen.
+        StartScreen.Build(StayOnLoading);
         var canvas = UIFactory.Canvas("AccountCanvas");
         var coins = new SceneObject("CoinNode", canvas.Transform).AddComponent<CoinNode>();
         coins.iconCoin = UIFactory.Image("Coin", canvas.Transform, new Vector2(-440f, 880f), new Vector2(80f, 80f), Color.White,

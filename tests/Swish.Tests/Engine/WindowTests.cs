@@ -77,11 +77,11 @@ public sealed class WindowTests : IDisposable
     }
 
     [SkippableFact]
-    public void The_game_starts_draws_its_first_scene_and_exits_cleanly()
+    public void The_arcade_opened_by_name_draws_its_start_panel_and_exits_cleanly()
     {
         WindowRun.SkipWithoutDisplay();
         var shot = Path.Combine(dir, "game.png");
-        var (code, output) = WindowRun.Run("Swish", dir, "--frames", "20", "--screenshot", shot);
+        var (code, output) = WindowRun.Run("Swish", dir, "--scene", ArcadeScenes.Arcade, "--frames", "20", "--screenshot", shot);
         Assert.True(code == 0, output);
         var png = Png.Read(shot);
         var card = png.AtWindow(270, 320);

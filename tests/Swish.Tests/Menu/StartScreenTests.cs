@@ -96,7 +96,9 @@ public sealed class StartScreenTests
         int main = lines.FindIndex(l => l.EndsWith("Lua Main", StringComparison.Ordinal));
         int ready = lines.FindIndex(l => l.Contains("Lua Game.OnInitOK"));
         Assert.True(main >= 0 && ready > main, "Main then Game.OnInitOK: " + main + ", " + ready);
-        Assert.Contains(log.Lines(), l => l.Contains("\"Menu\" is not registered"));
-        Assert.Equal(StartScreen.LoadingText, SceneObject.FindAll<StartScreen>().Single().text!.Value);
+        for (int i = 0; i < 40 && SceneManager.ActiveSceneName != MenuController.SceneName; i++)
+            host.Step();
+        Assert.Equal(MenuController.SceneName, SceneManager.ActiveSceneName);
+        Assert.Empty(SceneObject.FindAll<StartScreen>());
     }
 }

@@ -174,7 +174,7 @@ public sealed class ScoreSceneTests
     {
         using var host = new TestHost();
         GameScenes.RegisterAll(host.Headless.Scenes);
-        Assert.Equal(ArcadeScenes.Arcade, host.Headless.Scenes.Registered[0]);
+        Assert.Equal(StartScreen.SceneName, host.Headless.Scenes.Registered[0]);
         Assert.True(host.Headless.Load(ArcadeScenes.Arcade));
         host.Step(3);
         var db = DBController.instance;

@@ -105,7 +105,7 @@ public static class Icons
         return r.ToTexture(name);
     }
 
-    static void DrawBall(Raster r, float cx, float cy, float rad)
+    internal static void DrawBall(Raster r, float cx, float cy, float rad)
     {
         var ball = Circle(cx, cy, rad);
         r.Fill(Offset(Grow(ball, 3), 0, 5), Palette.Shadow, soft: 4f);

@@ -23,7 +23,14 @@ public sealed class LevelsLayerManager : Component
     /// <summary>Turns the view to a page counted from 1, at once.</summary>
     public void SetPage(int page) => pageManager?.SetPage(page - 1);
 
-    public void Close() => SceneObject.SetActive(false);
+    /// <summary>BACK: on the home screen the single-mode tab, elsewhere the grid just hides.</summary>
+    public void Close()
+    {
+        if (MenuController.instance is { } menu && menu.panelLevels == SceneObject)
+            menu.openSingle();
+        else
+            SceneObject.SetActive(false);
+    }
 
     // Reference units (1080 x 1920) from the screen's centre.
     public static readonly Vector2 PagerPosition = new(0f, 40f);

@@ -57,6 +57,10 @@ public static class ScoreScene
     public static readonly Vector2 ReviveGemButtonAt = new(0f, 40f);
     public static readonly Vector2 ReviveAdButtonAt = new(0f, -140f);
 
+    /// <summary>The pause and complete panels' way back to the home screen.</summary>
+    public static readonly Vector2 PauseHomeAt = new(0f, -385f);
+    public static readonly Vector2 CompleteHomeAt = new(0f, -445f);
+
     /// <summary>
     /// The base height of an orthographic court's framing (a court drawn without perspective): with 0 the court
     /// sits at the top of the portrait window and the hoop half off it.
@@ -293,6 +297,8 @@ public static class ScoreScene
             .OnClick.AddListener(driver.ShowHelp);
         UIFactory.Button("End", pausePanel.Transform, new Vector2(0f, -240f), new Vector2(440f, 140f), Gray, "END GAME", 56)
             .OnClick.AddListener(driver.quitEarly);
+        UIFactory.Button("Home", pausePanel.Transform, PauseHomeAt, new Vector2(300f, 90f), Blue, "HOME", 44)
+            .OnClick.AddListener(driver.quit);
         driver.pausePanel = pausePanel.SceneObject;
 
         // ---- the complete panel ----
@@ -308,6 +314,8 @@ public static class ScoreScene
         complete.newRecordNode = Label("NewRecord", done.Transform, new Vector2(0f, 290f), new Vector2(600f, 70f), "NEW RECORD!", 50, Gold).SceneObject;
         UIFactory.Button("Again", done.Transform, new Vector2(0f, -320f), new Vector2(460f, 140f), Orange, "PLAY AGAIN", 56)
             .OnClick.AddListener(() => SceneManager.ReloadActive());
+        UIFactory.Button("Home", done.Transform, CompleteHomeAt, new Vector2(300f, 90f), Blue, "HOME", 44)
+            .OnClick.AddListener(driver.quit);
         driver.completePanel = done.SceneObject;
 
         // ---- the gem shortfall panel ----
