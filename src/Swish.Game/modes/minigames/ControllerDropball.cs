@@ -56,11 +56,11 @@ public sealed class ControllerDropball : Component
     public static int prizeGemPlus(int days) => days < 3 ? 5 : days < 6 ? 4 : days < 21 ? 3 : days < 41 ? 2 : 1;
 
     /// <summary>The index of a record on the server clock's day <paramref name="now"/>, or -1 when it is from another day.</summary>
-    public static long TodaysRecord(long recId, DateTime now)
+    public static long TodaysRecord(long recId, DateTime now, MiniGameMode mode = MiniGameMode.DROP)
     {
         if (recId < 0)
             return -1;
-        var latest = DataMiniGame.getInstance().queryLatestItems((int)MiniGameMode.DROP, 1);
+        var latest = DataMiniGame.getInstance().queryLatestItems((int)mode, 1);
         return latest.Count > 0 && latest[0].id == recId && ButtonMiniGame.SamePlayDay(latest[0].startTime, now) ? recId : -1;
     }
 
@@ -121,10 +121,7 @@ public sealed class ControllerDropball : Component
             Lose();
         else
             Gate();
-        var sound = SoundController.instance;
-        sound?.StopMusic();
-        if (BSKGameConfig.instance?.GetEnvCfgByName("vegas") != null)
-            sound?.PlayBgMusicWithName("vegas", 0.7f);
+        VegasHall.PlayMusic();
     }
 
     void MakeButtons(Shooter? shooter)
@@ -305,19 +302,7 @@ public sealed class ControllerDropball : Component
         GameOver();
     }
 
-    void InvalidThrow()
-    {
-        correctionPanel?.SetActive(true);
-        if (correctionPanel != null)
-            StartRoutine(HidePanelAfter(correctionPanel, 4f));
-        EventController.instance?.minigameCorrection(Placement);
-    }
-
-    static IEnumerator HidePanelAfter(SceneObject panel, float seconds)
-    {
-        yield return new WaitSeconds(seconds);
-        panel.SetActive(false);
-    }
+    void InvalidThrow() => MiniGameCues.ShowCorrection(this, correctionPanel, Placement);
 
     /// <summary>The run record: drops, scored hoops, the lowest scored level as stage, the running total as score.</summary>
     void Record()

@@ -291,8 +291,10 @@ public static class ScoreScene
             .OnClick.AddListener(driver.togglePause);
         UIFactory.Button("Help", pausePanel.Transform, new Vector2(0f, -60f), new Vector2(440f, 140f), Blue, "HELP", 60)
             .OnClick.AddListener(driver.ShowHelp);
-        UIFactory.Button("End", pausePanel.Transform, new Vector2(0f, -240f), new Vector2(440f, 140f), Gray, "END GAME", 56)
-            .OnClick.AddListener(driver.quitEarly);
+        // The mini-games have no early end: their pause offers resume and help only.
+        if (!IsMiniGame(levelCode))
+            UIFactory.Button("End", pausePanel.Transform, new Vector2(0f, -240f), new Vector2(440f, 140f), Gray, "END GAME", 56)
+                .OnClick.AddListener(driver.quitEarly);
         driver.pausePanel = pausePanel.SceneObject;
 
         // ---- the complete panel ----
@@ -360,6 +362,9 @@ public static class ScoreScene
             IapPanel = iap.SceneObject,
         };
     }
+
+    /// <summary>A mini-game's code (the lucky shot to the pinball).</summary>
+    public static bool IsMiniGame(int levelCode) => levelCode is >= (int)MiniGameMode.LUCKY and <= (int)MiniGameMode.PINBALL;
 
     static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
         UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
