@@ -22,6 +22,9 @@ public static class DropBallOnlineScene
 
     static long before;
 
+    /// <summary>Where drop button <paramref name="i"/> stands in the window.</summary>
+    static Vector2 ButtonAt(int i) => UI.UIScenes.ToWindow(Mode.dropButtons[i].GetComponent<RectTransform>()!.AnchoredPosition, Screen.Width, Screen.Height);
+
     [TestScenes]
     static IEnumerable<TestScene> All()
     {
@@ -42,14 +45,21 @@ public static class DropBallOnlineScene
                     Parts.StartButton.Press();
                 }),
                 Steps.WaitUntil("the six drops are offered", () => Mode.dropButtons.Count == 6 && Mode.dropButtons.TrueForAll(b => b.ActiveSelf)),
+                Steps.WaitUntil("the camera has framed the board", () => !Parts.Camera.needResize),
+                Steps.Assert("each button stands over its ball, in the window", () => Enumerable.Range(0, 6).All(i =>
+                    ButtonAt(i) is var at && at.X > 0f && at.X < Screen.Width && at.Y > 0f && at.Y < Screen.Height)),
                 Steps.WaitFrames(10),
                 Steps.Screenshot(Name + "-drops"),
-                Steps.Do("drop the middle ball", () =>
+                Steps.Do("tap the middle ball's button", () =>
                 {
                     var button = Mode.dropButtons[WinningButton];
                     ball = button.GetComponent<ButtonDropball>()!.Ball!.GetComponent<Ball>();
-                    button.GetComponent<Button>()!.Press();
+                    Input.Inject(InputEvent.Press(ButtonAt(WinningButton)));
                 }),
+                Steps.WaitFrames(2),
+                Steps.Do("release", () => Input.Inject(InputEvent.Release(ButtonAt(WinningButton)))),
+                Steps.WaitFrames(2),
+                Steps.Assert("the tap dropped it", () => Mode.dropButtons[WinningButton].GetComponent<ButtonDropball>()!.isDropped),
                 Steps.WaitUntil("the ball has fallen", () => ball is { } b && (b.goaled || b.failed), 15f),
                 Steps.Assert("it went through the level-1 hoop", () => ball!.goaled && Mode.winPanel!.ActiveSelf),
                 Steps.Assert("the wallet gets the hoop's gems", () => DataPlayer.getInstance().numGem == before + Prize),

@@ -141,9 +141,6 @@ public sealed class ControllerDropball : Component
                 bd.SetBall(ball);
                 ball.SetActive(false);
             }
-            if (Camera.Main is { } cam && button.GetComponent<RectTransform>() is { } rt && canvas?.SceneObject.GetComponent<RectTransform>() is { } cr
-                && RectTransformUtility.ScreenPointToLocalPointInRectangle(cr, cam.WorldToScreenPoint(ballPositions[i] + new Vector3(0f, 2f, 0f)).AsVector2(), null, out var local))
-                rt.AnchoredPosition = local;
             button.GetComponent<Button>()?.OnClick.AddListener(bd.touchButton);
             dropButtons.Add(button);
             button.SetActive(false);
@@ -216,7 +213,35 @@ public sealed class ControllerDropball : Component
                 b.SetActive(true);
                 bd.ball?.SetActive(true);
             }
+        PlaceButtons();
     }
+
+    // The camera may still be framing the board when the buttons show: they follow their balls on the screen.
+    protected override void LateUpdate()
+    {
+        if (dropButtons.Count > 0 && dropButtons.Exists(b => b.ActiveSelf))
+            PlaceButtons();
+    }
+
+    /// <summary>Each shown button at its ball's position (the ball hangs 2 above it), where the camera shows it now.</summary>
+    void PlaceButtons()
+    {
+        if (Camera.Main is not { } cam)
+            return;
+        for (int i = 0; i < dropButtons.Count && i < ballPositions.Count; i++)
+            if (dropButtons[i].ActiveSelf && dropButtons[i].GetComponent<RectTransform>() is { } rt
+                && ScreenToCanvas(cam.WorldToScreenPoint(ballPositions[i])) is var at && at != rt.AnchoredPosition)
+                rt.AnchoredPosition = at;
+    }
+
+    /// <summary>A screen point in the canvas's units from its centre (the canvas spans 1080 across the screen's width).</summary>
+    public static Vector2 ScreenToCanvas(Vector3 screen)
+    {
+        float k = CanvasWidth / Screen.Width;
+        return new Vector2((screen.X - Screen.Width / 2f) * k, (screen.Y - Screen.Height / 2f) * k);
+    }
+
+    const float CanvasWidth = 1080f;
 
     /// <summary>A drop button was pressed: the buttons go, and the falling ball is handed to every hoop's net.</summary>
     public void DropBall(SceneObject button)

@@ -167,7 +167,7 @@ public static class MiniGameScenes
         box.Size = new Vector3(6f, 1f, 16f);
         box.IsTrigger = true;
 
-        var template = UIFactory.Button("DropButton", parts.Canvas, Vector2.Zero, new Vector2(150f, 110f), new Color(1f, 0.55f, 0.15f, 1f), "DROP", 36).SceneObject;
+        var template = UIFactory.Button("DropButton", parts.Canvas, Vector2.Zero, new Vector2(84f, 70f), new Color(1f, 0.55f, 0.15f, 1f), "DROP", 22).SceneObject;
         template.AddComponent<ButtonDropball>();
         template.SetActive(false);
         var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "OUT OF DROPS");
