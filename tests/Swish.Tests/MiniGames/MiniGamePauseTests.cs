@@ -61,3 +61,27 @@ public sealed class MiniGamePauseTests
         Assert.False(ScoreScene.IsMiniGame((int)MiniGameMode.ROULETTE));
     }
 }
+
+/// <summary>The casino hall of the drop-ball board: its environment and its music.</summary>
+[Collection(HostCollection.Name)]
+public sealed class VegasHallTests
+{
+    [Fact]
+    public void The_drop_ball_board_stands_in_the_hall()
+    {
+        using var w = new DropWorld(online: true);
+        Assert.NotNull(w.Parts.Scene.Transform.Find(CourtKit.VegasEnvName));
+        Assert.Null(w.Parts.Scene.Transform.Find("env_gym"));
+    }
+
+    [Fact]
+    public void The_hall_s_row_names_its_environment_and_a_music_made_in_code()
+    {
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "Config", "EnvsData.json"));
+        var row = Assert.Single(ConfigTables.ReadEnvs(text).Values, e => e.name == VegasHall.Name);
+        Assert.Equal(CourtKit.VegasEnvName, row.prefab);
+        var clip = Assert.IsType<AudioClip>(Swish.Game.Art.ArtKit.All["Sounds/" + row.music]);
+        Assert.Equal(row.music, clip.Name);
+        Assert.True(clip.Length > 1f);
+    }
+}
