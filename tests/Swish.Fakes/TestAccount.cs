@@ -31,6 +31,11 @@ public sealed class TestAccount
 
     public const string OpenFuncs = "[\"vs\",\"mini\"]";
 
+    /// <summary>The user query's answer: by default the lucky shot won <see cref="LuckyPlayedAgo"/> ago, the long shot failed 2 days.</summary>
+    public Func<string> UserReply { get; set; } = () => FakeWebService.UserReply(
+        new Dictionary<string, string> { ["lucky"] = DateTime.Now.Subtract(LuckyPlayedAgo).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) },
+        wins: new Dictionary<string, int> { ["lucky"] = 1 }, failDays: new Dictionary<string, int> { ["long"] = 2 });
+
     (int, string) Answer(string path)
     {
         var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
@@ -39,9 +44,7 @@ public sealed class TestAccount
         if (path.StartsWith("/login?", StringComparison.Ordinal))
             return (200, $"{{\"ret\":0,\"uid\":{Uid},\"did\":{Did},\"lver\":\"0.1.0\",\"fu\":0,\"showrank\":1,\"pushls\":0,\"promrate\":0,\"openfuncs\":{OpenFuncs}}}");
         if (path.StartsWith("/queryuser?", StringComparison.Ordinal))
-            return (200, FakeWebService.UserReply(
-                new Dictionary<string, string> { ["lucky"] = DateTime.Now.Subtract(LuckyPlayedAgo).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) },
-                wins: new Dictionary<string, int> { ["lucky"] = 1 }, failDays: new Dictionary<string, int> { ["long"] = 2 }));
+            return (200, UserReply());
         if (path.StartsWith("/time?", StringComparison.Ordinal) || path.StartsWith("/serveropentime?", StringComparison.Ordinal))
             return (200, JsonSerializer.Serialize(new { time = now }));
         if (path.StartsWith("/snapshot?", StringComparison.Ordinal))

@@ -60,7 +60,7 @@ public sealed partial class MenuController
     }
 
     /// <summary>Loads the scene, or says "Not open yet" when this build has no such scene.</summary>
-    static void Load(string? scene)
+    internal static void Load(string? scene)
     {
         if (scene == null)
             return;

@@ -53,7 +53,10 @@ public static class CourtKit
         new(0.6f, 0.85f, 1f), new(0.6f, 0.45f, 0.9f), new(0.5f, 0.9f, 0.45f), new(0.95f, 0.95f, 0.85f),
     ];
 
-    static readonly string[] EnvNames = ["env_park", "env_street", "env_gym", "env_beach", "env_rooftop", "env_arena", "env_night", "env_retro"];
+    /// <summary>The casino hall of the drop-ball and pinball boards.</summary>
+    public const string VegasEnvName = "env_vegas";
+
+    static readonly string[] EnvNames = ["env_park", "env_street", "env_gym", "env_beach", "env_rooftop", "env_arena", "env_night", "env_retro", VegasEnvName];
 
     /// <summary>Every template, made once per host.</summary>
     public sealed class Kit
@@ -499,12 +502,16 @@ public static class CourtKit
         court.AddComponent<MeshRenderer>().With(MeshFactory.Plane(SurfaceTextures.CourtFeet, SurfaceTextures.CourtFeet),
             new Material(Color.White, Tex("Textures/court"), "court") { Specular = 0.15f });
         // The apron runs on far past the room: the orthographic camera stands well outside it and looks down across it.
+        bool vegas = name == VegasEnvName;
         var apron = new SceneObject("apron", env.Transform);
-        apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(ApronSide, ApronSide), new Material(Color.FromHex("#3B5E8C"), name: "apron") { Specular = 0.05f });
+        apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(ApronSide, ApronSide),
+            new Material(Color.FromHex(vegas ? "#4A1450" : "#3B5E8C"), name: "apron") { Specular = 0.05f });
 
-        var wallMat = new Material(Color.FromHex("#24324F"), name: "wall");
-        var endMat = new Material(Color.FromHex("#1E2A44"), name: "wall");
-        var stripeMat = new Material(Color.FromHex("#E8561E"), name: "wall_stripe");
+        var wallMat = new Material(Color.FromHex(vegas ? "#2A0E3A" : "#24324F"), name: "wall");
+        var endMat = new Material(Color.FromHex(vegas ? "#1F0A2C" : "#1E2A44"), name: "wall");
+        var stripeMat = new Material(Color.FromHex(vegas ? "#FFC83D" : "#E8561E"), name: "wall_stripe");
+        if (vegas)
+            Marquee(env);
         var walls = env.AddComponent<CourtWalls>();
         walls.reach = RoomHalf;
         walls.inward = [-Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitX, -Vector3.UnitX];
@@ -537,6 +544,34 @@ public static class CourtKit
         sun.AddComponent<Light>();
         sun.Transform.LocalRotation = Rotations.Euler(55f, -35f, 0f);
         return env;
+    }
+
+    /// <summary>The casino's neon: pink strips round the court and gold bulbs along its long sides, lit by themselves.</summary>
+    static void Marquee(SceneObject env)
+    {
+        const float half = SurfaceTextures.CourtFeet / 2f;
+        float cx = half - SurfaceTextures.BasketFromBaseline;
+        var neon = new Material(Color.FromHex("#FF3FA4"), name: "neon") { Unlit = true };
+        var bulb = new Material(Color.FromHex("#FFD85A"), name: "bulb") { Unlit = true };
+        var lights = new SceneObject("marquee", env.Transform);
+        foreach (float z in new[] { -half, half })
+        {
+            var strip = new SceneObject("neon", lights.Transform);
+            strip.Transform.LocalPosition = new Vector3(cx, 0.03f, z);
+            strip.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(2f * half, 0.05f, 0.4f)), neon);
+            for (float x = cx - half + 1.25f; x < cx + half; x += 2.5f)
+            {
+                var b = new SceneObject("bulb", lights.Transform);
+                b.Transform.LocalPosition = new Vector3(x, 0.2f, z + MathF.Sign(z) * 0.8f);
+                b.AddComponent<MeshRenderer>().With(MeshFactory.Sphere(0.25f, 8, 6), bulb);
+            }
+        }
+        foreach (float x in new[] { cx - half, cx + half })
+        {
+            var strip = new SceneObject("neon", lights.Transform);
+            strip.Transform.LocalPosition = new Vector3(x, 0.03f, 0f);
+            strip.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(0.4f, 0.05f, 2f * half)), neon);
+        }
     }
 
     static (MeshRenderer wall, MeshRenderer stripe) Wall(SceneObject env, string name, Vector3 foot, Vector3 size, Material wall, Material stripe)

@@ -1,6 +1,5 @@
 using Swish.Engine;
 using Swish.Game;
-using Swish.TestScenes.Score;
 
 namespace Swish.TestScenes.MiniGames;
 
@@ -56,37 +55,5 @@ public static class HoopGameScenes
     };
 
     /// <summary>Waits for the ball on its spot, throws for the solver's flight into the top hoop scaled by <paramref name="factor"/>.</summary>
-    static Step[] Throw(bool pyramid, float factor)
-    {
-        Vector2 drag = default;
-        Ball? thrown = null;
-        var start = DistanceTimeGameScenes.DragStart;
-        var steps = new List<Step>
-        {
-            Steps.WaitUntil("the next ball is on its spot", () => Parts(pyramid).Shooter!.currentBall is { } b && !b.GetComponent<Ball>()!.thrown
-                && Parts(pyramid).Driver.isPlaying && !Parts(pyramid).Camera.needResize, 8f),
-            Steps.Do("work out the drag", () =>
-            {
-                var shooter = Parts(pyramid).Shooter!;
-                var ball = shooter.currentBall!;
-                thrown = ball.GetComponent<Ball>();
-                var at = ball.Transform.Position;
-                var top = Run(pyramid).rings[^1].Transform.Position;
-                var v = ShootHint.hintForce(at, top, -1f) * factor;
-                drag = ShootingCourt.DragFor(v, shooter, at, top, Screen.Height, thrown!.distance);
-            }),
-            Steps.Do("press", () => Input.Inject(InputEvent.Press(start))),
-            Steps.WaitFrames(1),
-        };
-        for (int i = 1; i <= 8; i++)
-        {
-            float f = i / 8f;
-            steps.Add(Steps.Do("drag", () => Input.Inject(InputEvent.Move(start + drag * f))));
-            steps.Add(Steps.WaitFrames(1));
-        }
-        steps.Add(Steps.Do("release", () => Input.Inject(InputEvent.Release(start + drag))));
-        steps.Add(Steps.WaitFrames(1));
-        steps.Add(Steps.WaitUntil("the ball has come to its end", () => thrown is { } b && (b.failed || b.goaled), 12f));
-        return steps.ToArray();
-    }
+    static Step[] Throw(bool pyramid, float factor) => SolverThrow.Steps(() => Parts(pyramid), () => Run(pyramid).rings[^1].Transform.Position, factor);
 }

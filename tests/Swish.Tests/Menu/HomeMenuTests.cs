@@ -311,7 +311,7 @@ public sealed class HomeMenuTests
     public void A_mode_whose_scene_is_not_built_yet_says_not_open_yet_and_stays()
     {
         using var w = new HomeWorld();
-        w.Menu.touchTestBtn();
+        MenuController.Load("gameNotBuiltYet");
         w.Step(2);
         Assert.Equal(MenuController.NotOpenYet, HomeWorld.Dialog());
         Assert.Equal(MenuController.SceneName, SceneManager.ActiveSceneName);

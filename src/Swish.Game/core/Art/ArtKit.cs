@@ -88,6 +88,7 @@ public static class ArtKit
                 ("Sounds/star", () => Sounds.Chime()),
                 ("Sounds/music_menu", () => Sounds.MenuMusic()),
                 ("Sounds/music_game", () => Sounds.GameMusic()),
+                ("Sounds/bg_vegas", () => Sounds.VegasMusic()),
                 ("Sounds/fail", () => MiniGameSounds.Fail()),
                 ("Sounds/" + ControllerPyramid.ThemeSound, () => MiniGameSounds.PyramidTheme()),
                 ("Sounds/" + ControllerStair.ThemeSound, () => MiniGameSounds.OrientThemeJingle()),

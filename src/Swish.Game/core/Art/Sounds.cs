@@ -152,4 +152,8 @@ public static class Sounds
     /// <summary>The game's loop: brighter, 120 beats a minute, two bars with drums.</summary>
     public static AudioClip GameMusic() =>
         Music("music_game", 120f, [[62, 66, 69, 73], [59, 62, 66, 69], [55, 59, 62, 66], [57, 61, 64, 67]], 2, drums: true, 22);
+
+    /// <summary>The casino hall's loop: a brassy minor walk, 132 beats a minute, two bars with drums.</summary>
+    public static AudioClip VegasMusic() =>
+        Music("bg_vegas", 132f, [[57, 60, 64, 67], [53, 57, 60, 64], [50, 53, 57, 60], [52, 56, 59, 62]], 2, drums: true, 24);
 }

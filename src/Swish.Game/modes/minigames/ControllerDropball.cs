@@ -56,11 +56,11 @@ public sealed class ControllerDropball : Component
     public static int prizeGemPlus(int days) => days < 3 ? 5 : days < 6 ? 4 : days < 21 ? 3 : days < 41 ? 2 : 1;
 
     /// <summary>The index of a record on the server clock's day <paramref name="now"/>, or -1 when it is from another day.</summary>
-    public static long TodaysRecord(long recId, DateTime now)
+    public static long TodaysRecord(long recId, DateTime now, MiniGameMode mode = MiniGameMode.DROP)
     {
         if (recId < 0)
             return -1;
-        var latest = DataMiniGame.getInstance().queryLatestItems((int)MiniGameMode.DROP, 1);
+        var latest = DataMiniGame.getInstance().queryLatestItems((int)mode, 1);
         return latest.Count > 0 && latest[0].id == recId && ButtonMiniGame.SamePlayDay(latest[0].startTime, now) ? recId : -1;
     }
 
@@ -121,10 +121,7 @@ public sealed class ControllerDropball : Component
             Lose();
         else
             Gate();
-        var sound = SoundController.instance;
-        sound?.StopMusic();
-        if (BSKGameConfig.instance?.GetEnvCfgByName("vegas") != null)
-            sound?.PlayBgMusicWithName("vegas", 0.7f);
+        VegasHall.PlayMusic();
     }
 
     void MakeButtons(Shooter? shooter)
@@ -144,9 +141,6 @@ public sealed class ControllerDropball : Component
                 bd.SetBall(ball);
                 ball.SetActive(false);
             }
-            if (Camera.Main is { } cam && button.GetComponent<RectTransform>() is { } rt && canvas?.SceneObject.GetComponent<RectTransform>() is { } cr
-                && RectTransformUtility.ScreenPointToLocalPointInRectangle(cr, cam.WorldToScreenPoint(ballPositions[i] + new Vector3(0f, 2f, 0f)).AsVector2(), null, out var local))
-                rt.AnchoredPosition = local;
             button.GetComponent<Button>()?.OnClick.AddListener(bd.touchButton);
             dropButtons.Add(button);
             button.SetActive(false);
@@ -219,7 +213,35 @@ public sealed class ControllerDropball : Component
                 b.SetActive(true);
                 bd.ball?.SetActive(true);
             }
+        PlaceButtons();
     }
+
+    // The camera may still be framing the board when the buttons show: they follow their balls on the screen.
+    protected override void LateUpdate()
+    {
+        if (dropButtons.Count > 0 && dropButtons.Exists(b => b.ActiveSelf))
+            PlaceButtons();
+    }
+
+    /// <summary>Each shown button at its ball's position (the ball hangs 2 above it), where the camera shows it now.</summary>
+    void PlaceButtons()
+    {
+        if (Camera.Main is not { } cam)
+            return;
+        for (int i = 0; i < dropButtons.Count && i < ballPositions.Count; i++)
+            if (dropButtons[i].ActiveSelf && dropButtons[i].GetComponent<RectTransform>() is { } rt
+                && ScreenToCanvas(cam.WorldToScreenPoint(ballPositions[i])) is var at && at != rt.AnchoredPosition)
+                rt.AnchoredPosition = at;
+    }
+
+    /// <summary>A screen point in the canvas's units from its centre (the canvas spans 1080 across the screen's width).</summary>
+    public static Vector2 ScreenToCanvas(Vector3 screen)
+    {
+        float k = CanvasWidth / Screen.Width;
+        return new Vector2((screen.X - Screen.Width / 2f) * k, (screen.Y - Screen.Height / 2f) * k);
+    }
+
+    const float CanvasWidth = 1080f;
 
     /// <summary>A drop button was pressed: the buttons go, and the falling ball is handed to every hoop's net.</summary>
     public void DropBall(SceneObject button)
@@ -305,19 +327,7 @@ public sealed class ControllerDropball : Component
         GameOver();
     }
 
-    void InvalidThrow()
-    {
-        correctionPanel?.SetActive(true);
-        if (correctionPanel != null)
-            StartRoutine(HidePanelAfter(correctionPanel, 4f));
-        EventController.instance?.minigameCorrection(Placement);
-    }
-
-    static IEnumerator HidePanelAfter(SceneObject panel, float seconds)
-    {
-        yield return new WaitSeconds(seconds);
-        panel.SetActive(false);
-    }
+    void InvalidThrow() => MiniGameCues.ShowCorrection(this, correctionPanel, Placement);
 
     /// <summary>The run record: drops, scored hoops, the lowest scored level as stage, the running total as score.</summary>
     void Record()

@@ -203,16 +203,7 @@ public sealed class ControllerLong : Component
         if (ended)
             return;
         DataAchieve.getInstance().Post(AchieveType.LONG_GOAL_NUM, 1);
-        var sound = SoundController.instance;
-        if (sound != null)
-        {
-            if (rData.special || rData.floored)
-                sound.playClearSpecialGoal();
-            if (rData.clear)
-                sound.playClearGoal();
-            else
-                sound.playGoal();
-        }
+        MiniGameCues.GoalSounds(rData);
         if (stage < MAX_STAGE)
         {
             _distance++;
@@ -284,18 +275,5 @@ public sealed class ControllerLong : Component
         HoopStageRun.PayOut(_numGemTotal, BookingEventType.MINI_LONG, _id, stage);
     }
 
-    void OnInvalidThrow()
-    {
-        if (correctionPanel == null)
-            return;
-        correctionPanel.SetActive(true);
-        StartRoutine(HideCorrection());
-        EventController.instance?.minigameCorrection(statKey);
-    }
-
-    IEnumerator HideCorrection()
-    {
-        yield return new WaitSeconds(4f);
-        correctionPanel?.SetActive(false);
-    }
+    void OnInvalidThrow() => MiniGameCues.ShowCorrection(this, correctionPanel, statKey);
 }

@@ -33,10 +33,16 @@ public static class HoopBoards
     public static void StandAside(ScoreScene.Parts parts)
     {
         parts.Pole.SetActive(false);
+        GemHud(parts, "GEMS");
+    }
+
+    /// <summary>The HUD of a game that counts gems, not balls: no ball count or super ball, the score's label as given.</summary>
+    public static void GemHud(ScoreScene.Parts parts, string label)
+    {
         parts.BallIcon.SetActive(false);
         parts.BallsCountText.SceneObject.SetActive(false);
         parts.SuperBallIcon.SceneObject.SetActive(false);
-        parts.BestScoreText.Value = "GEMS";
+        parts.BestScoreText.Value = label;
     }
 
     /// <summary>An end-of-run banner with the run's gems; hidden until the run ends that way.</summary>

@@ -9,6 +9,7 @@ public static class MiniGameScenes
     public const string Stair = "gameStair";
     public const string Long = "gameLong";
     public const string Dropball = "gameDropball";
+    public const string Luckyshot = "gameLuckyshot";
 
     const string DropRules =
         "Tap a ball to drop it through the board!\n\nEvery hoop it falls through pays its gems.\nThe middle hoop wins the day.\n\nSix drops a day: the first is free.";
@@ -26,6 +27,13 @@ public static class MiniGameScenes
     public const string LongLockText = "LOCKED\n\nPass level 10\nto open the long shot.";
 
     public static (ScoreScene.Parts parts, ControllerLong mode) LastLong => LastOf<ControllerLong>("long-shot");
+
+    const string LuckyRules =
+        "One ball, one shot a day!\n\nScore it to win 20 gems\nand the bonus of the days you missed.\n\nA miss: 20 gems or an advert\nfor another ball.";
+
+    const string LuckyBonus = "Every day you miss adds to the bonus:\n5 gems at first, then 4, 3, 2, 1.\n\nEvery missed day: one more aim dot.";
+
+    public static (ScoreScene.Parts parts, ControllerLuckyShot mode) LastLucky => LastOf<ControllerLuckyShot>("lucky-shot");
 
     const string StairRules =
         "Throw up the stair!\n\nEvery hoop a ball passes pays its gems.\nScore the highest step to add a step.\n\nA miss costs one of 3 revives.";
@@ -56,6 +64,7 @@ public static class MiniGameScenes
         scenes.Register(Stair, ScoreScenes.Playable(GameScenes.WithArt(() => BuildStair())));
         scenes.Register(Dropball, ScoreScenes.Playable(GameScenes.WithArt(() => BuildDropball())));
         scenes.Register(Long, ScoreScenes.Playable(GameScenes.WithArt(() => BuildLong())));
+        scenes.Register(Luckyshot, ScoreScenes.Playable(GameScenes.WithArt(() => BuildLucky())));
     }
 
     public static (ScoreScene.Parts parts, ControllerPyramid mode) BuildPyramid()
@@ -132,6 +141,7 @@ public static class MiniGameScenes
     public static (ScoreScene.Parts parts, ControllerDropball mode) BuildDropball()
     {
         var parts = ScoreScene.Build((int)MiniGameMode.DROP, ScoreScene.Thrower.Shooter, "DROP BALL", DropRules, DropBonus);
+        VegasHall.Use(parts);
         HoopBoards.StandAside(parts);
         float x = parts.Ring.Transform.Position.X;
         var board = new SceneObject("Board", parts.Scene.Transform);
@@ -157,7 +167,7 @@ public static class MiniGameScenes
         box.Size = new Vector3(6f, 1f, 16f);
         box.IsTrigger = true;
 
-        var template = UIFactory.Button("DropButton", parts.Canvas, Vector2.Zero, new Vector2(150f, 110f), new Color(1f, 0.55f, 0.15f, 1f), "DROP", 36).SceneObject;
+        var template = UIFactory.Button("DropButton", parts.Canvas, Vector2.Zero, new Vector2(84f, 70f), new Color(1f, 0.55f, 0.15f, 1f), "DROP", 22).SceneObject;
         template.AddComponent<ButtonDropball>();
         template.SetActive(false);
         var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "OUT OF DROPS");
@@ -166,11 +176,9 @@ public static class MiniGameScenes
         var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "YOU WIN!");
         var winPanel = win.AddComponent<MiniWinPanel>();
         var (offline, _) = HoopBoards.Banner(parts, "OfflinePanel", "OFFLINE");
-        offline.Transform.Find("Gems")!.GetComponent<Text>()!.Value = ControllerDropball.OfflineText;
-        offline.Transform.Find("Gems")!.GetComponent<Text>()!.FontSize = 36;
+        Caption(offline, ControllerDropball.OfflineText);
         var (reviveStart, _) = HoopBoards.Banner(parts, "ReviveStartPanel", "TODAY'S RUN");
-        reviveStart.Transform.Find("Gems")!.GetComponent<Text>()!.Value = "20 gems or an advert for the next drop";
-        reviveStart.Transform.Find("Gems")!.GetComponent<Text>()!.FontSize = 36;
+        Caption(reviveStart, "20 gems or an advert for the next drop");
 
         var mode = parts.Driver.SceneObject.AddComponent<ControllerDropball>();
         mode.startPanel = parts.StartPanel;
@@ -203,6 +211,70 @@ public static class MiniGameScenes
         return (parts, mode);
     }
 
+    public static (ScoreScene.Parts parts, ControllerLuckyShot mode) BuildLucky()
+    {
+        var parts = ScoreScene.Build((int)MiniGameMode.LUCKY, ScoreScene.Thrower.Shooter, "LUCKY SHOT", LuckyRules, LuckyBonus);
+        HoopBoards.GemHud(parts, "PRIZE");
+        parts.ScoreText.SceneObject.AddComponent<CountingNumber>().enableSound = false;
+
+        var (bonus, bonusGems) = HoopBoards.Banner(parts, "BonusPanel", "MISSED-DAYS BONUS");
+        bonusGems.SceneObject.AddComponent<CountingNumber>();
+        bonusGems.RectTransform.AnchoredPosition = new Vector2(50f, -70f);
+        var bonusIcon = UIFactory.Image("GemIcon", bonus.Transform, new Vector2(-90f, -70f), new Vector2(80f, 80f), Color.White,
+            Resources.Load<Sprite>("Sprites/ui/gem_icon")).SceneObject;
+        var (fail, failText) = HoopBoards.Banner(parts, "FailPanel", "MISSED");
+        failText.Value = "Tomorrow's bonus grows";
+        failText.FontSize = 40;
+        failText.RectTransform.AnchoredPosition = new Vector2(-60f, -30f);
+        var gemUp = UIFactory.Text("GemUp", fail.Transform, "+5", 52, new Color(0.6f, 1f, 0.6f, 1f));
+        gemUp.RectTransform.AnchoredPosition = new Vector2(270f, -30f);
+        var dotsUp = UIFactory.Text("DotsUp", fail.Transform, "and one more aim dot", 36, new Color(0.5f, 0.85f, 1f, 1f)).SceneObject;
+        dotsUp.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -100f);
+        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "LUCKY!");
+        var (offline, _) = HoopBoards.Banner(parts, "OfflinePanel", "OFFLINE");
+        Caption(offline, ControllerDropball.OfflineText);
+        var (reviveStart, _) = HoopBoards.Banner(parts, "ReviveStartPanel", "ANOTHER TRY");
+        Caption(reviveStart, "20 gems or an advert for another ball");
+        var (correction, _) = HoopBoards.Banner(parts, "CorrectionPanel", "TIP");
+        Caption(correction, "Drag down from the ball and let go");
+
+        var mode = parts.Driver.SceneObject.AddComponent<ControllerLuckyShot>();
+        mode.startPanel = parts.StartPanel;
+        mode.reviveStartPanel = reviveStart;
+        mode.bonusPanel = bonus;
+        mode.revivePanel = parts.RevivePanel;
+        mode.failPanel = fail;
+        mode.winPanel = win;
+        mode.correctionPanel = correction;
+        mode.offlinePanel = offline;
+        mode.opNode = parts.OpNode;
+        mode.overlayPanel = parts.Canvas;
+        mode.bonusGemTxt = bonusGems;
+        mode.numGemTxt = parts.ScoreText;
+        mode.textGemUp = gemUp;
+        mode.textWinGem = winGems;
+        mode.ballsCountTxt = parts.BallsCountText;
+        mode.bonusGemIcon = bonusIcon;
+        mode.nodeDotsUp = dotsUp;
+        var back = new Vector2(0f, -190f);
+        PanelButton(win, "Back", back, "MENU", mode.EndStage);
+        PanelButton(fail, "Back", back, "MENU", mode.EndStage);
+        PanelButton(offline, "Back", back, "BACK", mode.EndStage);
+        PanelButton(reviveStart, "Gems", new Vector2(-200f, -190f), "20 GEMS", mode.PressReviveButtonGem);
+        PanelButton(reviveStart, "Advert", new Vector2(200f, -190f), "ADVERT", mode.PressAdReviveButton);
+        HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressAdReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
+        Built<ControllerLuckyShot>.Last = (parts, mode);
+        return (parts, mode);
+    }
+
+    /// <summary>A banner's line under its title, in place of the gem count.</summary>
+    static void Caption(SceneObject banner, string text)
+    {
+        var line = banner.Transform.Find("Gems")!.GetComponent<Text>()!;
+        line.Value = text;
+        line.FontSize = 36;
+    }
+
     static SceneObject PanelButton(SceneObject panel, string name, Vector2 at, string label, Action press)
     {
         var b = UIFactory.Button(name, panel.Transform, at, new Vector2(340f, 100f), new Color(0.2f, 0.6f, 1f, 1f), label, 40);
@@ -213,10 +285,7 @@ public static class MiniGameScenes
     public static (ScoreScene.Parts parts, ControllerLong mode) BuildLong()
     {
         var parts = ScoreScene.Build((int)MiniGameMode.LONG, ScoreScene.Thrower.Shooter, "LONG SHOT", LongRules, LongBonus);
-        parts.BallIcon.SetActive(false);
-        parts.BallsCountText.SceneObject.SetActive(false);
-        parts.SuperBallIcon.SceneObject.SetActive(false);
-        parts.BestScoreText.Value = "GEMS";
+        HoopBoards.GemHud(parts, "GEMS");
         var hud = parts.Canvas.Find("Hud") ?? parts.Canvas;
         var title = UIFactory.Rect("Title", hud, new Vector2(0f, 600f), new Vector2(700f, 80f)).SceneObject;
         UIFactory.Text("Text", title.Transform, "LONG SHOT", 56, Color.White);

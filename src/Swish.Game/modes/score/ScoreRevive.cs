@@ -22,6 +22,9 @@ public sealed class ScoreRevive
     public SceneObject? revivePanel;
     public SceneObject? opNode;
 
+    /// <summary>The name the "can't watch" event reports, where a mode gives it another than the placement.</summary>
+    public string? cantWatchPlacement;
+
     /// <summary>The advert object the handlers are attached to.</summary>
     public AdSlot? lastRewardedAd;
 
@@ -92,7 +95,7 @@ public sealed class ScoreRevive
         if (ads == null || ad == null || !ad.loaded)
         {
             gc.reviveCant++;
-            events?.rewardAdCantWatch(placement);
+            events?.rewardAdCantWatch(cantWatchPlacement ?? placement);
             revivePanel?.GetComponentInChildren<RevivePanelSingle>(true)?.showTipAdLoading();
             return;
         }

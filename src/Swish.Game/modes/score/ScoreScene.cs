@@ -295,10 +295,14 @@ public static class ScoreScene
             .OnClick.AddListener(driver.togglePause);
         UIFactory.Button("Help", pausePanel.Transform, new Vector2(0f, -60f), new Vector2(440f, 140f), Blue, "HELP", 60)
             .OnClick.AddListener(driver.ShowHelp);
-        UIFactory.Button("End", pausePanel.Transform, new Vector2(0f, -240f), new Vector2(440f, 140f), Gray, "END GAME", 56)
-            .OnClick.AddListener(driver.quitEarly);
-        UIFactory.Button("Home", pausePanel.Transform, PauseHomeAt, new Vector2(300f, 90f), Blue, "HOME", 44)
-            .OnClick.AddListener(driver.quit);
+        // The mini-games have no early end: their pause offers resume and help only.
+        if (!IsMiniGame(levelCode))
+        {
+            UIFactory.Button("End", pausePanel.Transform, new Vector2(0f, -240f), new Vector2(440f, 140f), Gray, "END GAME", 56)
+                .OnClick.AddListener(driver.quitEarly);
+            UIFactory.Button("Home", pausePanel.Transform, PauseHomeAt, new Vector2(300f, 90f), Blue, "HOME", 44)
+                .OnClick.AddListener(driver.quit);
+        }
         driver.pausePanel = pausePanel.SceneObject;
 
         // ---- the complete panel ----
@@ -368,6 +372,9 @@ public static class ScoreScene
             IapPanel = iap.SceneObject,
         };
     }
+
+    /// <summary>A mini-game's code (the lucky shot to the pinball).</summary>
+    public static bool IsMiniGame(int levelCode) => levelCode is >= (int)MiniGameMode.LUCKY and <= (int)MiniGameMode.PINBALL;
 
     static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
         UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
