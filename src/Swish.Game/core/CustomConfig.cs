@@ -25,6 +25,7 @@ public static class CustomConfig
         ("adRewardAd", "SWISH_AD_REWARD"),
         ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
         ("storeUrl", "SWISH_STORE_URL"),
+        ("purchases", "SWISH_PURCHASES"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
     ];
 
@@ -50,6 +51,9 @@ public static class CustomConfig
     public static string adInterstitial => Get("adInterstitial");
     public static string adRewardAd => Get("adRewardAd");
     public static string adShopRewardAd => Get("adShopRewardAd");
+
+    /// <summary>The store stand-in's outcomes (see <see cref="PurchaseStandInOptions.Parse"/>); empty: its dialog.</summary>
+    public static string purchases => Get("purchases");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");
