@@ -111,5 +111,7 @@ public sealed class DataIapRec
         DBController.Db.Execute("INSERT INTO t_iap_granted (transaction_id, store_id, time) VALUES (?, ?, ?)",
             transactionId, storeId, DataTimes.Format(DataBridge.DeviceNow()));
 
+    public long GrantedCount() => DBController.Db.Scalar("SELECT COUNT(*) FROM t_iap_granted") is long n ? n : 0L;
+
     public void DeleteUploaded(int id) => DBController.Db.Execute("DELETE FROM t_iap_rec WHERE id = ?", id);
 }

@@ -177,7 +177,19 @@ public sealed class IAPController : Component, IStoreListener
             return PurchaseProcessingResult.Complete;
         }
         var rec = DataIapRec.getInstance();
-        if (rec.IsGranted(transaction))
+        bool known;
+        try
+        {
+            known = rec.IsGranted(transaction);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // No player store to grant into: the store keeps the purchase for a later delivery.
+            Log.Error($"IAP ProcessPurchase {pid} left pending: {ex.Message}");
+            KeepWaiting(pid, buyer);
+            return PurchaseProcessingResult.Pending;
+        }
+        if (known)
         {
             Log.Info($"IAP ProcessPurchase {pid}: transaction {Abbreviated(transaction)} was granted before");
             return PurchaseProcessingResult.Complete;
@@ -212,8 +224,7 @@ public sealed class IAPController : Component, IStoreListener
         {
             // Not granted and not finished: the store keeps the purchase and delivers it again.
             Log.Error($"IAP ProcessPurchase {pid} not granted, left pending: {ex.Message}");
-            if (buyer.game is not null || buyer.script is not null)
-                pending.TryAdd(pid, buyer);
+            KeepWaiting(pid, buyer);
             return PurchaseProcessingResult.Pending;
         }
         var payload = new GenericDictionary();
@@ -237,6 +248,12 @@ public sealed class IAPController : Component, IStoreListener
             Log.Exception(nameof(IAPController), nameof(ProcessPurchase), ex);
         }
         return PurchaseProcessingResult.Complete;
+    }
+
+    void KeepWaiting(string pid, (IapDelegate? game, LuaFunction? script) buyer)
+    {
+        if (buyer.game is not null || buyer.script is not null)
+            pending.TryAdd(pid, buyer);
     }
 
     public void OnPurchaseFailed(Product product, PurchaseFailureReason reason)

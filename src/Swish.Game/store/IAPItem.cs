@@ -25,13 +25,7 @@ public sealed class IAPItem : Component
     /// <summary>The row template: a light card with the gem icon, the title, the badges and the buy button.</summary>
     public static SceneObject CreateTemplate()
     {
-        var root = SceneObject.CreateTemplate("IAPItem");
-        var rt = root.AddComponent<RectTransform>();
-        rt.SizeDelta = RowSize;
-        var back = root.AddComponent<Image>();
-        back.Sprite = DialogViews.Sprite("Sprites/ui/panel");
-        back.Type = Image.ImageType.Sliced;
-        back.PixelsPerUnitMultiplier = 0.5f;
+        var root = RowCard("IAPItem");
         var item = root.AddComponent<IAPItem>();
         item.icon = UIFactory.Image("Icon", root.Transform, new Vector2(-330f, 0f), new Vector2(130f, 130f), Color.White,
             DialogViews.Sprite("Sprites/ui/gem_icon")).SceneObject;
@@ -41,12 +35,30 @@ public sealed class IAPItem : Component
         var noAds = UIFactory.Image("NoAds", root.Transform, new Vector2(-330f, 70f), new Vector2(150f, 56f), Palette.Red, UISprites.RoundedRect);
         DialogViews.Label("Label", noAds.Transform, Vector2.Zero, new Vector2(140f, 50f), "NO ADS", 30, Color.White);
         item.nodeNoAds = noAds.SceneObject;
-        var banner = UIFactory.Image("Banner", root.Transform, new Vector2(-90f, 90f), new Vector2(250f, 52f), Palette.Orange, UISprites.RoundedRect);
-        item.bannerText = DialogViews.Label("Text", banner.Transform, Vector2.Zero, new Vector2(240f, 48f), "", 32, Color.White);
-        item.banner = banner.SceneObject;
+        (item.banner, item.bannerText) = Ribbon(root);
         item.buttonBuy = DialogViews.PillButton("Buy", root.Transform, BuyPosition, "Sprites/ui/btn_green", "", BuySize);
         item.textPrice = item.buttonBuy.GetComponentInChildren<Text>(true);
         return root;
+    }
+
+    /// <summary>A row's light card, the size of a row.</summary>
+    internal static SceneObject RowCard(string name)
+    {
+        var root = SceneObject.CreateTemplate(name);
+        root.AddComponent<RectTransform>().SizeDelta = RowSize;
+        var back = root.AddComponent<Image>();
+        back.Sprite = DialogViews.Sprite("Sprites/ui/panel");
+        back.Type = Image.ImageType.Sliced;
+        back.PixelsPerUnitMultiplier = 0.5f;
+        return root;
+    }
+
+    /// <summary>The ribbon over a row's title, for "BEST VALUE" or "HOT".</summary>
+    internal static (SceneObject banner, Text text) Ribbon(SceneObject row)
+    {
+        var banner = UIFactory.Image("Banner", row.Transform, new Vector2(-90f, 90f), new Vector2(250f, 52f), Palette.Orange, UISprites.RoundedRect);
+        var text = DialogViews.Label("Text", banner.Transform, Vector2.Zero, new Vector2(240f, 48f), "", 32, Color.White);
+        return (banner.SceneObject, text);
     }
 
     protected override void Awake() => buttonBuy?.OnClick.AddListener(Buy);

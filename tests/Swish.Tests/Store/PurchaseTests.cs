@@ -235,6 +235,26 @@ public sealed class PurchaseTests
         }
     }
 
+    [Theory]
+    [InlineData("*=declined@50", StandInOutcome.Declined, 0)]
+    [InlineData("*=sucess", StandInOutcome.Dialog, 1)]
+    public void The_deployment_setting_picks_the_outcomes_and_a_malformed_one_keeps_the_dialog(string setting, StandInOutcome outcome, int errors)
+    {
+        Environment.SetEnvironmentVariable("SWISH_PURCHASES", setting);
+        try
+        {
+            using var log = new LogCapture();
+            using var host = new TestHost();
+            var o = PurchaseStandInOptions.FromSettings();
+            Assert.Equal(outcome, o.fallback.outcome);
+            Assert.Equal(errors, log.Lines(LogLevel.Error).Count(l => l.Contains("SWISH_PURCHASES", StringComparison.Ordinal) && l.Contains("sucess", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SWISH_PURCHASES", null);
+        }
+    }
+
     [Fact]
     public void Two_records_with_one_store_id_resolve_to_the_first()
     {

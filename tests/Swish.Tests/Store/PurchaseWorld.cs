@@ -39,7 +39,7 @@ public sealed class PurchaseWorld : IDisposable
         Iap = go.AddComponent<IAPController>();
         Iap.scriptsAddProducts = scriptsAddProducts;
         Store = PurchaseStandIn.Create(go, options ?? PurchaseStandInOptions.Scripted());
-        Store.catalogue = catalogue ?? Catalogue();
+        Store.catalogue = catalogue ?? (table is null ? null : Catalogue()); // the shipped catalogue with the shipped table
         Iap.service = Store;
         NotificationCenter.getInstance().Register(NotificationCenter.IAP_BUY_RES, bag => Results.Add(bag));
         beforeStart?.Invoke(Iap);
@@ -53,7 +53,7 @@ public sealed class PurchaseWorld : IDisposable
 
     public long Gems => DataPlayer.getInstance().NumGem;
 
-    public long Granted => Data.Scalar("SELECT COUNT(*) FROM t_iap_granted");
+    public long Granted => DataIapRec.getInstance().GrantedCount();
 
     public long Records => Data.Scalar("SELECT COUNT(*) FROM t_iap_rec");
 
