@@ -209,16 +209,7 @@ public sealed class IAPController : Component, IStoreListener
         }
         try
         {
-            DBController.Db.InTransaction(() =>
-            {
-                if (grant is not null)
-                    grant(pid);
-                else
-                    buyer.script?.Call(pid);
-                if (cfg is not null)
-                    rec.Add(cfg.storeId, product.receipt!);
-                rec.AddGranted(transaction, cfg?.storeId ?? "");
-            });
+            GrantAndRecord(pid, cfg, product.receipt!, transaction, grant, buyer.script);
         }
         catch (Exception ex)
         {
@@ -248,6 +239,22 @@ public sealed class IAPController : Component, IStoreListener
             Log.Exception(nameof(IAPController), nameof(ProcessPurchase), ex);
         }
         return PurchaseProcessingResult.Complete;
+    }
+
+    /// <summary>The grant, the purchase record and the granted transaction, committed together or not at all.</summary>
+    internal static void GrantAndRecord(string pid, IAPConfig? cfg, string receipt, string transaction, IapDelegate? grant, LuaFunction? script)
+    {
+        var rec = DataIapRec.getInstance();
+        DBController.Db.InTransaction(() =>
+        {
+            if (grant is not null)
+                grant(pid);
+            else
+                script?.Call(pid);
+            if (cfg is not null)
+                rec.Add(cfg.storeId, receipt);
+            rec.AddGranted(transaction, cfg?.storeId ?? "");
+        });
     }
 
     void KeepWaiting(string pid, (IapDelegate? game, LuaFunction? script) buyer)
