@@ -52,7 +52,7 @@ public static class CustomConfig
     public static string adRewardAd => Get("adRewardAd");
     public static string adShopRewardAd => Get("adShopRewardAd");
 
-    /// <summary>The store stand-in's outcomes (see <see cref="PurchaseStandInOptions.Parse"/>); empty: its dialog.</summary>
+    /// <summary>The store stand-in's outcomes ("purchases", SWISH_PURCHASES; see <see cref="PurchaseStandInOptions"/>); empty: its dialog.</summary>
     public static string purchases => Get("purchases");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>

@@ -256,6 +256,20 @@ public sealed class PurchaseTests
     }
 
     [Fact]
+    public void A_second_manager_destroys_its_own_object_and_the_first_keeps_its_purchases()
+    {
+        using var w = new PurchaseWorld().Ready();
+        var second = new SceneObject("MoreServices").AddComponent<IAPController>();
+        w.Headless.Step(2);
+        Assert.Same(w.Iap, IAPController.instance);
+        Assert.True(second == null);
+        var got = w.Buy("test.gem.a");
+        w.Headless.Step(3);
+        Assert.Equal(["gem_a"], got);
+        Assert.Equal(1, w.Store.initRequests);
+    }
+
+    [Fact]
     public void Two_records_with_one_store_id_resolve_to_the_first()
     {
         using var w = new PurchaseWorld(beforeStart: iap => iap.AddConfig("first", "test.gem.a", 1, 1)).Ready();
