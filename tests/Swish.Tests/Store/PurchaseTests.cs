@@ -105,6 +105,7 @@ public sealed class PurchaseTests
     [InlineData(Again.Duplicate)]
     public void A_transaction_delivered_again_is_granted_once(Again how)
     {
+        using var log = new LogCapture();
         using var folder = new TempFolder();
         var options = PurchaseStandInOptions.Scripted(how == Again.Restart ? StandInOutcome.Pending : StandInOutcome.Success);
         options.deliverTwice = how == Again.DeliverTwice;
@@ -132,6 +133,8 @@ public sealed class PurchaseTests
             Assert.Equal(1, w.Data.Scalar("SELECT COUNT(*) FROM t_booking WHERE event = 31"));
             Assert.Empty(w.Store.Unfinished);
         }
+        // Known transactions are finished as such, not by a refused write.
+        Assert.Empty(log.Lines(LogLevel.Error));
     }
 
     [Fact]
