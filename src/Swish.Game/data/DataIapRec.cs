@@ -47,7 +47,7 @@ public sealed class DataIapRec
     public static readonly string[] GrantedKeys = [COL_TRANSACTION, COL_STORE_ID, COL_TIME];
 
     const string CreateGrantedSql =
-        "CREATE TABLE IF NOT EXISTS t_iap_granted (transaction_id VARCHAR(128) PRIMARY KEY NOT NULL, store_id VARCHAR(64) NOT NULL, time DATETIME DEFAULT '1970-01-01')";
+        "CREATE TABLE IF NOT EXISTS t_iap_granted (transaction_id VARCHAR(128) PRIMARY KEY NOT NULL, store_id VARCHAR(64) NOT NULL, time DATETIME DEFAULT '1970-01-01') WITHOUT ROWID";
 
     static DataIapRec? instance;
 
