@@ -12,6 +12,8 @@ public static class Program
     {
         if (args.Length == 2 && args[0] == "--gem-loop")
             return GemLoop.Run(args[1]);
+        if (args.Length == 2 && args[0] == "--purchase-loop")
+            return Store.PurchaseLoop.Run(args[1]);
         if (args.Contains("--list"))
         {
             foreach (var s in TestSceneCatalog.All)

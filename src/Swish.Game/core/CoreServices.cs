@@ -23,6 +23,7 @@ public static class CoreServices
         go.AddComponent<GameNotificationsManager>();
         go.AddComponent<EffectController>();
         go.AddComponent<AdController>();
+        go.AddComponent<IAPController>();
         go.AddComponent<ProfileController>();
         go.AddComponent<RankController>();
         go.AddComponent<RankVsController>();

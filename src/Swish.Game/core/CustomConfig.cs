@@ -26,6 +26,7 @@ public static class CustomConfig
         ("adShopRewardAd", "SWISH_AD_SHOP_REWARD"),
         ("adverts", "SWISH_ADVERTS"),
         ("storeUrl", "SWISH_STORE_URL"),
+        ("purchases", "SWISH_PURCHASES"),
         ("moreGamesUrl", "SWISH_MORE_GAMES_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
     ];
@@ -57,6 +58,9 @@ public static class CustomConfig
 
     /// <summary>The outcomes of the stand-in advert network (see <see cref="AdvertScript"/>); empty for the defaults.</summary>
     public static string adverts => Get("adverts");
+
+    /// <summary>The store stand-in's outcomes ("purchases", SWISH_PURCHASES; see <see cref="PurchaseStandInOptions"/>); empty: its dialog.</summary>
+    public static string purchases => Get("purchases");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");

@@ -296,9 +296,54 @@ public sealed class DBController : Component
         {
             throw;
         }
+        catch
+        {
+            afterCommit.Clear();
+            throw;
+        }
         finally
         {
             transaction = null;
         }
+        RunAfterCommit();
+    }
+
+    /// <summary>Whether a transaction is open on the connection.</summary>
+    public bool InTransactionNow => transaction is not null;
+
+    /// <summary>
+    /// Runs <paramref name="work"/> inside the transaction already open (so a grant and its record commit
+    /// together), or as a transaction of its own when none is.
+    /// </summary>
+    public void JoinTransaction(Action work)
+    {
+        if (transaction is null)
+            InTransaction(work);
+        else
+            work();
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once the open transaction has committed, in the order queued, and never
+    /// when it rolls back; with no transaction open it runs at once. Memory follows the file this way.
+    /// </summary>
+    public void AfterCommit(Action action)
+    {
+        if (transaction is null)
+            action();
+        else
+            afterCommit.Add(action);
+    }
+
+    readonly List<Action> afterCommit = new();
+
+    void RunAfterCommit()
+    {
+        if (afterCommit.Count == 0)
+            return;
+        var due = afterCommit.ToArray();
+        afterCommit.Clear();
+        foreach (var action in due)
+            action();
     }
 }

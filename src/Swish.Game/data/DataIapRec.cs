@@ -14,7 +14,11 @@ public sealed class DataIapRecItem
     public int timeLocal;
 }
 
-/// <summary>The record of granted purchases, read and removed by the scripts.</summary>
+/// <summary>
+/// The record of granted purchases, read and removed by the scripts, and beside it the granted transactions
+/// (t_iap_granted), which no script removes: a transaction the store delivers again is found there and not
+/// granted twice.
+/// </summary>
 public sealed class DataIapRec
 {
     public const string TABLE_NAME = "t_iap_rec";
@@ -37,6 +41,14 @@ public sealed class DataIapRec
     const string InsertSql =
         "INSERT INTO t_iap_rec (uid, store_id, receipt, version, checksum, time, time_local) VALUES (?, ?, ?, ?, ?, ?, ?)";
 
+    public const string GRANTED_TABLE_NAME = "t_iap_granted";
+    public const string COL_TRANSACTION = "transaction_id";
+
+    public static readonly string[] GrantedKeys = [COL_TRANSACTION, COL_STORE_ID, COL_TIME];
+
+    const string CreateGrantedSql =
+        "CREATE TABLE IF NOT EXISTS t_iap_granted (transaction_id VARCHAR(128) PRIMARY KEY NOT NULL, store_id VARCHAR(64) NOT NULL, time DATETIME DEFAULT '1970-01-01') WITHOUT ROWID";
+
     static DataIapRec? instance;
 
     static DataIapRec() => Host.OnReset(() => instance = null);
@@ -46,6 +58,7 @@ public sealed class DataIapRec
     public bool initTables()
     {
         DBController.Db.Execute(CreateSql);
+        DBController.Db.Execute(CreateGrantedSql);
         return true;
     }
 
@@ -88,6 +101,17 @@ public sealed class DataIapRec
         }
         return list;
     }
+
+    /// <summary>Whether the store's transaction was granted already.</summary>
+    public bool IsGranted(string transactionId) =>
+        DBController.Db.Scalar("SELECT 1 FROM t_iap_granted WHERE transaction_id = ?", transactionId) is not null;
+
+    /// <summary>Keeps a granted transaction; a second grant of the same one is refused by the key.</summary>
+    public void AddGranted(string transactionId, string storeId) =>
+        DBController.Db.Execute("INSERT INTO t_iap_granted (transaction_id, store_id, time) VALUES (?, ?, ?)",
+            transactionId, storeId, DataTimes.Format(DataBridge.DeviceNow()));
+
+    public long GrantedCount() => DBController.Db.Scalar("SELECT COUNT(*) FROM t_iap_granted") is long n ? n : 0L;
 
     public void DeleteUploaded(int id) => DBController.Db.Execute("DELETE FROM t_iap_rec WHERE id = ?", id);
 }

@@ -160,15 +160,19 @@ public sealed class DataPlayer
     {
         note ??= "";
         Log.Info(string.Format(CultureInfo.InvariantCulture, "delta {0} {1} {2}", delta, eventType, note));
-        long balance = Counts.Add(numGem, delta);
+        var db = DBController.Db;
+        // Inside a caller's open transaction the file may already hold an uncommitted change: start from it.
+        bool joining = db.InTransactionNow;
+        long current = joining ? StoredVal(COL_GEM) : numGem;
+        int chargedBefore = joining ? Counts.Clamp(StoredVal(COL_CHARGE_GEM)) : chargeGem;
+        long balance = Counts.Add(current, delta);
         if (delta < 0 && balance < 0)
             return false;
         int charged = eventType == (int)BookingEventType.IAP && delta > 0 ? delta : 0;
-        int chargedTotal = Counts.Clamp((long)chargeGem + charged);
+        int chargedTotal = Counts.Clamp((long)chargedBefore + charged);
         if (charged > 0 && chargedTotal == int.MaxValue)
-            Log.Warning($"bought gems: {chargeGem} and {charged} more stop at the largest total {int.MaxValue}");
-        var db = DBController.Db;
-        db.InTransaction(() =>
+            Log.Warning($"bought gems: {chargedBefore} and {charged} more stop at the largest total {int.MaxValue}");
+        db.JoinTransaction(() =>
         {
             DataBooking.getInstance().Add(eventType, MoneyType.GEM, delta, balance, note);
             db.Execute(SetValSql, balance, COL_GEM);
@@ -176,14 +180,19 @@ public sealed class DataPlayer
                 db.Execute(SetValSql, chargedTotal, COL_CHARGE_GEM);
             alsoWrite?.Invoke();
         });
-        numGem = balance;
-        chargeGem = chargedTotal;
-        if (updateDisplay)
-            NumGemDisplay = balance;
-        afterCommit?.Invoke();
-        DataBridge.Notify("gem_change", null);
+        db.AfterCommit(() =>
+        {
+            numGem = balance;
+            chargeGem = chargedTotal;
+            if (updateDisplay)
+                NumGemDisplay = balance;
+            afterCommit?.Invoke();
+            DataBridge.Notify("gem_change", null);
+        });
         return true;
     }
+
+    static long StoredVal(string name) => DBController.Db.Scalar("SELECT val FROM t_player WHERE name = ?", name) is long v ? v : 0L;
 
     public bool SubGem(int delta, BookingEventType eventType, string note = "", bool updateDisplay = true) =>
         AddGem(-delta, (int)eventType, note, updateDisplay);
@@ -214,8 +223,9 @@ public sealed class DataPlayer
         set
         {
             Log.Info(value ? "True" : "False");
-            isRmAd = value;
             Modify(COL_RM_AD, value ? 1 : 0);
+            // A purchase's grant sets it inside its transaction: memory follows the commit.
+            DBController.Db.AfterCommit(() => isRmAd = value);
         }
     }
 

@@ -30,6 +30,7 @@ public static partial class DbSchema
         [DataLevelsTry.TABLE_NAME] = [.. DataLevelsTry.Keys],
         [DataMiniGame.TABLE_NAME] = [.. DataMiniGame.Keys],
         [DataIapRec.TABLE_NAME] = [.. DataIapRec.Keys],
+        [DataIapRec.GRANTED_TABLE_NAME] = [.. DataIapRec.GrantedKeys],
         [DataTutorial.TABLE_NAME] = [.. DataTutorial.Keys],
     };
 

@@ -106,8 +106,7 @@ public static class MenuScene
         menu.panelRankVs = Placeholder(panels, "SEASON", menu.touchRankVs);
         menu.panelVsRecords = Placeholder(panels, "MATCH HISTORY", null);
         menu.panelVsChallenge = Placeholder(panels, "VERSUS TASKS", null);
-        // The purchase panel's stand-in until the real one is built into the scene.
-        menu.panelIAP = Placeholder(panels, "GEMS", null);
+        menu.panelIAP = IAPLayerManager.Create(panels).SceneObject;
         menu.panelIAP.Name = "panelIAP";
         menu.panelFbLogin = Placeholder(panels, "SIGN IN", null);
         menu.panelFbLogout = Placeholder(panels, "SIGN OUT", null);
@@ -321,6 +320,18 @@ public static class MenuScene
     static SceneObject BuildLevelsTab(Transform root)
     {
         var layer = LevelsLayerManager.Create(root);
+        // On the home screen the top bar, the side buttons and the tab bar frame the grid: no title or BACK of its
+        // own, and the pages kept clear of the side buttons.
+        layer.Transform.Find("Title")?.SceneObject.SetActive(false);
+        layer.Transform.Find("Close")?.SceneObject.SetActive(false);
+        foreach (var part in new[] { "Pager", "PageMarks" })
+        {
+            if (layer.Transform.Find(part) is { } t && t.SceneObject.GetComponent<RectTransform>() is { } rect)
+            {
+                t.LocalScale = new Vector3(0.82f, 0.82f, 1f);
+                rect.AnchoredPosition += new Vector2(70f, -40f);
+            }
+        }
         layer.SceneObject.SetActive(false);
         return layer.SceneObject;
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Swish.Game;
 using Swish.Tests.Support;
 
@@ -14,17 +13,7 @@ public sealed class CrashTests
         var rng = new Random(5);
         for (int run = 0; run < 3; run++)
         {
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swish.TestScenes.dll"));
-            psi.ArgumentList.Add("--gem-loop");
-            psi.ArgumentList.Add(folder.Path);
-            using var child = Process.Start(psi)!;
+            using var child = ChildLoop.Start("--gem-loop", folder.Path);
             _ = child.StandardError.ReadToEndAsync();
             int wanted = 100 + rng.Next(400);
             string? line;

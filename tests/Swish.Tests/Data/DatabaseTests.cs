@@ -11,7 +11,7 @@ public sealed class DatabaseTests
     [
         "t_player", "t_best_score", "t_achieve", "t_daily_challenge", "t_dress", "t_dress_level", "t_pole_dress",
         "t_pole_dress_use", "t_env", "t_dress_use", "t_level", "t_item", "t_booking", "t_level_try", "t_mini_game",
-        "t_iap_rec", "t_tutorial",
+        "t_iap_rec", "t_iap_granted", "t_tutorial",
     ];
 
     [Fact]

@@ -341,6 +341,18 @@ public sealed class ArcadeTests
         Assert.True(g.Mode.revivePanel!.ActiveSelf);
         Assert.Equal((0, 0), (g.Gc.reviveNum, g.Mode.currentBallsCount));
         Assert.Equal(10, DataPlayer.getInstance().numGem);
+
+        // The packs show the store's prices; buying one in the store's dialog grants it and says so.
+        g.Host.Headless.RunFor(1.5);
+        var panel = g.Gc.iapPanel.GetComponent<IAPLayerManager>()!;
+        var pouch = panel.Rows.OfType<IAPItem>().Single(r => r._cfg!.num == 550);
+        Assert.Equal("$4.99", pouch.textPrice!.Value);
+        pouch.Buy();
+        Assert.True(g.Host.Headless.RunUntil(() => PurchaseStandInDialog.Current is not null, 120));
+        PurchaseStandInDialog.Current!.Buy();
+        g.Host.Step(2);
+        Assert.Equal(560, DataPlayer.getInstance().numGem);
+        Assert.Contains(SceneObject.FindAll<MessageDialog>(), d => d.message!.Value == "Received 550 gems");
     }
 
     [Fact]

@@ -322,13 +322,8 @@ public static class ScoreScene
             .OnClick.AddListener(driver.quit);
         driver.completePanel = done.SceneObject;
 
-        // ---- the gem shortfall panel ----
-        var iap = UIFactory.Image("IapPanel", canvas.Transform, Vector2.Zero, new Vector2(820f, 600f), PanelColor,
-            Resources.Load<Sprite>("Sprites/ui/panel_dark"));
-        Label("Text", iap.Transform, new Vector2(0f, 120f), new Vector2(760f, 200f), "Not enough gems", 64, Color.White);
-        UIFactory.Button("Close", iap.Transform, new Vector2(0f, -160f), new Vector2(360f, 130f), Orange, "OK", 60)
-            .OnClick.AddListener(() => iap.SceneObject.SetActive(false));
-        iap.SceneObject.SetActive(false);
+        // ---- the gem shortfall opens the purchase panel ----
+        var iap = IAPLayerManager.Create(canvas.Transform);
         driver.iapPanel = iap.SceneObject;
 
         ScoreEffects.Dress(driver, adaptive, canvas.Transform);
