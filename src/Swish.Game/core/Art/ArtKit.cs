@@ -89,6 +89,7 @@ public static class ArtKit
                 ("Sounds/music_menu", () => Sounds.MenuMusic()),
                 ("Sounds/music_game", () => Sounds.GameMusic()),
                 ("Sounds/fail", () => MiniGameSounds.Fail()),
+                ("Sounds/flipper", () => MiniGameSounds.Flipper()),
                 ("Sounds/" + ControllerPyramid.ThemeSound, () => MiniGameSounds.PyramidTheme()),
                 ("Sounds/" + ControllerStair.ThemeSound, () => MiniGameSounds.OrientThemeJingle()),
             };

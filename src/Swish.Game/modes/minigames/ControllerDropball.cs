@@ -59,26 +59,12 @@ public sealed class ControllerDropball : Component
     protected override void Awake()
     {
         _bonusGem = 0;
-        if (bonusGemTxt != null)
-            bonusGemTxt.Value = "1";
-        if (numGemTxt != null)
-            numGemTxt.Value = "0";
-        DailyBoardRun.HidePanels(revivePanel, failPanel, winPanel, bonusPanel, offlinePanel);
+        DailyBoardRun.Wake(bonusGemTxt, numGemTxt, revivePanel, failPanel, winPanel, bonusPanel, offlinePanel);
     }
 
-    protected override void OnEnable()
-    {
-        Ball.OnGoal += Goal;
-        Ball.OnFail += Fail;
-        Shooter.OnInvalidThrow += InvalidThrow;
-    }
+    protected override void OnEnable() => DailyBoardRun.Listen(true, Goal, Fail, InvalidThrow);
 
-    protected override void OnDisable()
-    {
-        Ball.OnGoal -= Goal;
-        Ball.OnFail -= Fail;
-        Shooter.OnInvalidThrow -= InvalidThrow;
-    }
+    protected override void OnDisable() => DailyBoardRun.Listen(false, Goal, Fail, InvalidThrow);
 
     protected override void OnDestroy() => revive?.Detach();
 
@@ -259,25 +245,12 @@ public sealed class ControllerDropball : Component
     void GameOver()
     {
         if (DropsLeft == 0)
-        {
             Lose();
-            return;
-        }
-        var gc = Driver;
-        if (revivePanel != null)
-            gc.ShowRevivePanel(revivePanel, opNode, 1);
-        gc.isPlaying = false;
+        else
+            DailyBoardRun.OfferRevive(revivePanel, opNode);
     }
 
-    void DoRevive()
-    {
-        var gc = Driver;
-        ScoreRevive.Resume(gc, revivePanel, opNode, tip: false);
-        ShowButtons();
-        if (reviveStartPanel is { ActiveSelf: true })
-            reviveStartPanel.SetActive(false);
-        Run.EnsureRow(startBallsCount);
-    }
+    void DoRevive() => Run.Revived(revivePanel, opNode, reviveStartPanel, startBallsCount, ShowButtons);
 
     void Win() => Run.Win(winPanel, DropsLeft > 0);
 

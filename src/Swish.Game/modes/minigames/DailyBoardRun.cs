@@ -102,6 +102,28 @@ public sealed class DailyBoardRun
         BookingController.instance?.TryReportMini();
     }
 
+    /// <summary>The next drop or ball needs a revive: the panel with its one revive, play held.</summary>
+    public static void OfferRevive(SceneObject? revivePanel, SceneObject? opNode)
+    {
+        var gc = Driver;
+        if (revivePanel != null)
+            gc.ShowRevivePanel(revivePanel, opNode, 1);
+        gc.isPlaying = false;
+    }
+
+    /// <summary>
+    /// A revive granted: counted, the panel away, play on with <paramref name="next"/> (the next drop or ball);
+    /// today's run offered again is taken up, and the visit's row made when it has none.
+    /// </summary>
+    public void Revived(SceneObject? revivePanel, SceneObject? opNode, SceneObject? reviveStartPanel, int remain, Action next)
+    {
+        ScoreRevive.Resume(Driver, revivePanel, opNode, tip: false);
+        next();
+        if (reviveStartPanel is { ActiveSelf: true })
+            reviveStartPanel.SetActive(false);
+        EnsureRow(remain);
+    }
+
     /// <summary>Writes the run record: stage, the running total as score, the note; upload unless only recorded.</summary>
     public void Write(int stage, string note) => DataMiniGame.getInstance().Update(id, stage, numGem, note, "", onlyRecord ? 0 : 1);
 
@@ -201,6 +223,29 @@ public sealed class DailyBoardRun
         sound?.StopMusic();
         if (BSKGameConfig.instance?.GetEnvCfgByName("vegas") != null)
             sound?.PlayBgMusicWithName("vegas", 0.7f);
+    }
+
+    /// <summary>The board wakes: the bonus shows 1, the counter 0, and the panels of later steps hide.</summary>
+    public static void Wake(Text? bonusGemTxt, Text? numGemTxt, params SceneObject?[] panels)
+    {
+        if (bonusGemTxt != null)
+            bonusGemTxt.Value = "1";
+        if (numGemTxt != null)
+            numGemTxt.Value = "0";
+        HidePanels(panels);
+    }
+
+    /// <summary>The ball results and the refused throws reach the board while it is enabled.</summary>
+    public static void Listen(bool on, Ball.GoalAction goal, Ball.FailAction fail, Shooter.InvalidThrowAction invalid)
+    {
+        Ball.OnGoal -= goal;
+        Ball.OnFail -= fail;
+        Shooter.OnInvalidThrow -= invalid;
+        if (!on)
+            return;
+        Ball.OnGoal += goal;
+        Ball.OnFail += fail;
+        Shooter.OnInvalidThrow += invalid;
     }
 
     /// <summary>The panels a board hides when it is made.</summary>
