@@ -228,25 +228,35 @@ public sealed class PinballTests
         Assert.Equal(how == "gems19", w.Driver.iapPanel is { ActiveSelf: true });
     }
 
-    [Fact]
-    public void Scoring_the_tenth_hoop_off_level_1_ends_in_the_loss_paying_its_gems()
+    [Theory]
+    [InlineData(10, false, 1)] // off level 1: the loss, paying its gems
+    [InlineData(2, true, 10)] // the winning hoop last: the win with nothing to go on to
+    public void Scoring_the_tenth_hoop_ends_the_day_s_run(int last, bool win, int gems)
     {
+        var others = Enumerable.Range(1, 10).Where(i => i != last);
         using var w = new PinWorld(online: true, d =>
         {
             d.ServerTime = DropWorld.Now.Date;
             long id = DataMiniGame.getInstance().Add((int)MiniGameMode.PINBALL, 1);
-            d.Db.Execute("UPDATE t_mini_game SET note = ? WHERE id = ?", "goal:1,2,3,4,5,6,7,8,9", id);
+            d.Db.Execute("UPDATE t_mini_game SET note = ? WHERE id = ?", "goal:" + string.Join(",", others), id);
         });
         Assert.True(w.Mode.reviveStartPanel!.ActiveSelf);
         Assert.Equal(1, w.Mode.numBasketsRemain);
         w.GiveGems(20);
-        w.NextBallAt(PinWorld.Over(10));
+        w.NextBallAt(PinWorld.Over(last));
         w.Mode.PressReviveButtonGem();
         Assert.False(w.Mode.reviveStartPanel.ActiveSelf);
         w.Play();
-        Assert.True(w.Mode.failPanel!.ActiveSelf);
+        Assert.Equal(!win, w.Mode.failPanel!.ActiveSelf);
+        var panel = w.Mode.winPanel!.GetComponent<MiniWinPanel>()!;
+        Assert.Equal(win, panel.SceneObject.ActiveSelf);
+        if (win)
+        {
+            Assert.True(panel.btnClaim!.ActiveSelf);
+            Assert.False(panel.btnContinue!.ActiveSelf);
+        }
         Assert.False(w.Parts.RevivePanel.ActiveSelf);
-        Assert.Equal(new[] { (-20L, "9806_1"), (1L, "days:0"), (0L, ""), }, w.Journal());
+        Assert.Equal(new[] { (-20L, "9806_1"), (gems, "days:0"), (0L, "") }, w.Journal());
         Assert.Equal("goal:1,2,3,4,5,6,7,8,9,10", w.Record(w.Mode._id).note);
     }
 

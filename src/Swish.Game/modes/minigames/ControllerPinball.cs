@@ -216,9 +216,10 @@ public sealed class ControllerPinball : Component
         Run.GoalPrize(hoop, numGemTxt);
     }
 
+    /// <summary>The ball is spent: drained, or into a hoop's net from the side or below, which ends it too.</summary>
     void Fail(BallResultData r)
     {
-        if (!IsOurs(r) || r.ring != null)
+        if (!IsOurs(r))
             return;
         Log.At(LogLevel.Info, ClassName + ".Fail", "");
         DailyBoardRun.PostResult();

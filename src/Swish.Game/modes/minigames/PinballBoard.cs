@@ -5,8 +5,8 @@ namespace Swish.Game;
 /// <summary>
 /// The pinball scene: an upright board in the throw's plane (x across, y up, the ball held at z 0) facing the
 /// camera, with walls, an arched top, slopes down to two flippers, a bumper over the drain, and ten hoops in
-/// three staggered rows. Each hoop sits on a round cap, so a ball drops through it from above and rolls off
-/// below, and a ball from below bounces off instead of rising through the net. The board and the hoops are on
+/// three staggered rows. Each net ends on a shelf: a ball dropped through the hoop from above stays in its net,
+/// and one from below or the side bounces off instead of slipping into the net. The board and the hoops are on
 /// <see cref="BoardLayer"/>, which the flippers leave meeting the balls.
 /// </summary>
 public static class PinballBoard
@@ -35,8 +35,8 @@ public static class PinballBoard
     public static readonly float[] BallX = [5.2f, 8.5f, 11.3f, 14.6f];
     public const float BallY = 22.5f;
 
-    /// <summary>How far under a hoop's ring its cap lies.</summary>
-    public const float CapDrop = 2.3f;
+    /// <summary>How far under a hoop's ring its shelf's top lies: low enough for a caught ball to reach the lower score trigger, high enough that no ball slips in beside it.</summary>
+    public const float ShelfDrop = 1.6f;
 
     const string Rules =
         "Keep the ball up with the flippers!\n\nTap the screen, or hold Left and Right.\nEvery hoop a ball drops through pays its gems.\nThe top middle hoop wins.\n\nThe first ball of the day is free.";
@@ -75,7 +75,7 @@ public static class PinballBoard
             hoop.level = level;
             hoop.reward.Add(RewardItemConfig.createGem(gems));
             CommonUtil.SetLayerRecursively(ring, BoardLayer);
-            Post("Cap" + hoop.objId, board.Transform, new Vector3(x, y - CapDrop, 0f), 0.3f, BumperSurface, WallColor);
+            Wall("Shelf" + hoop.objId, board.Transform, new Vector3(x, y - ShelfDrop - 0.1f, 0f), new Vector2(1.5f, 0.2f), 0f);
             rings.Add(ring);
             parts.Shooter?.rings.Add(ring);
             if (CommonUtil.getChildByName(ring, "net", true)?.GetComponent<Cloth>() is { } net)
@@ -162,7 +162,7 @@ public static class PinballBoard
         return o;
     }
 
-    /// <summary>A round post across the board (its axis along z): the hoops' caps and the bumper.</summary>
+    /// <summary>A round post across the board (its axis along z): the bumper.</summary>
     static SceneObject Post(string name, Transform parent, Vector3 at, float radius, PhysicsMaterial surface, Color color)
     {
         var o = new SceneObject(name, parent) { Tag = "board", Layer = BoardLayer };
