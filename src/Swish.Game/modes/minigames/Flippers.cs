@@ -21,6 +21,9 @@ public sealed class Flippers : Component
     /// <summary>A press began while the flipper was active and has not ended.</summary>
     public bool pressing;
 
+    /// <summary>This flipper counts among the living (it woke); only those give the layers back.</summary>
+    [NonSerialized] bool holding;
+
     static int living;
     static readonly List<int> switchedOff = new();
 
@@ -36,6 +39,7 @@ public sealed class Flippers : Component
     protected override void Awake()
     {
         hinge ??= GetComponent<HingeJoint>();
+        holding = true;
         if (living++ > 0)
             return;
         switchedOff.Clear();
@@ -49,6 +53,9 @@ public sealed class Flippers : Component
 
     protected override void OnDestroy()
     {
+        if (!holding)
+            return;
+        holding = false;
         if (--living > 0)
             return;
         living = 0;
