@@ -7,6 +7,9 @@ public sealed class StepRunner : Component
 {
     readonly List<string> failures = new();
 
+    /// <summary>Set to 1, the window closes once the steps are done (a window test's long scene need not guess its frames).</summary>
+    public const string QuitAfterStepsVariable = "SWISH_QUIT_AFTER_STEPS";
+
     public IReadOnlyList<Step> Steps { get; set; } = [];
     public IReadOnlyList<string> Failures => failures;
     public bool Done { get; private set; }
@@ -37,5 +40,7 @@ public sealed class StepRunner : Component
         Input.EndScripting();
         Done = true;
         Log.Info(failures.Count == 0 ? "all steps passed" : $"{failures.Count} step(s) failed");
+        if (Environment.GetEnvironmentVariable(QuitAfterStepsVariable) == "1")
+            Application.Quit();
     }
 }

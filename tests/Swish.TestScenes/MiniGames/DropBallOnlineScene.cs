@@ -37,7 +37,7 @@ public static class DropBallOnlineScene
             Steps =
             [
                 .. OnlineDay.Open(MiniGameScenes.Dropball),
-                Steps.WaitUntil("the gate opens the free try", () => Mode.gateStatus == MiniGameCouldStatus.OK && Parts.StartPanel.ActiveSelf),
+                Steps.WaitUntil("the gate opens the free try", () => Mode.Run.gateStatus == MiniGameCouldStatus.OK && Parts.StartPanel.ActiveSelf),
                 Steps.Assert("no offline message", () => !Mode.offlinePanel!.ActiveSelf),
                 Steps.Do("start", () =>
                 {

@@ -54,17 +54,11 @@ sealed class DropWorld : IDisposable
         Data.Test.Step();
     }
 
-    public (long level, long stage, long score, string note, long upload) Record(long id)
-    {
-        var r = Data.Rows("SELECT level, stage, score, note, upload FROM t_mini_game WHERE id = ?", id).Single();
-        return (Convert.ToInt64(r[0]), Convert.ToInt64(r[1]), Convert.ToInt64(r[2]), (string)r[3]!, Convert.ToInt64(r[4]));
-    }
+    public (long level, long stage, long score, string note, long upload) Record(long id) => MiniRunRows.Record(Data, id);
 
-    public List<(long delta, string note)> Journal() =>
-        Data.Rows("SELECT delta, note FROM t_booking WHERE event = ? ORDER BY id", (int)BookingEventType.MINI_DROPBALL)
-            .Select(r => (Convert.ToInt64(r[0]), (string)r[1]!)).ToList();
+    public List<(long delta, string note)> Journal() => MiniRunRows.Journal(Data, BookingEventType.MINI_DROPBALL);
 
-    public long Rows => Data.Scalar("SELECT COUNT(*) FROM t_mini_game");
+    public long Rows => MiniRunRows.Count(Data);
 
     public void Dispose() => Data.Dispose();
 }
@@ -212,23 +206,7 @@ public sealed class DropballTests
         w.Drop(1);
         Assert.True(w.Parts.RevivePanel.ActiveSelf);
         var m = w.Mode;
-        switch (how)
-        {
-            case "gems19" or "gems20":
-                m.PressReviveButtonGem();
-                break;
-            case "advertAbsent":
-                m.PressAdReviveButton();
-                Assert.Equal(1, w.Driver.reviveCant);
-                break;
-            default:
-                if (how == "advertEarned")
-                    m.Revive.HandleRewardedAdWatchComplete();
-                m.Revive.HandleRewardedAdClosed();
-                w.Data.Test.Headless.RunFor(0.3);
-                Assert.Equal(1, w.Driver.reviveAd);
-                break;
-        }
+        BoardRevive.Try(how, m.Revive, w.Driver, w.Data.Test.Headless);
         Assert.Equal(!revived, w.Parts.RevivePanel.ActiveSelf);
         Assert.Equal(revived, w.Driver.isPlaying);
         Assert.Equal(revived ? 5 : 0, m.dropButtons.Count(b => b.ActiveSelf));

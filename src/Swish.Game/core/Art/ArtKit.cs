@@ -90,6 +90,7 @@ public static class ArtKit
                 ("Sounds/music_game", () => Sounds.GameMusic()),
                 ("Sounds/bg_vegas", () => Sounds.VegasMusic()),
                 ("Sounds/fail", () => MiniGameSounds.Fail()),
+                ("Sounds/flipper", () => MiniGameSounds.Flipper()),
                 ("Sounds/" + ControllerPyramid.ThemeSound, () => MiniGameSounds.PyramidTheme()),
                 ("Sounds/" + ControllerStair.ThemeSound, () => MiniGameSounds.OrientThemeJingle()),
             };

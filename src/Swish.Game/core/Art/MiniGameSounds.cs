@@ -16,6 +16,15 @@ public static class MiniGameSounds
         return Clip("fail", s);
     }
 
+    /// <summary>The flipper's knock: a short low thump with a click on top.</summary>
+    public static AudioClip Flipper()
+    {
+        var s = new Synth(0.15f, 24);
+        s.Tone(0f, 0.12f, 180f, 90f, 0.7f, 0.002f, 0.08f, Synth.Wave.Triangle);
+        s.Tone(0f, 0.03f, 1400f, 900f, 0.25f, 0.001f, 0.02f);
+        return Clip("flipper", s);
+    }
+
     /// <summary>A short rising jingle on the notes given (Hz), a quarter second each.</summary>
     static AudioClip Jingle(string name, uint seed, float[] notes)
     {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Swish.Engine;
 
 namespace Swish.Game;
@@ -28,18 +27,18 @@ public sealed class ControllerDropball : Component
 
     // ---- run state ----
     public readonly List<SceneObject> dropButtons = new();
-    public long _id = -1;
-    public int _numGem;
     public int _bonusGem;
-    /// <summary>The gems already booked this visit: a later payout books only what was won since.</summary>
-    public int _paidGem;
-    public bool completed;
-    public bool onlyRecord;
-    public MiniGameCouldStatus gateStatus;
 
     [NonSerialized] ScoreRevive? revive;
+    [NonSerialized] DailyBoardRun? run;
 
     public ScoreRevive Revive => revive ??= new ScoreRevive(this, ClassName, Placement, DoRevive, BookingEventType.MINI_DROPBALL);
+
+    /// <summary>Today's run: its record, gate, payouts and end panels.</summary>
+    public DailyBoardRun Run => run ??= new DailyBoardRun(this, MiniGameMode.DROP, BookingEventType.MINI_DROPBALL, Placement);
+
+    public long _id { get => Run.id; set => Run.id = value; }
+    public int _numGem { get => Run.numGem; set => Run.numGem = value; }
 
     static GameController Driver => GameController.instance ?? throw new InvalidOperationException("no game driver in the scene");
 
@@ -53,48 +52,19 @@ public sealed class ControllerDropball : Component
     public static List<int> parseIntArr(string? text) => MiniRunNote.parseIntArr(text != null && text.StartsWith(':') ? text[1..] : text);
 
     /// <summary>The loss panel's bonus for <paramref name="days"/> failed days in a row.</summary>
-    public static int prizeGemPlus(int days) => days < 3 ? 5 : days < 6 ? 4 : days < 21 ? 3 : days < 41 ? 2 : 1;
-
-    /// <summary>The index of a record on the server clock's day <paramref name="now"/>, or -1 when it is from another day.</summary>
-    public static long TodaysRecord(long recId, DateTime now, MiniGameMode mode = MiniGameMode.DROP)
-    {
-        if (recId < 0)
-            return -1;
-        var latest = DataMiniGame.getInstance().queryLatestItems((int)mode, 1);
-        return latest.Count > 0 && latest[0].id == recId && ButtonMiniGame.SamePlayDay(latest[0].startTime, now) ? recId : -1;
-    }
-
-    static DateTime ServerNow => TimeManager.instance is { } t && t.isDateTimeInited() ? t.getDateTime() : DateTime.Now;
+    public static int prizeGemPlus(int days) => DailyBoardRun.prizeGemPlus(days);
 
     public int DropsLeft => dropButtons.Count(b => b.GetComponent<ButtonDropball>() is { isDropped: false });
 
     protected override void Awake()
     {
         _bonusGem = 0;
-        if (bonusGemTxt != null)
-            bonusGemTxt.Value = "1";
-        if (numGemTxt != null)
-            numGemTxt.Value = "0";
-        revivePanel?.SetActive(false);
-        failPanel?.SetActive(false);
-        winPanel?.SetActive(false);
-        bonusPanel?.SetActive(false);
-        offlinePanel?.SetActive(false);
+        DailyBoardRun.Wake(bonusGemTxt, numGemTxt, revivePanel, failPanel, winPanel, bonusPanel, offlinePanel);
     }
 
-    protected override void OnEnable()
-    {
-        Ball.OnGoal += Goal;
-        Ball.OnFail += Fail;
-        Shooter.OnInvalidThrow += InvalidThrow;
-    }
+    protected override void OnEnable() => DailyBoardRun.Listen(true, Goal, Fail, InvalidThrow);
 
-    protected override void OnDisable()
-    {
-        Ball.OnGoal -= Goal;
-        Ball.OnFail -= Fail;
-        Shooter.OnInvalidThrow -= InvalidThrow;
-    }
+    protected override void OnDisable() => DailyBoardRun.Listen(false, Goal, Fail, InvalidThrow);
 
     protected override void OnDestroy() => revive?.Detach();
 
@@ -120,8 +90,8 @@ public sealed class ControllerDropball : Component
         if (DropsLeft == 0)
             Lose();
         else
-            Gate();
-        VegasHall.PlayMusic();
+            Run.Gate(startPanel, reviveStartPanel, offlinePanel);
+        DailyBoardRun.PlayMusic();
     }
 
     void MakeButtons(Shooter? shooter)
@@ -150,33 +120,11 @@ public sealed class ControllerDropball : Component
     /// <summary>Today's newest run (by the server clock's date, as the gate keys it) gives back its used drops.</summary>
     void Restore()
     {
-        var now = ServerNow;
-        var latest = DataMiniGame.getInstance().queryLatestItems((int)MiniGameMode.DROP, 1);
-        if (latest.Count == 0 || !ButtonMiniGame.SamePlayDay(latest[0].startTime, now))
+        if (DailyBoardRun.Todays(MiniGameMode.DROP, DailyBoardRun.ServerNow) is not { } today)
             return;
-        foreach (int i in parseDropArr(latest[0]))
+        foreach (int i in parseDropArr(today))
             if (i >= 0 && i < dropButtons.Count && dropButtons[i].GetComponent<ButtonDropball>() is { } b)
                 b.isDropped = true;
-    }
-
-    void Gate()
-    {
-        gateStatus = ButtonMiniGame.checkCouldStatus(MiniGameMode.DROP, out long recId);
-        if (gateStatus is MiniGameCouldStatus.NET or MiniGameCouldStatus.QUERY)
-        {
-            // The free try needs the server's day: nothing is charged or written until it answers.
-            startPanel?.SetActive(false);
-            offlinePanel?.SetActive(true);
-            return;
-        }
-        _id = gateStatus == MiniGameCouldStatus.OK ? -1 : TodaysRecord(recId, ServerNow);
-        if (gateStatus == MiniGameCouldStatus.OK)
-            startPanel?.SetActive(true);
-        else
-        {
-            startPanel?.SetActive(false);
-            reviveStartPanel?.SetActive(true);
-        }
     }
 
     // ---- the driver's messages ----
@@ -187,21 +135,11 @@ public sealed class ControllerDropball : Component
 
     void ChooseStart()
     {
-        if (offlinePanel is { ActiveSelf: true } || gateStatus != MiniGameCouldStatus.OK)
+        if (!Run.MayStart(offlinePanel))
             return;
-        if (startPanel is { ActiveSelf: true })
-            startPanel.SetActive(false);
-        var gc = Driver;
-        gc.isPlaying = true;
-        if (_id < 0)
-        {
-            _id = DataMiniGame.getInstance().Add(gc.levelCode, startBallsCount);
-            onlyRecord = true;
-            Record();
-            onlyRecord = false;
-            DataPlayer.getInstance().setMiniGamePlayTime(MiniGameMode.DROP, ServerNow);
-            BookingController.instance?.TryReportMini();
-        }
+        ScoreStart.Hide(startPanel);
+        Driver.isPlaying = true;
+        Run.FreshStart(startBallsCount, Record);
         ShowButtons();
     }
 
@@ -259,11 +197,7 @@ public sealed class ControllerDropball : Component
 
     // ---- scene-bound buttons ----
 
-    public void HideStartPanel()
-    {
-        if (startPanel is { ActiveSelf: true })
-            startPanel.SetActive(false);
-    }
+    public void HideStartPanel() => ScoreStart.Hide(startPanel);
 
     public void toggleNoShowAgain() => ScoreStart.ToggleHelp(HideHelpKey);
 
@@ -294,27 +228,13 @@ public sealed class ControllerDropball : Component
         if (!IsOurs(r) || r.ring?.GetComponent<PyramidRewardConfig>() is not { } hoop)
             return;
         Log.At(LogLevel.Info, ClassName + ".Goal", "");
-        var gc = Driver;
-        ChallengeController.instance?.Post(ChallengeType.MINI, gc.levelCode, 1, AchieveCountType.SUM, ChallengeConditionType.NONE, 0);
-        if (r.clear)
-            SoundController.instance?.playClearGoal();
-        else
-            SoundController.instance?.playGoal();
-        int amount = hoop.Amount;
-        _numGem += amount;
-        if (textWinGem != null)
-            textWinGem.Value = _numGem.ToString(CultureInfo.InvariantCulture);
-        hoop.SetGoal(true);
+        Run.Goal(r, hoop, textWinGem);
         Record();
         if (hoop.level == 1)
             Win();
         else
             GameOver();
-        if (Camera.Main is { } cam && numGemTxt != null)
-            UIController.CollectPrizeAnim(amount, cam.WorldToScreenPoint(hoop.Transform.Position), numGemTxt.Transform.Position,
-                gc.overlayPanel?.Transform, 1.5f, MoneyType.GEM);
-        if (numGemTxt != null)
-            numGemTxt.Value = _numGem.ToString(CultureInfo.InvariantCulture);
+        Run.GoalPrize(hoop, numGemTxt);
     }
 
     void Fail(BallResultData r)
@@ -322,12 +242,12 @@ public sealed class ControllerDropball : Component
         if (!IsOurs(r) || r.ring != null)
             return;
         Log.At(LogLevel.Info, ClassName + ".Fail", "");
-        ChallengeController.instance?.Post(ChallengeType.MINI, Driver.levelCode, 1, AchieveCountType.SUM, ChallengeConditionType.NONE, 0);
+        DailyBoardRun.PostResult();
         Record();
         GameOver();
     }
 
-    void InvalidThrow() => MiniGameCues.ShowCorrection(this, correctionPanel, Placement);
+    void InvalidThrow() => Run.Correction(correctionPanel);
 
     /// <summary>The run record: drops, scored hoops, the lowest scored level as stage, the running total as score.</summary>
     void Record()
@@ -344,77 +264,20 @@ public sealed class ControllerDropball : Component
                 goals.Add(hoop.objId);
                 levels.Add(hoop.level);
             }
-        DataMiniGame.getInstance().Update(_id, MiniRunNote.Stage(levels), _numGem, MiniRunNote.Build(drops, goals), "", onlyRecord ? 0 : 1);
+        Run.Write(MiniRunNote.Stage(levels), MiniRunNote.Build(drops, goals));
     }
 
     void GameOver()
     {
         if (DropsLeft == 0)
-        {
             Lose();
-            return;
-        }
-        var gc = Driver;
-        if (revivePanel != null)
-            gc.ShowRevivePanel(revivePanel, opNode, 1);
-        gc.isPlaying = false;
-    }
-
-    void DoRevive()
-    {
-        var gc = Driver;
-        ScoreRevive.Resume(gc, revivePanel, opNode, tip: false);
-        ShowButtons();
-        if (reviveStartPanel is { ActiveSelf: true })
-            reviveStartPanel.SetActive(false);
-        if (_id < 0)
-        {
-            _id = DataMiniGame.getInstance().Add(gc.levelCode, startBallsCount);
-            BookingController.instance?.TryReportMini();
-        }
-    }
-
-    void Win()
-    {
-        DataPlayer.getInstance().setMiniGameWin(MiniGameMode.DROP, true);
-        GameEnd();
-        if (winPanel?.GetComponent<MiniWinPanel>() is { } panel)
-            panel.Show(DropsLeft > 0);
         else
-            winPanel?.SetActive(true);
-        SoundController.instance?.PlaySoundByName("cheer", 1f);
-        ScoreEnd.OfferRating(true);
+            DailyBoardRun.OfferRevive(revivePanel, opNode);
     }
 
-    void Lose()
-    {
-        int days = DataPlayer.getInstance().getMiniGameFailDays(MiniGameMode.DROP) + 1;
-        if (textGemUp != null)
-            textGemUp.Value = "+" + prizeGemPlus(days).ToString(CultureInfo.InvariantCulture);
-        failPanel?.SetActive(true);
-        GameEnd();
-        if (numGemTxtEnd != null)
-            numGemTxtEnd.Value = _numGem.ToString(CultureInfo.InvariantCulture);
-        SoundController.instance?.PlaySoundByName("cheer", 1f);
-    }
+    void DoRevive() => Run.Revived(revivePanel, opNode, reviveStartPanel, startBallsCount, ShowButtons);
 
-    /// <summary>
-    /// A payout: books what was won since the last payout of this visit (with its zero-change row beside), and
-    /// completes the game only the first time, so goals and revives reach the achievements once.
-    /// </summary>
-    void GameEnd()
-    {
-        var player = DataPlayer.getInstance();
-        int due = _numGem - _paidGem;
-        _paidGem = _numGem;
-        string note = "days:" + player.getMiniGameFailDays(MiniGameMode.DROP).ToString(CultureInfo.InvariantCulture);
-        player.AddGem(due, BookingEventType.MINI_DROPBALL, note, true);
-        DataBooking.getInstance().Add(BookingEventType.MINI_DROPBALL, MoneyType.GEM, 0, player.numGem, "");
-        var gc = Driver;
-        gc.score = _numGem;
-        if (completed)
-            return;
-        completed = true;
-        gc.Complete(1, 0.5f);
-    }
+    void Win() => Run.Win(winPanel, DropsLeft > 0);
+
+    void Lose() => Run.Lose(failPanel, textGemUp, numGemTxtEnd);
 }

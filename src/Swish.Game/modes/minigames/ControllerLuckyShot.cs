@@ -130,7 +130,7 @@ public sealed class ControllerLuckyShot : Component
             return;
         }
         // A row the gate names from an earlier day is not continued: the first revive makes today's.
-        _id = gateStatus == MiniGameCouldStatus.OK ? -1 : ControllerDropball.TodaysRecord(recId, TimeManager.instance!.getDateTime(), MiniGameMode.LUCKY);
+        _id = gateStatus == MiniGameCouldStatus.OK ? -1 : DailyBoardRun.TodaysRecord(MiniGameMode.LUCKY, recId, TimeManager.instance!.getDateTime());
         (gateStatus == MiniGameCouldStatus.OK ? startPanel : reviveStartPanel)?.SetActive(true);
     }
 

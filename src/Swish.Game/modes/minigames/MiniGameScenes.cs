@@ -65,6 +65,7 @@ public static class MiniGameScenes
         scenes.Register(Dropball, ScoreScenes.Playable(GameScenes.WithArt(() => BuildDropball())));
         scenes.Register(Long, ScoreScenes.Playable(GameScenes.WithArt(() => BuildLong())));
         scenes.Register(Luckyshot, ScoreScenes.Playable(GameScenes.WithArt(() => BuildLucky())));
+        scenes.Register(PinballBoard.SceneName, ScoreScenes.Playable(GameScenes.WithArt(() => PinballBoard.Build())));
     }
 
     public static (ScoreScene.Parts parts, ControllerPyramid mode) BuildPyramid()
@@ -170,23 +171,15 @@ public static class MiniGameScenes
         var template = UIFactory.Button("DropButton", parts.Canvas, Vector2.Zero, new Vector2(84f, 70f), new Color(1f, 0.55f, 0.15f, 1f), "DROP", 22).SceneObject;
         template.AddComponent<ButtonDropball>();
         template.SetActive(false);
-        var (fail, failGems) = HoopBoards.Banner(parts, "FailPanel", "OUT OF DROPS");
-        var gemUp = UIFactory.Text("GemUp", fail.Transform, "+5", 44, new Color(0.6f, 1f, 0.6f, 1f));
-        gemUp.RectTransform.AnchoredPosition = new Vector2(250f, -70f);
-        var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "YOU WIN!");
-        var winPanel = win.AddComponent<MiniWinPanel>();
-        var (offline, _) = HoopBoards.Banner(parts, "OfflinePanel", "OFFLINE");
-        Caption(offline, ControllerDropball.OfflineText);
-        var (reviveStart, _) = HoopBoards.Banner(parts, "ReviveStartPanel", "TODAY'S RUN");
-        Caption(reviveStart, "20 gems or an advert for the next drop");
+        var panels = DailyBoardPanels.Make(parts, "OUT OF DROPS", "20 gems or an advert for the next drop");
 
         var mode = parts.Driver.SceneObject.AddComponent<ControllerDropball>();
         mode.startPanel = parts.StartPanel;
-        mode.reviveStartPanel = reviveStart;
+        mode.reviveStartPanel = panels.ReviveStart;
         mode.revivePanel = parts.RevivePanel;
-        mode.failPanel = fail;
-        mode.winPanel = win;
-        mode.offlinePanel = offline;
+        mode.failPanel = panels.Fail;
+        mode.winPanel = panels.Win;
+        mode.offlinePanel = panels.Offline;
         mode.opNode = parts.OpNode;
         mode.canvas = parts.Canvas;
         mode.rings = rings;
@@ -194,18 +187,10 @@ public static class MiniGameScenes
         mode.rewardTemplate = PyramidRewardItem.MakeTemplate();
         mode.ballPositions = DropBallZ.Select(z => new Vector3(x, 12f, z)).ToList();
         mode.numGemTxt = parts.ScoreText;
-        mode.numGemTxtEnd = failGems;
-        mode.textGemUp = gemUp;
-        mode.textWinGem = winGems;
-        var back = new Vector2(0f, -190f);
-        winPanel.btnClaim = PanelButton(win, "Claim", back, "CLAIM", mode.EndStage);
-        winPanel.btnContinue = PanelButton(win, "Continue", new Vector2(-200f, -190f), "CONTINUE", mode.ContinueAfterWin);
-        winPanel.btnReturn = PanelButton(win, "Return", new Vector2(200f, -190f), "MENU", mode.EndStage);
-        PanelButton(fail, "Back", back, "MENU", mode.EndStage);
-        PanelButton(offline, "Back", back, "BACK", mode.EndStage);
-        PanelButton(reviveStart, "Gems", new Vector2(-200f, -190f), "20 GEMS", mode.PressReviveButtonGem);
-        PanelButton(reviveStart, "Advert", new Vector2(200f, -190f), "ADVERT", mode.PressAdReviveButton);
-        reviveStart.SetActive(false);
+        mode.numGemTxtEnd = panels.FailGems;
+        mode.textGemUp = panels.GemUp;
+        mode.textWinGem = panels.WinGems;
+        panels.Bind(mode.EndStage, mode.ContinueAfterWin, mode.PressReviveButtonGem, mode.PressAdReviveButton);
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressAdReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
         Built<ControllerDropball>.Last = (parts, mode);
         return (parts, mode);
@@ -275,12 +260,8 @@ public static class MiniGameScenes
         line.FontSize = 36;
     }
 
-    static SceneObject PanelButton(SceneObject panel, string name, Vector2 at, string label, Action press)
-    {
-        var b = UIFactory.Button(name, panel.Transform, at, new Vector2(340f, 100f), new Color(0.2f, 0.6f, 1f, 1f), label, 40);
-        b.OnClick.AddListener(press);
-        return b.SceneObject;
-    }
+    static SceneObject PanelButton(SceneObject panel, string name, Vector2 at, string label, Action press) =>
+        DailyBoardPanels.Button(panel, name, at, label, press);
 
     public static (ScoreScene.Parts parts, ControllerLong mode) BuildLong()
     {

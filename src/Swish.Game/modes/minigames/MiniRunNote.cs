@@ -17,6 +17,9 @@ public static class MiniRunNote
     public static string Build(IReadOnlyList<int> drops, IReadOnlyList<int> goals) =>
         NOTE_DROP + ":" + string.Join(",", drops.Select(Num)) + ";" + NOTE_GOAL + ":" + string.Join(",", goals.Select(Num));
 
+    /// <summary>A pinball run's note: "goal:" with the scored hoops' ids.</summary>
+    public static string BuildGoals(IReadOnlyList<int> goals) => NOTE_GOAL + ":" + string.Join(",", goals.Select(Num));
+
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>Whole numbers of a ","-joined list; pieces that are not one are left out.</summary>
