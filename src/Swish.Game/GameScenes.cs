@@ -14,6 +14,7 @@ public static class GameScenes
     {
         ScoreScenes.RegisterAll(scenes);
         MiniGameScenes.RegisterAll(scenes);
+        LevelScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
         scenes.Register(StartScreen.SceneName, WithArt(StartScreen.Build));

@@ -93,6 +93,7 @@ public static class ArtKit
                 ("Sounds/" + ControllerStair.ThemeSound, () => MiniGameSounds.OrientThemeJingle()),
             };
         jobs.AddRange(GoalArt.Jobs());
+        jobs.AddRange(LevelKit.ArtJobs());
         for (int id = 1; id <= Avatars.Count; id++)
         {
             int avatar = id;
