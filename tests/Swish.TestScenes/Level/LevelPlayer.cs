@@ -130,8 +130,8 @@ public sealed class LevelPlayer : Component
     bool Predict(LevelController lc, Vector3 start, ref Vector3 ring)
     {
         float now = Time.GameTime;
-        // Up and down goes on the same from ball to ball; the other movements change with each layout ball.
-        int idx = lc.mobileMode == LevelController.MobileMode.UP_DOWN ? 0 : lc._nextBallIdx;
+        // Every layout ball starts its movement afresh (the same one again on an up-and-down level).
+        int idx = lc._nextBallIdx;
         if (idx != trackedIdx)
         {
             trackedIdx = idx;

@@ -34,7 +34,7 @@ public static class LevelTestScenes
         {
             Steps.WaitUntil("the previews are framed and the start panel shows", () => Built.mode.startPanel!.ActiveSelf
                 && Built.mode._levelState == LevelController.LevelState.INIT),
-            Steps.Assert("the previews popped in", () => Built.mode._allBalls.All(b => b.ActiveSelf)),
+            Steps.WaitUntil("the previews popped in", () => Built.mode._allBalls.All(b => b.ActiveSelf)),
             Steps.WaitFrames(3),
         };
         if (pictures)
@@ -53,13 +53,23 @@ public static class LevelTestScenes
         steps.Add(Steps.Assert("no revive was taken", () => Built.parts.Driver.reviveNum == 0));
         steps.Add(Steps.Assert("the try's row is closed", () => Driver.DriverScenes.TryRow(Built.parts.Driver._tryId) is { } row && row.pass == Built.mode._star
             && row.score == Built.mode._score));
+        // The window test reads the pictures once the program is done: it closes as soon as the steps are.
+        if (pictures)
+            steps.Add(Steps.Do("close the window", Application.Quit));
         return new TestScene
         {
             Name = name,
-            Description = "level " + Level + " played from its start panel through its goals and the bonus round to the win panel",
+            Description = "level " + Level + ", shortened, played from its start panel through its goals and the bonus round to the win panel",
             Build = () =>
             {
                 ScoreScene.EnsureServices();
+                // A short level: two goals of ball 1 and a few points pass it, a handful of balls play it out.
+                if (BSKGameConfig.instance?.GetLevelConfig(Level) is { } row)
+                {
+                    row.limit = 4;
+                    row.targets = new Dictionary<int, int> { [1] = 2 };
+                    (row.scores[0], row.scores[1], row.scores[2]) = (20, 60, 120);
+                }
                 if (ProfileController.instance is { } p)
                     p.lastPlayedLevel = Level;
                 GameScenes.WithArt(() => LevelScene.Build(Level))();

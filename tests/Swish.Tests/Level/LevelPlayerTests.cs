@@ -15,8 +15,6 @@ public sealed class LevelPlayerTests(ITestOutputHelper output)
     public void The_scripted_player_wins_every_level(int first, int last)
     {
         using var w = new LevelWorld(build: false);
-        // Fast-stepped: two fixed physics steps of 0.02 s fall in most frames, which the direct throws do not mind.
-        w.Data.Test.Headless.FrameTime = 1.0 / 30.0;
         var watch = Stopwatch.StartNew();
         var failures = new List<string>();
         for (int level = first; level <= last; level++)

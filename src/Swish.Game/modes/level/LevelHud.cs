@@ -139,6 +139,9 @@ public sealed class LevelBonusHint : Component
     public Text? textTitle;
     public Text? textDouble;
 
+    /// <summary>Where the two lines rest for the rest of the round, as shares of the screen's height from its foot.</summary>
+    public float titleRest = 0.72f, doubleRest = 0.68f;
+
     public void Show()
     {
         SceneObject.SetActive(true);
@@ -148,14 +151,14 @@ public sealed class LevelBonusHint : Component
             t.LocalScale = new Vector3(1.4f, 1.4f, 1.4f);
             textTitle.Color = textTitle.Color.WithAlpha(0.1f);
             t.TweenScale(1f, 0.5f);
-            Tween.Sequence().Append(textTitle.TweenFade(1f, 0.5f)).AppendInterval(2f).Append(t.TweenMoveY(140f, 1f));
+            Tween.Sequence().Append(textTitle.TweenFade(1f, 0.5f)).AppendInterval(2f).Append(t.TweenMoveY(titleRest * Screen.Height, 1f));
             Tween.Sequence().AppendInterval(2.5f).Append(t.TweenScale(0.6f, 1f));
         }
         if (textDouble != null)
         {
             var t = textDouble.Transform;
             textDouble.Color = textDouble.Color.WithAlpha(0.1f);
-            Tween.Sequence().AppendInterval(1f).Append(textDouble.TweenFade(1f, 0.5f)).AppendInterval(1f).Append(t.TweenMoveY(80f, 1f));
+            Tween.Sequence().AppendInterval(1f).Append(textDouble.TweenFade(1f, 0.5f)).AppendInterval(1f).Append(t.TweenMoveY(doubleRest * Screen.Height, 1f));
             Tween.Sequence().AppendInterval(2.5f).Append(t.TweenScale(0.6f, 1f));
         }
     }

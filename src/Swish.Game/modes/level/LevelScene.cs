@@ -114,12 +114,12 @@ public static class LevelScene
         mode.levelText = Label("LevelText", hud, new Vector2(0f, 620f), new Vector2(700f, 60f), "", 40, new Color(1f, 1f, 1f, 0.8f));
 
         // ---- targets bar ----
-        var targets = UIFactory.Rect("TargetsBlock", hud, new Vector2(-120f, 520f), new Vector2(420f, 130f)).SceneObject;
-        var bg = UIFactory.Image("Bg", targets.Transform, new Vector2(60f, 0f), new Vector2(340f, 120f), PanelColor);
+        var targets = UIFactory.Rect("TargetsBlock", hud, new Vector2(-20f, 500f), new Vector2(420f, 130f)).SceneObject;
+        var bg = UIFactory.Image("Bg", targets.Transform, Vector2.Zero, new Vector2(420f, 120f), PanelColor);
         var progress = targets.AddComponent<LevelTargetsProgress>();
         progress.bg = bg;
-        progress.title = Label("Title", targets.Transform, new Vector2(-150f, 0f), new Vector2(160f, 60f), "TARGETS", 30, Gold);
-        progress.nodeTargets = UIFactory.Rect("Targets", targets.Transform, new Vector2(-100f, 0f), new Vector2(10f, 10f)).SceneObject;
+        progress.title = Label("Title", targets.Transform, new Vector2(-130f, 0f), new Vector2(150f, 60f), "TARGETS", 30, Gold);
+        progress.nodeTargets = UIFactory.Rect("Targets", targets.Transform, new Vector2(-70f, 0f), new Vector2(10f, 10f)).SceneObject;
         progress.itemPrefab = TargetItemTemplate();
         mode.targetsBlock = targets;
         mode.targetsProgressNode = progress;
