@@ -54,7 +54,7 @@ public static class LevelLayoutReader
 
     public static LevelLayout Read(ReadOnlySpan<byte> utf8)
     {
-        var r = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var r = new Utf8JsonReader(utf8, new JsonReaderOptions { AllowTrailingCommas = true });
         try
         {
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject)
@@ -70,6 +70,34 @@ public static class LevelLayoutReader
         }
     }
 
+    /// <summary>The keys a layout knows; every key is looked up once, by its length first.</summary>
+    enum Key { Other, Mobile, Swing, Reverse, Dunk, HasHint, Balls, Collects, GoalToProceed, CollectToProceed, Id, Dots, X, Y, Z, Score, HintForce, Obstacles, Name, Offset, Spd, Dist }
+
+    static Key KeyOf(ref Utf8JsonReader r)
+    {
+        if (r.ValueIsEscaped || r.HasValueSequence)
+            return KeyOf(Encoding.UTF8.GetBytes(r.GetString() ?? ""));
+        return KeyOf(r.ValueSpan);
+    }
+
+    static Key KeyOf(ReadOnlySpan<byte> k) => k.Length switch
+    {
+        1 => k[0] switch { (byte)'x' => Key.X, (byte)'y' => Key.Y, (byte)'z' => Key.Z, _ => Key.Other },
+        2 => k.SequenceEqual("id"u8) ? Key.Id : Key.Other,
+        3 => k.SequenceEqual("spd"u8) ? Key.Spd : Key.Other,
+        4 => k.SequenceEqual("dots"u8) ? Key.Dots : k.SequenceEqual("dist"u8) ? Key.Dist : k.SequenceEqual("name"u8) ? Key.Name
+            : k.SequenceEqual("dunk"u8) ? Key.Dunk : Key.Other,
+        5 => k.SequenceEqual("score"u8) ? Key.Score : k.SequenceEqual("balls"u8) ? Key.Balls : k.SequenceEqual("swing"u8) ? Key.Swing : Key.Other,
+        6 => k.SequenceEqual("mobile"u8) ? Key.Mobile : k.SequenceEqual("offset"u8) ? Key.Offset : Key.Other,
+        7 => k.SequenceEqual("reverse"u8) ? Key.Reverse : Key.Other,
+        8 => k.SequenceEqual("has_hint"u8) ? Key.HasHint : k.SequenceEqual("collects"u8) ? Key.Collects : Key.Other,
+        9 => k.SequenceEqual("obstacles"u8) ? Key.Obstacles : Key.Other,
+        10 => k.SequenceEqual("hint_force"u8) ? Key.HintForce : Key.Other,
+        15 => k.SequenceEqual("goal_to_proceed"u8) ? Key.GoalToProceed : Key.Other,
+        18 => k.SequenceEqual("collect_to_proceed"u8) ? Key.CollectToProceed : Key.Other,
+        _ => Key.Other,
+    };
+
     static LevelLayout ReadLayout(ref Utf8JsonReader r)
     {
         var layout = new LevelLayout();
@@ -77,33 +105,20 @@ public static class LevelLayoutReader
         bool reverse = false, dunk = false;
         while (NextKey(ref r))
         {
-            if (r.ValueTextEquals("mobile"u8))
-                layout.mobileMode = (LevelController.MobileMode)Int(ref r, "mobile");
-            else if (r.ValueTextEquals("swing"u8))
-                d.isSwing = Int(ref r, "swing") > 0;
-            else if (r.ValueTextEquals("reverse"u8))
+            switch (KeyOf(ref r))
             {
+                case Key.Mobile: layout.mobileMode = (LevelController.MobileMode)Int(ref r, "mobile"); break;
+                case Key.Swing: d.isSwing = Int(ref r, "swing") > 0; break;
                 // Presence decides; the value is not read.
-                reverse = true;
-                SkipValue(ref r);
+                case Key.Reverse: reverse = true; SkipValue(ref r); break;
+                case Key.Dunk: dunk = true; SkipValue(ref r); break;
+                case Key.HasHint: d.hasHint = Int(ref r, "has_hint") > 0; break;
+                case Key.Balls: ReadBalls(ref r, d.balls); break;
+                case Key.Collects: ReadCollects(ref r, d.collects); break;
+                case Key.GoalToProceed: layout.goalToProceed = Int(ref r, "goal_to_proceed") > 0; break;
+                case Key.CollectToProceed: layout.collectToProceed = Int(ref r, "collect_to_proceed") > 0; break;
+                default: SkipValue(ref r); break;
             }
-            else if (r.ValueTextEquals("dunk"u8))
-            {
-                dunk = true;
-                SkipValue(ref r);
-            }
-            else if (r.ValueTextEquals("has_hint"u8))
-                d.hasHint = Int(ref r, "has_hint") > 0;
-            else if (r.ValueTextEquals("balls"u8))
-                ReadBalls(ref r, d.balls);
-            else if (r.ValueTextEquals("collects"u8))
-                ReadCollects(ref r, d.collects);
-            else if (r.ValueTextEquals("goal_to_proceed"u8))
-                layout.goalToProceed = Int(ref r, "goal_to_proceed") > 0;
-            else if (r.ValueTextEquals("collect_to_proceed"u8))
-                layout.collectToProceed = Int(ref r, "collect_to_proceed") > 0;
-            else
-                SkipValue(ref r);
         }
         d.playMode = reverse ? LevelData.LevelPlayMode.REVERSE : dunk ? LevelData.LevelPlayMode.DUNK : LevelData.LevelPlayMode.SHOOT;
         return layout;
@@ -112,29 +127,27 @@ public static class LevelLayoutReader
     static void ReadBalls(ref Utf8JsonReader r, List<LevelDataBall> balls)
     {
         StartArray(ref r, "balls");
-        while (NextElement(ref r, "balls"))
+        while (NextElement(ref r))
         {
             StartObjectHere(ref r, "balls");
             var b = new LevelDataBall();
             float x = 0f, y = 0f, z = 0f;
             while (NextKey(ref r))
             {
-                if (r.ValueTextEquals("id"u8))
-                    b.prefabId = Int(ref r, "id");
-                else if (r.ValueTextEquals("dots"u8))
-                    b.numDots = Int(ref r, "dots");
-                else if (SpotKey(ref r, ref x, ref y, ref z, ref b.score))
-                    continue;
-                else if (r.ValueTextEquals("has_hint"u8))
-                    b.hasHint = Int(ref r, "has_hint") > 0;
-                else if (r.ValueTextEquals("hint_force"u8))
-                    ReadHintForce(ref r, b);
-                else if (r.ValueTextEquals("collects"u8))
-                    ReadBallCollects(ref r, b.collects);
-                else if (r.ValueTextEquals("obstacles"u8))
-                    ReadObstacles(ref r, b.obstacles);
-                else
-                    SkipValue(ref r);
+                switch (KeyOf(ref r))
+                {
+                    case Key.Id: b.prefabId = Int(ref r, "id"); break;
+                    case Key.Dots: b.numDots = Int(ref r, "dots"); break;
+                    case Key.X: x = Float(ref r, "x"); break;
+                    case Key.Y: y = Float(ref r, "y"); break;
+                    case Key.Z: z = Float(ref r, "z"); break;
+                    case Key.Score: b.score = Int(ref r, "score"); break;
+                    case Key.HasHint: b.hasHint = Int(ref r, "has_hint") > 0; break;
+                    case Key.HintForce: ReadHintForce(ref r, b); break;
+                    case Key.Collects: ReadBallCollects(ref r, b.collects); break;
+                    case Key.Obstacles: ReadObstacles(ref r, b.obstacles); break;
+                    default: SkipValue(ref r); break;
+                }
             }
             b.pos = new Vector3(x, y, z);
             balls.Add(b);
@@ -144,39 +157,45 @@ public static class LevelLayoutReader
     // Only a pair is a force: one or three elements leave the hint to be worked out in play.
     static void ReadHintForce(ref Utf8JsonReader r, LevelDataBall b)
     {
-        StartArray(ref r, "hint_force");
+        var (first, second, n) = Pair(ref r, "hint_force");
+        if (n == 2)
+            b.hintForce = new Vector3(first, second, 0f);
+    }
+
+    /// <summary>An array of numbers: its first two (0 where absent) and how many there were.</summary>
+    static (float first, float second, int count) Pair(ref Utf8JsonReader r, string key)
+    {
+        StartArray(ref r, key);
         float first = 0f, second = 0f;
         int n = 0;
-        while (NextElement(ref r, "hint_force"))
+        while (NextElement(ref r))
         {
-            float v = NumberHere(ref r, "hint_force");
+            float v = NumberHere(ref r, key);
             if (n == 0)
                 first = v;
             else if (n == 1)
                 second = v;
             n++;
         }
-        if (n == 2)
-            b.hintForce = new Vector3(first, second, 0f);
+        return (first, second, n);
     }
 
     static void ReadBallCollects(ref Utf8JsonReader r, List<LevelDataBallCollect> list)
     {
         StartArray(ref r, "collects");
-        while (NextElement(ref r, "collects"))
+        while (NextElement(ref r))
         {
             StartObjectHere(ref r, "collects");
             var c = new LevelDataBallCollect();
             while (NextKey(ref r))
             {
-                if (r.ValueTextEquals("id"u8))
-                    c.id = Int(ref r, "id");
-                else if (r.ValueTextEquals("y"u8))
-                    c.y = Float(ref r, "y");
-                else if (r.ValueTextEquals("dist"u8))
-                    c.dist = Float(ref r, "dist");
-                else
-                    SkipValue(ref r);
+                switch (KeyOf(ref r))
+                {
+                    case Key.Id: c.id = Int(ref r, "id"); break;
+                    case Key.Y: c.y = Float(ref r, "y"); break;
+                    case Key.Dist: c.dist = Float(ref r, "dist"); break;
+                    default: SkipValue(ref r); break;
+                }
             }
             list.Add(c);
         }
@@ -185,39 +204,27 @@ public static class LevelLayoutReader
     static void ReadObstacles(ref Utf8JsonReader r, List<LevelDataObstacle> list)
     {
         StartArray(ref r, "obstacles");
-        while (NextElement(ref r, "obstacles"))
+        while (NextElement(ref r))
         {
             StartObjectHere(ref r, "obstacles");
             var o = new LevelDataObstacle();
             while (NextKey(ref r))
             {
-                if (r.ValueTextEquals("name"u8))
+                switch (KeyOf(ref r))
                 {
-                    r.Read();
-                    if (r.TokenType != JsonTokenType.String)
-                        throw WrongType("name", "a string");
-                    o.name = r.GetString() ?? "";
+                    case Key.Name:
+                        r.Read();
+                        if (r.TokenType != JsonTokenType.String)
+                            throw WrongType("name", "a string");
+                        o.name = r.GetString() ?? "";
+                        break;
+                    case Key.Offset:
+                        var (ox, oy, _) = Pair(ref r, "offset");
+                        o.offset = new Vector3(ox, oy, 0f);
+                        break;
+                    case Key.Spd: o.speed = Float(ref r, "spd"); break;
+                    default: SkipValue(ref r); break;
                 }
-                else if (r.ValueTextEquals("offset"u8))
-                {
-                    StartArray(ref r, "offset");
-                    float ox = 0f, oy = 0f;
-                    int n = 0;
-                    while (NextElement(ref r, "offset"))
-                    {
-                        float v = NumberHere(ref r, "offset");
-                        if (n == 0)
-                            ox = v;
-                        else if (n == 1)
-                            oy = v;
-                        n++;
-                    }
-                    o.offset = new Vector3(ox, oy, 0f);
-                }
-                else if (r.ValueTextEquals("spd"u8))
-                    o.speed = Float(ref r, "spd");
-                else
-                    SkipValue(ref r);
             }
             list.Add(o);
         }
@@ -226,39 +233,26 @@ public static class LevelLayoutReader
     static void ReadCollects(ref Utf8JsonReader r, List<LevelDataCollect> list)
     {
         StartArray(ref r, "collects");
-        while (NextElement(ref r, "collects"))
+        while (NextElement(ref r))
         {
             StartObjectHere(ref r, "collects");
             var c = new LevelDataCollect();
             float x = 0f, y = 0f, z = 0f;
             while (NextKey(ref r))
             {
-                if (r.ValueTextEquals("id"u8))
-                    c.prefabId = Int(ref r, "id");
-                else if (SpotKey(ref r, ref x, ref y, ref z, ref c.score))
-                    continue;
-                else
-                    SkipValue(ref r);
+                switch (KeyOf(ref r))
+                {
+                    case Key.Id: c.prefabId = Int(ref r, "id"); break;
+                    case Key.X: x = Float(ref r, "x"); break;
+                    case Key.Y: y = Float(ref r, "y"); break;
+                    case Key.Z: z = Float(ref r, "z"); break;
+                    case Key.Score: c.score = Int(ref r, "score"); break;
+                    default: SkipValue(ref r); break;
+                }
             }
             c.pos = new Vector3(x, y, z);
             list.Add(c);
         }
-    }
-
-    /// <summary>Reads "x", "y", "z" or "score" when the key at hand is one of them.</summary>
-    static bool SpotKey(ref Utf8JsonReader r, ref float x, ref float y, ref float z, ref int score)
-    {
-        if (r.ValueTextEquals("x"u8))
-            x = Float(ref r, "x");
-        else if (r.ValueTextEquals("y"u8))
-            y = Float(ref r, "y");
-        else if (r.ValueTextEquals("z"u8))
-            z = Float(ref r, "z");
-        else if (r.ValueTextEquals("score"u8))
-            score = Int(ref r, "score");
-        else
-            return false;
-        return true;
     }
 
     // ---- tokens ----
@@ -278,7 +272,7 @@ public static class LevelLayoutReader
     }
 
     /// <summary>Moves to the next element of the array being read; false at its end.</summary>
-    static bool NextElement(ref Utf8JsonReader r, string key)
+    static bool NextElement(ref Utf8JsonReader r)
     {
         r.Read();
         return r.TokenType != JsonTokenType.EndArray;
@@ -318,7 +312,7 @@ public static class LevelLayoutReader
     {
         if (r.TokenType != JsonTokenType.Number)
             throw WrongType(key, "a number");
-        return (float)r.GetDouble();
+        return r.TryGetSingle(out float f) ? f : (float)r.GetDouble();
     }
 
     static LevelLayoutException WrongType(string key, string wanted) => new(key, "should be " + wanted);
