@@ -95,7 +95,7 @@ def main():
             elif mode == "dunk":
                 x, y, z = 1.0 + 0.3 * i, 4.0, 0.0
             elif level == 1:
-                x, y, z = 4.0 + 1.5 * i, 4.0, 0.0
+                x, y, z = 3.5 + 1.0 * i, 4.0, 0.0
             else:
                 reach = min(4.0 + level / 12.0, 11.0)
                 x = round(rnd.uniform(3.0, reach), 2)
