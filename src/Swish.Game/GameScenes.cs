@@ -16,6 +16,7 @@ public static class GameScenes
         MenuScene.Register(scenes);
         ScoreScenes.RegisterAll(scenes);
         MiniGameScenes.RegisterAll(scenes);
+        LevelScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }

@@ -248,8 +248,9 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
         var target = new Vector3(r.X, r.Y + Rand.Range(-1f, 1.5f), r.Z);
         var pos = obj.Transform.Position;
         float h;
-        if (LevelRules.FirstCollectHeight() is { } y && gc != null)
-            h = y - gc.originRingPos.Y;
+        // On a level, a ball with collectables flies over the first one's height.
+        if (LevelController.instance?.CurrentBallData is { collects.Count: > 0 } data && gc != null)
+            h = data.collects[0].y - gc.originRingPos.Y;
         else
         {
             float dx = pos.X - r.X, dz = pos.Z - r.Z;
@@ -361,13 +362,4 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
     }
 
     static Color ColorOf(float[]? c) => c is { Length: >= 4 } ? new Color(c[0], c[1], c[2], c[3]) : Color.White;
-}
-
-/// <summary>What the shooting core asks of the level mode's rules while they are not in this build.</summary>
-public static class LevelRules
-{
-    /// <summary>The height of the current ball's first collectable in the level layout, or null outside a level.</summary>
-    public static Func<float?> FirstCollectHeight = () => null;
-
-    static LevelRules() => Host.OnReset(() => FirstCollectHeight = () => null);
 }

@@ -91,22 +91,32 @@ public sealed class ArcadePlayer : Component
             return false;
         var start = ball.Transform.Position;
         float lead = (DragFrames + 1) * Math.Max(Time.DeltaTime, 1f / 120f);
+        ring = AimAhead(ringTrack, start, ring, now + lead, hoopPeriod);
+        return true;
+    }
+
+    /// <summary>
+    /// Where a hoop that repeats itself every <paramref name="period"/> will be when a ball thrown at
+    /// <paramref name="throwAt"/> from <paramref name="start"/> arrives, read from one period of its
+    /// <paramref name="track"/> (times and places): where it stood one period before that moment.
+    /// </summary>
+    public static Vector3 AimAhead(List<(float t, Vector3 p)> track, Vector3 start, Vector3 ring, float throwAt, float period)
+    {
         var target = ring;
         for (int i = 0; i < 4; i++)
         {
             var v = ShootHint.hintForce(start, target, -1f);
             float reach = new Vector2(target.X - start.X, target.Z - start.Z).Length();
             float flight = v.X > 0f ? reach / v.X : 0f;
-            target = RingAt(now + lead + flight - hoopPeriod);
+            target = At(track, throwAt + flight - period);
         }
-        ring = target;
-        return true;
+        return target;
     }
 
-    Vector3 RingAt(float t)
+    static Vector3 At(List<(float t, Vector3 p)> track, float t)
     {
-        var best = ringTrack[^1];
-        foreach (var s in ringTrack)
+        var best = track[^1];
+        foreach (var s in track)
             if (MathF.Abs(s.t - t) < MathF.Abs(best.t - t))
                 best = s;
         return best.p;

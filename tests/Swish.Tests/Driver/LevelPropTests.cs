@@ -43,7 +43,7 @@ public sealed class LevelPropTests
         d.collectObjs.Add(a);
         Assert.True(d.hasPrivateCollects());
         Assert.False(d.isCollectsCompleted(false));
-        item.collected = true;
+        item.itemState = CollectItem.CollectItemState.COLLECTED;
         Assert.True(d.isCollectsCompleted(false));
         Assert.True(d.isCollectsCompleted(true));
     }

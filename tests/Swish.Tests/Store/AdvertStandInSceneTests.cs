@@ -43,7 +43,7 @@ public sealed class AdvertStandInSceneTests : IDisposable
     public void The_banner_runs_along_the_bottom_and_an_advert_covers_the_court()
     {
         WindowRun.SkipWithoutDisplay();
-        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, AdvertStandInScene.Name, "--frames", "1500");
+        var (code, output) = WindowRun.RunWith(new Dictionary<string, string> { ["SWISH_ADVERTS"] = "" }, "Swish.TestScenes", dir, AdvertStandInScene.Name, "--frames", "1500");
         Assert.True(code == 0, output);
         Assert.Contains("all steps passed", output);
 

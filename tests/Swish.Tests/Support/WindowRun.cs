@@ -46,6 +46,9 @@ public static class WindowRun
         }
         psi.Environment["SWISH_DATA_DIR"] = dataDir;
         psi.Environment["SWISH_SCREENSHOT_DIR"] = dataDir;
+        // A game's end may show an interstitial over its last panel; window tests look at that panel, so none
+        // loads unless a test asks for adverts itself.
+        psi.Environment["SWISH_ADVERTS"] = "interstitial: load=never";
         foreach (var (name, value) in environment)
             psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
