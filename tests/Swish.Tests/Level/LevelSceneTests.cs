@@ -49,11 +49,11 @@ public sealed class LevelSceneTests
         // Window pixels from the top: the start panel's card and its orange START; the court with the targets
         // bar's dark back over it; the win panel's card and its orange NEXT LEVEL.
         Check(start, 100, 450, IsCard, "start panel");
-        Check(start, 168, 725, IsOrange, "START button");
+        Check(start, 180, 755, IsOrange, "START button");
         Assert.False(IsCard(goal.AtWindow(100, goal.Height - 450)), "the start panel is gone in play");
         Check(goal, 240, 220, p => p.r < 90 && p.g < 90 && p.b < 120, "targets bar");
         Check(win, 100, 450, IsCard, "win panel");
-        Check(win, 168, 575, IsOrange, "NEXT LEVEL button");
+        Check(win, 160, 605, IsOrange, "NEXT LEVEL button");
     }
 
     static void Check(Png png, int x, int yFromTop, Func<(byte r, byte g, byte b, byte a), bool> test, string what)
@@ -64,5 +64,5 @@ public sealed class LevelSceneTests
 
     static bool IsOrange((byte r, byte g, byte b, byte a) p) => p.r > 200 && p.g > 90 && p.g < 180 && p.b < 90;
 
-    static bool IsCard((byte r, byte g, byte b, byte a) p) => p.r < 50 && p.g < 60 && p.b < 90 && p.b > p.r;
+    static bool IsCard((byte r, byte g, byte b, byte a) p) => p.r < 75 && p.g < 85 && p.b is > 80 and < 140 && p.b > p.r + 30;
 }
