@@ -96,6 +96,14 @@ public sealed class LuaBehaviour : Component, IView
         buttons[target.Name] = (function, button, listener);
     }
 
+    /// <summary>The same, for a function a script passes (the current state's).</summary>
+    public void AddClick(SceneObject? target, NLua.LuaFunction? function)
+    {
+        if (function is null || Manager?.lua is not { IsClosed: false } state)
+            return;
+        AddClick(target, new LuaFunction(state, function));
+    }
+
     public void RemoveClick(SceneObject? target)
     {
         if (target is null || !buttons.Remove(target.Name, out var bound))
