@@ -80,4 +80,28 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Single(((NLua.LuaTable)state.Lua!["clicks"]).Values.Cast<object>());
         Assert.True(fn.IsStale);
     }
+
+    [Fact]
+    public void Each_destroyed_view_runs_a_full_collection_of_the_run_time_and_of_the_scripts()
+    {
+        var views = new List<LuaBehaviour>();
+        host.Scene(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                views.Add(new SceneObject("panel" + i).AddComponent<LuaBehaviour>());
+        });
+        host.Step();
+        var lua = manager.lua!.Lua!;
+        foreach (var view in views)
+        {
+            // Garbage only a full script collection reclaims: a weakly held table, reachable from nothing else.
+            lua.DoString("collectgarbage('stop') weak = setmetatable({ {} }, { __mode = 'v' })");
+            var full = GC.CollectionCount(2);
+            EngineObject.Destroy(view.SceneObject);
+            host.Step();
+            Assert.True(GC.CollectionCount(2) > full, "the run time's full collection ran");
+            Assert.Null(((NLua.LuaTable)lua["weak"])[1L]);
+        }
+        lua.DoString("collectgarbage('restart')");
+    }
 }
