@@ -13,14 +13,14 @@ namespace Corvane;
 /// Writes a message's wire bytes straight from a script table, field by field in number order, as the compiled
 /// classes would write the same values: no message object, no boxing, each message type's fields planned once.
 /// </summary>
-internal static class PbEncoder
+internal static unsafe class PbEncoder
 {
     const int MaxDepth = 100;
 
-    sealed class Field(FieldDescriptor descriptor, byte[] name)
+    sealed class Field(FieldDescriptor descriptor)
     {
         public readonly FieldDescriptor Descriptor = descriptor;
-        public readonly byte[] Name = name;
+        public readonly byte* Name = LuaNative.KeepName(descriptor.Name);
         public readonly FieldType Type = descriptor.FieldType;
         public readonly int Number = descriptor.FieldNumber;
         public readonly bool Repeated = descriptor.IsRepeated;
@@ -87,7 +87,7 @@ internal static class PbEncoder
     {
         if (plans.TryGetValue(descriptor, out var plan))
             return plan;
-        plan = descriptor.Fields.InFieldNumberOrder().Select(f => new Field(f, Encoding.UTF8.GetBytes(f.Name))).ToArray();
+        plan = descriptor.Fields.InFieldNumberOrder().Select(f => new Field(f)).ToArray();
         plans.TryAdd(descriptor, plan);
         foreach (var f in plan)
         {
@@ -114,37 +114,44 @@ internal static class PbEncoder
             list.Add(new Buffer());
         var output = list[depth];
         output.Length = 0;
+        var l = s.Handle;
+        // A plain table is read without metamethods, so its lookups need no thread transition.
+        var plain = LuaNative.QuickGetMetatable(l, table) == 0;
+        if (!plain)
+            LuaNative.QuickSetTop(l, -2);
         foreach (var field in plan)
         {
-            LuaNative.Push(s, field.Name);
-            if (s.GetTable(table) == LuaType.Nil)
+            var type = (LuaType)(plain ? LuaNative.QuickGetField(l, table, field.Name) : LuaNative.GetField(l, table, field.Name));
+            if (type == LuaType.Nil)
             {
-                s.Pop(1);
+                LuaNative.QuickSetTop(l, -2);
                 continue;
             }
             if (field.Map)
                 throw new InvalidOperationException($"map field '{field.Descriptor.Name}' is not supported");
             if (field.Repeated)
-                WriteList(s, output, field, depth);
+                WriteList(s, output, field, type, depth);
             else
-                WriteValue(s, output, field, depth, skipDefault: !field.Presence);
-            s.Pop(1);
+                WriteValue(s, output, field, type, depth, skipDefault: !field.Presence);
+            LuaNative.QuickSetTop(l, -2);
         }
         return output;
     }
 
-    static void WriteList(LuaState s, Buffer output, Field field, int depth)
+    static void WriteList(LuaState s, Buffer output, Field field, LuaType listType, int depth)
     {
-        if (s.Type(-1) != LuaType.Table)
+        if (listType != LuaType.Table)
             throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a list");
+        var l = s.Handle;
+        LuaType type;
         if (!field.Packed)
         {
-            for (long i = 1; s.RawGetInteger(-1, i) != LuaType.Nil; i++)
+            for (long i = 1; (type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) != LuaType.Nil; i++)
             {
-                WriteValue(s, output, field, depth, skipDefault: false);
-                s.Pop(1);
+                WriteValue(s, output, field, type, depth, skipDefault: false);
+                LuaNative.QuickSetTop(l, -2);
             }
-            s.Pop(1);
+            LuaNative.QuickSetTop(l, -2);
             return;
         }
         // Packed numbers go into the next depth's buffer first, for their length.
@@ -153,33 +160,33 @@ internal static class PbEncoder
             list.Add(new Buffer());
         var packed = list[depth + 1];
         packed.Length = 0;
-        for (long i = 1; s.RawGetInteger(-1, i) != LuaType.Nil; i++)
+        for (long i = 1; (type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) != LuaType.Nil; i++)
         {
-            Scalar(s, packed, field);
-            s.Pop(1);
+            Scalar(l, packed, field, type);
+            LuaNative.QuickSetTop(l, -2);
         }
-        s.Pop(1);
+        LuaNative.QuickSetTop(l, -2);
         if (packed.Length == 0)
             return;
         output.Tag(field.Number, 2);
         output.Bytes(packed.Data.AsSpan(0, packed.Length));
     }
 
-    static void WriteValue(LuaState s, Buffer output, Field field, int depth, bool skipDefault)
+    static void WriteValue(LuaState s, Buffer output, Field field, LuaType type, int depth, bool skipDefault)
     {
         switch (field.Type)
         {
             case FieldType.Message:
-                if (s.Type(-1) != LuaType.Table)
+                if (type != LuaType.Table)
                     throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a table");
                 var inner = Write(s, s.AbsIndex(-1), field.Message!, depth + 1);
                 output.Tag(field.Number, 2);
                 output.Bytes(inner.Data.AsSpan(0, inner.Length));
                 return;
             case FieldType.String:
-                if (s.Type(-1) is not (LuaType.String or LuaType.Number))
+                if (type is not (LuaType.String or LuaType.Number))
                     throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects text");
-                var text = LuaNative.Bytes(s, -1);
+                var text = type == LuaType.String ? LuaNative.StringBytes(s.Handle, -1) : LuaNative.Bytes(s, -1);
                 if (skipDefault && text.Length == 0)
                     return;
                 output.Tag(field.Number, 2);
@@ -199,7 +206,7 @@ internal static class PbEncoder
         // A zero that proto3 leaves out is written and then taken back.
         var start = output.Length;
         output.Tag(field.Number, WireType(field.Type));
-        if (!Scalar(s, output, field) && skipDefault)
+        if (!Scalar(s.Handle, output, field, type) && skipDefault)
             output.Length = start;
     }
 
@@ -211,71 +218,71 @@ internal static class PbEncoder
     };
 
     /// <summary>Writes one number or flag without its tag; answers whether it differs from the type's zero.</summary>
-    static bool Scalar(LuaState s, Buffer output, Field field)
+    static bool Scalar(IntPtr s, Buffer output, Field field, LuaType type)
     {
         switch (field.Type)
         {
             case FieldType.Bool:
-                var flag = s.ToBoolean(-1);
+                var flag = LuaNative.QuickToBoolean(s, -1) != 0;
                 output.Varint(flag ? 1UL : 0UL);
                 return flag;
             case FieldType.Float:
-                var f = (float)Number(s, field);
+                var f = (float)Number(s, field, type);
                 output.Fixed32(BitConverter.SingleToUInt32Bits(f));
                 return BitConverter.SingleToUInt32Bits(f) != 0;
             case FieldType.Double:
-                var d = Number(s, field);
+                var d = Number(s, field, type);
                 output.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 return BitConverter.DoubleToUInt64Bits(d) != 0;
             case FieldType.Int32:
-                var i32 = checked((int)Integer(s, field));
+                var i32 = checked((int)Integer(s, field, type));
                 output.Varint(unchecked((ulong)(long)i32));
                 return i32 != 0;
             case FieldType.Enum:
-                var e = (int)Integer(s, field);
+                var e = (int)Integer(s, field, type);
                 output.Varint(unchecked((ulong)(long)e));
                 return e != 0;
             case FieldType.SInt32:
-                var z32 = checked((int)Integer(s, field));
+                var z32 = checked((int)Integer(s, field, type));
                 output.Varint((uint)((z32 << 1) ^ (z32 >> 31)));
                 return z32 != 0;
             case FieldType.SFixed32:
-                var sf32 = checked((int)Integer(s, field));
+                var sf32 = checked((int)Integer(s, field, type));
                 output.Fixed32(unchecked((uint)sf32));
                 return sf32 != 0;
             case FieldType.UInt32:
-                var u32 = checked((uint)Integer(s, field));
+                var u32 = checked((uint)Integer(s, field, type));
                 output.Varint(u32);
                 return u32 != 0;
             case FieldType.Fixed32:
-                var f32 = checked((uint)Integer(s, field));
+                var f32 = checked((uint)Integer(s, field, type));
                 output.Fixed32(f32);
                 return f32 != 0;
             case FieldType.SInt64:
-                var z64 = Integer(s, field);
+                var z64 = Integer(s, field, type);
                 output.Varint(unchecked((ulong)((z64 << 1) ^ (z64 >> 63))));
                 return z64 != 0;
             case FieldType.Fixed64 or FieldType.SFixed64:
-                var f64 = Integer(s, field);
+                var f64 = Integer(s, field, type);
                 output.Fixed64(unchecked((ulong)f64));
                 return f64 != 0;
             default:
-                var v = Integer(s, field);
+                var v = Integer(s, field, type);
                 output.Varint(unchecked((ulong)v));
                 return v != 0;
         }
     }
 
-    static double Number(LuaState s, Field field) =>
-        s.Type(-1) == LuaType.Number ? s.ToNumber(-1) : throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a number");
+    static double Number(IntPtr s, Field field, LuaType type) =>
+        type == LuaType.Number ? LuaNative.QuickToNumber(s, -1, null) : throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a number");
 
-    static long Integer(LuaState s, Field field)
+    // An integer, or a float with a whole value in range.
+    static long Integer(IntPtr s, Field field, LuaType type)
     {
-        if (s.IsInteger(-1))
-            return s.ToInteger(-1);
-        var d = Number(s, field);
-        if (d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18)
-            throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects an integer");
-        return (long)d;
+        if (type != LuaType.Number)
+            throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a number");
+        int whole;
+        var v = LuaNative.QuickToInteger(s, -1, &whole);
+        return whole != 0 ? v : throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects an integer");
     }
 }

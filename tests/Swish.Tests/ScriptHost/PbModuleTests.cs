@@ -55,6 +55,7 @@ public class PbModuleTests
     [InlineData("{ name = '', age = 0, pos = {} }", "", 0, new int[0])]
     [InlineData("{ name = 'bôla ⚽', age = -1, pos = { 0, 0 } }", "bôla ⚽", -1, new[] { 0, 0 })]
     [InlineData("{ age = 2147483647, pos = { -2147483648 } }", "", 2147483647, new[] { -2147483648 })]
+    [InlineData("setmetatable({ pos = { 5 } }, { __index = { name = 'inherited', age = 3 } })", "inherited", 3, new[] { 5 })]
     public void Text_zeros_and_packed_lists_encode_as_the_compiled_class_does(string table, string name, int age, int[] pos)
     {
         using var lua = LuaSandbox.Open(_ => null);
