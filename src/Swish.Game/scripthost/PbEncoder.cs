@@ -107,7 +107,9 @@ internal static unsafe class PbEncoder
 
     static Buffer Write(LuaState s, int table, Field[] plan, int depth)
     {
-        if (depth > MaxDepth || !s.CheckStack(4))
+        // A host function starts with 20 free slots and each level holds at most three, so room is asked for
+        // every fourth level only.
+        if (depth > MaxDepth || (depth % 4 == 0 && !s.CheckStack(16)))
             throw new InvalidOperationException("message nested too deeply");
         var list = buffers!;
         while (list.Count <= depth)
@@ -179,7 +181,7 @@ internal static unsafe class PbEncoder
             case FieldType.Message:
                 if (type != LuaType.Table)
                     throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a table");
-                var inner = Write(s, s.AbsIndex(-1), field.Message!, depth + 1);
+                var inner = Write(s, LuaNative.QuickGetTop(s.Handle), field.Message!, depth + 1);
                 output.Tag(field.Number, 2);
                 output.Bytes(inner.Data.AsSpan(0, inner.Length));
                 return;

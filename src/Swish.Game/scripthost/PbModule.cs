@@ -24,10 +24,15 @@ public static class PbModule
           return r
         end
         local pb = {}
-        function pb.encode(name, data) return raise(encode(name, data)) end
+        -- The encoder is called at every request: its error check is written out rather than called.
+        function pb.encode(name, data)
+          local r, err = encode(name, data)
+          if err ~= nil then error(err, 2) end
+          return r
+        end
         function pb.decode(name, bytes) return raise(decode(name, bytes)) end
         local pbc = {}
-        function pbc.encode(name, data) return raise(encode(name, data)) end
+        pbc.encode = pb.encode
         function pbc.decode(name, bytes) return raise(decode(name, bytes)) end
         return function() return pb end, function() return pbc end
         """;
@@ -62,7 +67,7 @@ public static class PbModule
         try
         {
             var descriptor = Descriptor(s);
-            if (s.Type(2) != LuaType.Table)
+            if ((LuaType)LuaNative.QuickType(s.Handle, 2) != LuaType.Table)
                 throw new InvalidOperationException("bad argument #2 to 'encode' (table expected)");
             PbEncoder.EncodeAndPush(s, 2, descriptor);
             return 1;
@@ -98,7 +103,8 @@ public static class PbModule
 
     static MessageDescriptor Descriptor(LuaState s)
     {
-        if (s.Type(1) == LuaType.String && lastName is not null && LuaNative.Bytes(s, 1).SequenceEqual(lastName))
+        if ((LuaType)LuaNative.QuickType(s.Handle, 1) == LuaType.String && lastName is not null
+            && LuaNative.StringBytes(s.Handle, 1).SequenceEqual(lastName))
             return lastDescriptor!;
         var found = NamedDescriptor(s);
         lastName = s.ToBuffer(1, false);
