@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using Corvane;
 using Google.Protobuf;
 using KeraLua;
@@ -13,6 +14,8 @@ namespace Swish.Bench.Scripts;
 /// writing it, and pb on a four-row battle report against Google.Protobuf. Targets: at most 3× each.
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ScriptCodecBench
 {
     NLua.Lua lua = null!;
@@ -68,6 +71,7 @@ public class ScriptCodecBench
     }
 
     [Benchmark(Baseline = true)]
+    [BenchmarkCategory("decode")]
     public int JsonRead()
     {
         using var doc = JsonDocument.Parse(reply);
@@ -75,9 +79,11 @@ public class ScriptCodecBench
     }
 
     [Benchmark]
+    [BenchmarkCategory("decode")]
     public void CjsonDecode() => CallGlobal("bench_decode");
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("encode")]
     public void JsonWrite()
     {
         output.ResetWrittenCount();
@@ -86,11 +92,14 @@ public class ScriptCodecBench
     }
 
     [Benchmark]
+    [BenchmarkCategory("encode")]
     public void CjsonEncode() => CallGlobal("bench_encode");
 
-    [Benchmark]
+    [Benchmark(Baseline = true)]
+    [BenchmarkCategory("pb")]
     public byte[] ProtobufEncode() => report.ToByteArray();
 
     [Benchmark]
+    [BenchmarkCategory("pb")]
     public void PbEncode() => CallGlobal("bench_pb");
 }

@@ -11,7 +11,7 @@ namespace Corvane;
 /// JSON for the scripts ("cjson" raises errors, "cjson.safe" answers nil and the message). Integers stay
 /// integers, JSON null is <c>cjson.null</c>, and nesting deeper than <see cref="MaxDepth"/> is refused.
 /// </summary>
-public static class CJsonModule
+public static unsafe class CJsonModule
 {
     /// <summary>How deeply a document or a table may nest.</summary>
     public const int MaxDepth = 1000;
@@ -19,7 +19,6 @@ public static class CJsonModule
     // Kept in fields so the collector never frees a function the state still calls.
     static readonly LuaFunction encode = Encode;
     static readonly LuaFunction decode = Decode;
-    static readonly ArrayBufferWriter<byte> output = new(1024);
     static readonly JsonWriterOptions writerOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -65,10 +64,13 @@ public static class CJsonModule
         var top = s.GetTop();
         try
         {
-            output.ResetWrittenCount();
-            using (var writer = new Utf8JsonWriter(output, writerOptions))
-                Write(s, 1, writer, 0);
-            s.PushString(Encoding.UTF8.GetString(output.WrittenSpan));
+            var buffer = output ??= new ArrayBufferWriter<byte>(1024);
+            buffer.ResetWrittenCount();
+            var writer = encoder ??= new Utf8JsonWriter(buffer, writerOptions);
+            writer.Reset(buffer);
+            Write(s, 1, writer, 0);
+            writer.Flush();
+            LuaNative.Push(s, buffer.WrittenSpan);
             return 1;
         }
         catch (Exception e) when (e is InvalidOperationException or JsonException or ArgumentException)
@@ -85,8 +87,7 @@ public static class CJsonModule
         {
             if (s.Type(1) != LuaType.String)
                 throw new InvalidOperationException("bad argument #1 to 'decode' (string expected)");
-            var bytes = s.ToBuffer(1, false);
-            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = MaxDepth });
+            var reader = new Utf8JsonReader(LuaNative.Bytes(s, 1), new JsonReaderOptions { MaxDepth = MaxDepth });
             if (!reader.Read())
                 throw new InvalidOperationException("Expected value but found T_END at character 1");
             Push(s, ref reader);
@@ -102,46 +103,88 @@ public static class CJsonModule
         }
     }
 
+    // Replies repeat their shapes (rows of the same fields), so each table is made at the size of the last one at
+    // its depth instead of growing field by field.
+    [ThreadStatic] static int[]? objectSizes, arraySizes;
+    [ThreadStatic] static byte[]? unescaped;
+    [ThreadStatic] static Utf8JsonWriter? encoder;
+    [ThreadStatic] static ArrayBufferWriter<byte>? output;
+
+    static int[] Hints(ref int[]? sizes, int depth)
+    {
+        if (sizes is null || sizes.Length <= depth)
+            Array.Resize(ref sizes, Math.Max(16, depth * 2 + 2));
+        return sizes;
+    }
+
+    // A string or key goes in as its bytes, unescaped only when it has escapes.
+    static void PushText(LuaState s, ref Utf8JsonReader reader)
+    {
+        if (!reader.ValueIsEscaped && !reader.HasValueSequence)
+        {
+            LuaNative.Push(s, reader.ValueSpan);
+            return;
+        }
+        var room = reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
+        if (unescaped is null || unescaped.Length < room)
+            unescaped = new byte[Math.Max(256, room)];
+        var length = reader.CopyString(unescaped);
+        LuaNative.Push(s, unescaped.AsSpan(0, length));
+    }
+
     static void Push(LuaState s, ref Utf8JsonReader reader)
     {
-        if (!s.CheckStack(4))
-            throw new InvalidOperationException("Found too many nested data structures");
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
-                s.NewTable();
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = reader.GetString()!;
-                    reader.Read();
-                    s.PushString(key);
-                    Push(s, ref reader);
-                    s.RawSet(-3);
+                    if (!s.CheckStack(4))
+                        throw new InvalidOperationException("Found too many nested data structures");
+                    var depth = reader.CurrentDepth;
+                    var fields = Hints(ref objectSizes, depth);
+                    s.CreateTable(0, fields[depth]);
+                    var n = 0;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+                    {
+                        PushText(s, ref reader);
+                        reader.Read();
+                        Push(s, ref reader);
+                        LuaNative.QuickRawSet(s.Handle, -3);
+                        n++;
+                    }
+                    fields[depth] = n;
+                    break;
                 }
-                break;
             case JsonTokenType.StartArray:
-                s.NewTable();
-                long i = 1;
-                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                 {
-                    Push(s, ref reader);
-                    s.RawSetInteger(-2, i++);
+                    if (!s.CheckStack(4))
+                        throw new InvalidOperationException("Found too many nested data structures");
+                    var depth = reader.CurrentDepth;
+                    var items = Hints(ref arraySizes, depth);
+                    s.CreateTable(items[depth], 0);
+                    long i = 1;
+                    while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    {
+                        Push(s, ref reader);
+                        LuaNative.QuickRawSetInteger(s.Handle, -2, i++);
+                    }
+                    items[depth] = (int)Math.Min(i - 1, 1024);
+                    break;
                 }
-                break;
             case JsonTokenType.String:
-                s.PushString(reader.GetString()!);
+                PushText(s, ref reader);
                 break;
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out var whole))
-                    s.PushInteger(whole);
+                    LuaNative.QuickPushInteger(s.Handle, whole);
                 else
-                    s.PushNumber(reader.GetDouble());
+                    LuaNative.QuickPushNumber(s.Handle, reader.GetDouble());
                 break;
             case JsonTokenType.True:
-                s.PushBoolean(true);
+                LuaNative.QuickPushBoolean(s.Handle, 1);
                 break;
             case JsonTokenType.False:
-                s.PushBoolean(false);
+                LuaNative.QuickPushBoolean(s.Handle, 0);
                 break;
             case JsonTokenType.Null:
                 s.PushLightUserData(IntPtr.Zero);
@@ -153,28 +196,30 @@ public static class CJsonModule
 
     static void Write(LuaState s, int index, Utf8JsonWriter writer, int depth)
     {
-        index = s.AbsIndex(index);
-        switch (s.Type(index))
+        var l = s.Handle;
+        if (index < 0)
+            index = LuaNative.QuickGetTop(l) + index + 1;
+        switch ((LuaType)LuaNative.QuickType(l, index))
         {
             case LuaType.Nil:
                 writer.WriteNullValue();
                 break;
             case LuaType.Boolean:
-                writer.WriteBooleanValue(s.ToBoolean(index));
+                writer.WriteBooleanValue(LuaNative.QuickToBoolean(l, index) != 0);
                 break;
             case LuaType.Number:
-                if (s.IsInteger(index))
+                if (LuaNative.QuickIsInteger(l, index) != 0)
                 {
-                    writer.WriteNumberValue(s.ToInteger(index));
+                    writer.WriteNumberValue(LuaNative.QuickToInteger(l, index, null));
                     break;
                 }
-                var d = s.ToNumber(index);
+                var d = LuaNative.QuickToNumber(l, index, null);
                 if (!double.IsFinite(d))
                     throw new InvalidOperationException("Cannot serialise number: must not be NaN or Infinity");
                 writer.WriteNumberValue(d);
                 break;
             case LuaType.String:
-                writer.WriteStringValue(s.ToBuffer(index, false));
+                writer.WriteStringValue(LuaNative.StringBytes(s.Handle, index));
                 break;
             case LuaType.LightUserData when s.ToUserData(index) == IntPtr.Zero:
                 writer.WriteNullValue();
@@ -196,36 +241,37 @@ public static class CJsonModule
         // A table whose keys are exactly 1..n is an array; any other key makes it an object.
         long count = 0, max = 0;
         var isArray = true;
-        s.PushNil();
-        while (s.Next(index))
+        var l = s.Handle;
+        LuaNative.QuickPushNil(l);
+        while (LuaNative.QuickNext(l, index) != 0)
         {
-            if (isArray && s.IsInteger(-2) && s.ToInteger(-2) >= 1)
-                max = Math.Max(max, s.ToInteger(-2));
+            if (isArray && LuaNative.QuickIsInteger(l, -2) != 0 && LuaNative.QuickToInteger(l, -2, null) is >= 1 and var key)
+                max = Math.Max(max, key);
             else
                 isArray = false;
             count++;
-            s.Pop(1);
+            LuaNative.QuickSetTop(l, -2);
         }
         if (isArray && count > 0 && count == max)
         {
             writer.WriteStartArray();
             for (long i = 1; i <= max; i++)
             {
-                s.RawGetInteger(index, i);
+                LuaNative.QuickRawGetInteger(l, index, i);
                 Write(s, -1, writer, depth);
-                s.Pop(1);
+                LuaNative.QuickSetTop(l, -2);
             }
             writer.WriteEndArray();
             return;
         }
         writer.WriteStartObject();
-        s.PushNil();
-        while (s.Next(index))
+        LuaNative.QuickPushNil(l);
+        while (LuaNative.QuickNext(l, index) != 0)
         {
-            switch (s.Type(-2))
+            switch ((LuaType)LuaNative.QuickType(l, -2))
             {
                 case LuaType.String:
-                    writer.WritePropertyName(s.ToBuffer(-2, false));
+                    writer.WritePropertyName(LuaNative.StringBytes(l, -2));
                     break;
                 case LuaType.Number:
                     writer.WritePropertyName(s.IsInteger(-2)
@@ -237,7 +283,7 @@ public static class CJsonModule
                     throw new InvalidOperationException("Cannot serialise table: key must be a number or string");
             }
             Write(s, -1, writer, depth);
-            s.Pop(1);
+            LuaNative.QuickSetTop(l, -2);
         }
         writer.WriteEndObject();
     }

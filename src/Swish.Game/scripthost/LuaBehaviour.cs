@@ -11,9 +11,16 @@ namespace Corvane;
 public sealed class LuaBehaviour : Component, IView
 {
     readonly Dictionary<string, (LuaFunction Function, Button Button, Action Listener)> buttons = new(StringComparer.Ordinal);
-    readonly object?[] self = new object?[1];
+    // Lua's "no reference" (LUA_REFNIL); releasing it is harmless.
+    const int NoRef = -1;
+
+    static readonly string[] FrameFunctions = ["Update", "FixedUpdate", "LateUpdate"];
+
+    // The per-frame calls go straight through the interpreter's stack: the three functions and this object are
+    // held as registry references of the state they were resolved in, so a frame pushes two values and calls.
+    readonly int[] frameRefs = [NoRef, NoRef, NoRef];
+    int selfRef = NoRef;
     LuaState? resolvedFor;
-    LuaFunction? update, fixedUpdate, lateUpdate;
 
     /// <summary>Free text for the scripts.</summary>
     public string data = "";
@@ -34,17 +41,17 @@ public sealed class LuaBehaviour : Component, IView
 
     protected override void OnDisable() => Forward("OnDisable", "LuaBehaviour.OnDisable ");
 
-    protected override void Update() => Frame(ref update);
+    protected override void Update() => Frame(0);
 
-    protected override void FixedUpdate() => Frame(ref fixedUpdate);
+    protected override void FixedUpdate() => Frame(1);
 
-    protected override void LateUpdate() => Frame(ref lateUpdate);
+    protected override void LateUpdate() => Frame(2);
 
     protected override void OnDestroy()
     {
         Forward("OnDestroy", "LuaBehaviour.OnDestroy ");
         ClearClick();
-        update = fixedUpdate = lateUpdate = null;
+        ReleaseFrameRefs();
         GC.Collect();
         Manager?.LuaGC();
         Log.Info("~" + Name + " was destroy!");
@@ -56,23 +63,62 @@ public sealed class LuaBehaviour : Component, IView
         Util.CallMethod("ViewManager", function, SceneObject);
     }
 
-    // The three per-frame functions are looked up once per state, then called with a reused argument array.
-    void Frame(ref LuaFunction? slot)
+    /// <summary>One forwarded frame call: 0 Update, 1 FixedUpdate, 2 LateUpdate. An error in it reaches the caller.</summary>
+    internal void Frame(int which)
     {
         var state = Manager?.lua;
-        if (state is null)
+        if (state?.Lua is not { } lua || state.IsClosed)
             return;
         if (!ReferenceEquals(state, resolvedFor))
-        {
-            resolvedFor = state;
-            update = state.GetFunction("ViewManager.Update");
-            fixedUpdate = state.GetFunction("ViewManager.FixedUpdate");
-            lateUpdate = state.GetFunction("ViewManager.LateUpdate");
-        }
-        if (slot is null)
+            Resolve(state, lua);
+        var function = frameRefs[which];
+        if (function == NoRef)
             return;
-        self[0] = SceneObject;
-        slot.Call(self);
+        var s = lua.State;
+        s.RawGetInteger(KeraLua.LuaRegistry.Index, function);
+        s.RawGetInteger(KeraLua.LuaRegistry.Index, selfRef);
+        if (s.PCall(1, 0, 0) != KeraLua.LuaStatus.OK)
+        {
+            var message = s.ToString(-1, false) ?? "(error object is not a string)";
+            s.Pop(1);
+            throw new NLua.Exceptions.LuaScriptException(message, "ViewManager." + FrameFunctions[which]);
+        }
+    }
+
+    // Looked up once per state: ViewManager's three functions (a missing one stays unset) and this object.
+    void Resolve(LuaState state, NLua.Lua lua)
+    {
+        resolvedFor = state;
+        var s = lua.State;
+        var top = s.GetTop();
+        var isTable = s.GetGlobal("ViewManager") == KeraLua.LuaType.Table;
+        for (var i = 0; i < FrameFunctions.Length; i++)
+        {
+            frameRefs[i] = NoRef;
+            if (isTable && s.GetField(-1, FrameFunctions[i]) == KeraLua.LuaType.Function)
+                frameRefs[i] = s.Ref(KeraLua.LuaRegistry.Index);
+            else if (isTable)
+                s.Pop(1);
+        }
+        s.SetTop(top);
+        // The object goes in through the interpreter's own translation, so scripts see the same value as elsewhere.
+        lua["__view_self"] = SceneObject;
+        s.GetGlobal("__view_self");
+        selfRef = s.Ref(KeraLua.LuaRegistry.Index);
+        lua["__view_self"] = null;
+    }
+
+    void ReleaseFrameRefs()
+    {
+        if (resolvedFor?.Lua is { } lua && !resolvedFor.IsClosed)
+        {
+            foreach (var r in frameRefs)
+                lua.State.Unref(KeraLua.LuaRegistry.Index, r);
+            lua.State.Unref(KeraLua.LuaRegistry.Index, selfRef);
+        }
+        Array.Fill(frameRefs, NoRef);
+        selfRef = NoRef;
+        resolvedFor = null;
     }
 
     /// <summary>Calls the OnClick function of the module named like this object.</summary>
@@ -94,6 +140,14 @@ public sealed class LuaBehaviour : Component, IView
         };
         button.OnClick.AddListener(listener);
         buttons[target.Name] = (function, button, listener);
+    }
+
+    /// <summary>The same, for a function a script passes (the current state's).</summary>
+    public void AddClick(SceneObject? target, NLua.LuaFunction? function)
+    {
+        if (function is null || Manager?.lua is not { IsClosed: false } state)
+            return;
+        AddClick(target, new LuaFunction(state, function));
     }
 
     public void RemoveClick(SceneObject? target)

@@ -40,10 +40,12 @@ public sealed class LuaFunction : IDisposable
 
     /// <summary>
     /// Runs the function at once; an error inside it reaches the caller. A function of a closed state, or one
-    /// released, logs and answers nothing.
+    /// released, logs and answers nothing; so does a call from another thread, as the state is not shared.
     /// </summary>
     public object?[]? Call(params object?[] args)
     {
+        if (!LuaState.OnOwnThread("LuaFunction.Call"))
+            return null;
         if (body is not null)
             return body(args);
         if (script is null || State.IsClosed)

@@ -33,6 +33,9 @@ public sealed class LuaManager
 
     public LuaLoader? loader { get; private set; }
 
+    /// <summary>The looper running the current state's routines; none without a running host.</summary>
+    public LuaLooper? loop { get; private set; }
+
     /// <summary>True once the first state has opened.</summary>
     public bool IsInitLoad { get; private set; }
 
@@ -50,11 +53,31 @@ public sealed class LuaManager
         LuaHelper.Register(interpreter);
         var opened = new LuaState(interpreter);
         InitLuaBundle();
+        StartLooper(opened);
         var old = lua;
         lua = opened;
         old?.Dispose();
         IsInitLoad = true;
         return opened;
+    }
+
+    // A new state gets a new looper; the one of the state it replaces goes with it.
+    void StartLooper(LuaState opened)
+    {
+        StopLooper();
+        if (Host.Current is null)
+            return;
+        var holder = new SceneObject("LuaLooper");
+        SceneManager.KeepAcrossLoads(holder);
+        loop = holder.AddComponent<LuaLooper>();
+        loop.Attach(opened);
+    }
+
+    void StopLooper()
+    {
+        if (loop is { IsAlive: true })
+            EngineObject.Destroy(loop.SceneObject);
+        loop = null;
     }
 
     /// <summary>Adds the standard bundles, then those named.</summary>
@@ -115,6 +138,7 @@ public sealed class LuaManager
     /// <summary>Closes the state and drops the loader.</summary>
     public void Close()
     {
+        StopLooper();
         lua?.Dispose();
         lua = null;
         loader = null;

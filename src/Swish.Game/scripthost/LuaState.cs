@@ -49,10 +49,22 @@ public sealed class LuaState : IDisposable
     /// <summary>The function of that dotted name ("Game.OnInitOK"), or null.</summary>
     public LuaFunction? GetFunction(string dottedName)
     {
-        if (IsClosed || finder is null)
+        if (IsClosed || finder is null || !OnOwnThread(dottedName))
             return null;
         var found = finder.Call(dottedName);
         return found.Length > 0 && found[0] is NLua.LuaFunction fn ? new LuaFunction(this, fn) : null;
+    }
+
+    /// <summary>
+    /// Whether the caller may touch the interpreter: with a host running, only its main thread may. Another
+    /// thread is refused and logged, as the interpreter is not shared.
+    /// </summary>
+    public static bool OnOwnThread(string what)
+    {
+        if (Host.Current is null || MainThread.IsMainThread)
+            return true;
+        Log.At(LogLevel.Error, "LuaState", $"{what}: a script call off the main thread was refused; post it with MainThread.Post");
+        return false;
     }
 
     /// <summary>Runs a chunk of script text; its error reaches the caller.</summary>

@@ -24,10 +24,15 @@ public static class PbModule
           return r
         end
         local pb = {}
-        function pb.encode(name, data) return raise(encode(name, data)) end
+        -- The encoder is called at every request: its error check is written out rather than called.
+        function pb.encode(name, data)
+          local r, err = encode(name, data)
+          if err ~= nil then error(err, 2) end
+          return r
+        end
         function pb.decode(name, bytes) return raise(decode(name, bytes)) end
         local pbc = {}
-        function pbc.encode(name, data) return raise(encode(name, data)) end
+        pbc.encode = pb.encode
         function pbc.decode(name, bytes) return raise(decode(name, bytes)) end
         return function() return pb end, function() return pbc end
         """;
@@ -62,10 +67,9 @@ public static class PbModule
         try
         {
             var descriptor = Descriptor(s);
-            if (s.Type(2) != LuaType.Table)
+            if ((LuaType)LuaNative.QuickType(s.Handle, 2) != LuaType.Table)
                 throw new InvalidOperationException("bad argument #2 to 'encode' (table expected)");
-            var message = Read(s, 2, descriptor, 0);
-            s.PushBuffer(message.ToByteArray());
+            PbEncoder.EncodeAndPush(s, 2, descriptor);
             return 1;
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException or OverflowException)
@@ -93,7 +97,22 @@ public static class PbModule
         }
     }
 
+    // Scripts send the same few messages over and over: the last name asked for answers without a lookup.
+    [ThreadStatic] static byte[]? lastName;
+    [ThreadStatic] static MessageDescriptor? lastDescriptor;
+
     static MessageDescriptor Descriptor(LuaState s)
+    {
+        if ((LuaType)LuaNative.QuickType(s.Handle, 1) == LuaType.String && lastName is not null
+            && LuaNative.StringBytes(s.Handle, 1).SequenceEqual(lastName))
+            return lastDescriptor!;
+        var found = NamedDescriptor(s);
+        lastName = s.ToBuffer(1, false);
+        lastDescriptor = found;
+        return found;
+    }
+
+    static MessageDescriptor NamedDescriptor(LuaState s)
     {
         var name = s.Type(1) == LuaType.String ? s.ToString(1, false) : null;
         return (name is null ? null : Find(name))
@@ -101,87 +120,6 @@ public static class PbModule
     }
 
     const int MaxDepth = 100;
-
-    static IMessage Read(LuaState s, int table, MessageDescriptor descriptor, int depth)
-    {
-        if (depth > MaxDepth || !s.CheckStack(4))
-            throw new InvalidOperationException("message nested too deeply");
-        table = s.AbsIndex(table);
-        var message = (IMessage)Activator.CreateInstance(descriptor.ClrType)!;
-        foreach (var field in descriptor.Fields.InFieldNumberOrder())
-        {
-            s.GetField(table, field.Name);
-            if (s.IsNil(-1))
-            {
-                s.Pop(1);
-                continue;
-            }
-            if (field.IsMap)
-                throw new InvalidOperationException($"map field '{field.Name}' is not supported");
-            if (field.IsRepeated)
-            {
-                if (s.Type(-1) != LuaType.Table)
-                    throw new InvalidOperationException($"field '{field.Name}' expects a list");
-                var list = (IList)field.Accessor.GetValue(message);
-                for (long i = 1; s.RawGetInteger(-1, i) != LuaType.Nil; i++)
-                {
-                    list.Add(Value(s, field, depth));
-                    s.Pop(1);
-                }
-                s.Pop(1);
-            }
-            else
-            {
-                field.Accessor.SetValue(message, Value(s, field, depth));
-            }
-            s.Pop(1);
-        }
-        return message;
-    }
-
-    static object Value(LuaState s, FieldDescriptor field, int depth)
-    {
-        switch (field.FieldType)
-        {
-            case FieldType.Message:
-                if (s.Type(-1) != LuaType.Table)
-                    throw new InvalidOperationException($"field '{field.Name}' expects a table");
-                return Read(s, -1, field.MessageType, depth + 1);
-            case FieldType.String:
-                return s.ToString(-1, false) ?? throw new InvalidOperationException($"field '{field.Name}' expects text");
-            case FieldType.Bytes:
-                return ByteString.CopyFrom(s.ToBuffer(-1, false));
-            case FieldType.Bool:
-                return s.ToBoolean(-1);
-            case FieldType.Float:
-                return (float)Number(s, field);
-            case FieldType.Double:
-                return Number(s, field);
-            case FieldType.Enum:
-                return (int)Integer(s, field);
-            case FieldType.Int32 or FieldType.SInt32 or FieldType.SFixed32:
-                return checked((int)Integer(s, field));
-            case FieldType.UInt32 or FieldType.Fixed32:
-                return checked((uint)Integer(s, field));
-            case FieldType.UInt64 or FieldType.Fixed64:
-                return unchecked((ulong)Integer(s, field));
-            default:
-                return Integer(s, field);
-        }
-    }
-
-    static double Number(LuaState s, FieldDescriptor field) =>
-        s.Type(-1) == LuaType.Number ? s.ToNumber(-1) : throw new InvalidOperationException($"field '{field.Name}' expects a number");
-
-    static long Integer(LuaState s, FieldDescriptor field)
-    {
-        if (s.IsInteger(-1))
-            return s.ToInteger(-1);
-        var d = Number(s, field);
-        if (d != Math.Floor(d) || d < long.MinValue || d >= 9.2233720368547758e18)
-            throw new InvalidOperationException($"field '{field.Name}' expects an integer");
-        return (long)d;
-    }
 
     static void Push(LuaState s, IMessage message, int depth)
     {

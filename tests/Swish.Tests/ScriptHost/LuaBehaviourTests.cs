@@ -80,4 +80,65 @@ public sealed class LuaBehaviourTests : IDisposable
         Assert.Single(((NLua.LuaTable)state.Lua!["clicks"]).Values.Cast<object>());
         Assert.True(fn.IsStale);
     }
+
+    [Fact]
+    public void Each_destroyed_view_runs_a_full_collection_of_the_run_time_and_of_the_scripts()
+    {
+        var views = new List<LuaBehaviour>();
+        host.Scene(() =>
+        {
+            for (var i = 0; i < 3; i++)
+                views.Add(new SceneObject("panel" + i).AddComponent<LuaBehaviour>());
+        });
+        host.Step();
+        var lua = manager.lua!.Lua!;
+        foreach (var view in views)
+        {
+            // Garbage only a full script collection reclaims: a weakly held table, reachable from nothing else.
+            lua.DoString("collectgarbage('stop') weak = setmetatable({ {} }, { __mode = 'v' })");
+            var full = GC.CollectionCount(2);
+            EngineObject.Destroy(view.SceneObject);
+            host.Step();
+            Assert.True(GC.CollectionCount(2) > full, "the run time's full collection ran");
+            Assert.Null(((NLua.LuaTable)lua["weak"])[1L]);
+        }
+        lua.DoString("collectgarbage('restart')");
+    }
+
+    [Fact]
+    public void A_steady_frame_of_a_hundred_views_allocates_nothing_and_reaches_every_view()
+    {
+        manager.lua!.DoString("""
+            calls = 0
+            local function count(obj) calls = calls + 1 end
+            ViewManager.Update, ViewManager.FixedUpdate, ViewManager.LateUpdate = count, count, count
+            """, "t");
+        host.Scene(() =>
+        {
+            for (var i = 0; i < 100; i++)
+                new SceneObject("view" + i).AddComponent<LuaBehaviour>();
+        });
+        host.Step(5);
+        var lua = manager.lua!.Lua!;
+        var before = Convert.ToInt64(lua["calls"]);
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
+        // Ten frames of update and late update, plus the fixed steps due, for each of the hundred.
+        var calls = Convert.ToInt64(lua["calls"]) - before;
+        Assert.InRange(calls, 100 * 20, 100 * 40);
+        Assert.Equal(0, calls % 100);
+    }
+
+    [Fact]
+    public void A_script_error_in_a_forwarded_frame_reaches_the_caller_with_the_object()
+    {
+        manager.lua!.DoString("function ViewManager.LateUpdate(obj) error('late ' .. tostring(obj ~= nil)) end", "t");
+        LuaBehaviour? view = null;
+        host.Scene(() => view = new SceneObject("panel").AddComponent<LuaBehaviour>());
+        var e = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => view!.Frame(2));
+        Assert.Contains("late true", e.Message);
+        view!.Frame(0);
+        Assert.Contains("Update", Seen());
+    }
 }

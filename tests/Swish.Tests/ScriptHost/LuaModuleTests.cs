@@ -29,6 +29,8 @@ public class LuaModuleTests
 
     [Theory]
     [InlineData("return math.type(require('cjson').decode('[7]')[1])", "integer")]
+    [InlineData(@"return require('cjson').decode([=[[""a\u00e9\n\""b""]]=])[1]", "aé\n\"b")]
+    [InlineData(@"local t = require('cjson').decode([=[{""k\""ey"": ""v\/w""}]=]) return t['k""ey']", "v/w")]
     [InlineData("return math.type(require('cjson').decode('[7.0]')[1])", "float")]
     [InlineData("return math.type(require('cjson').decode('[9007199254740993]')[1])", "integer")]
     [InlineData("return tostring(require('cjson').decode('[9007199254740993]')[1])", "9007199254740993")]

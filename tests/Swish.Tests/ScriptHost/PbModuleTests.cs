@@ -49,6 +49,22 @@ public class PbModuleTests
         Assert.Equal(HexOf(FourRows()), bytes);
     }
 
+    // Text, zero values left out, and packed numbers (negative ones take ten bytes each).
+    [Theory]
+    [InlineData("{ name = 'ana', age = 7, pos = { 1, -2, 300 } }", "ana", 7, new[] { 1, -2, 300 })]
+    [InlineData("{ name = '', age = 0, pos = {} }", "", 0, new int[0])]
+    [InlineData("{ name = 'bôla ⚽', age = -1, pos = { 0, 0 } }", "bôla ⚽", -1, new[] { 0, 0 })]
+    [InlineData("{ age = 2147483647, pos = { -2147483648 } }", "", 2147483647, new[] { -2147483648 })]
+    [InlineData("setmetatable({ pos = { 5 } }, { __index = { name = 'inherited', age = 3 } })", "inherited", 3, new[] { 5 })]
+    public void Text_zeros_and_packed_lists_encode_as_the_compiled_class_does(string table, string name, int age, int[] pos)
+    {
+        using var lua = LuaSandbox.Open(_ => null);
+        var expected = new Vanteq57.TestForProto { Name = name, Age = age };
+        expected.Pos.Add(pos);
+        var bytes = lua.DoString($"{Hex} return hex(require('pb').encode('vanteq57.TestForProto', {table}))")[0];
+        Assert.Equal(HexOf(expected), bytes);
+    }
+
     [Theory]
     [InlineData("pb")]
     [InlineData("protobuf_c")]
