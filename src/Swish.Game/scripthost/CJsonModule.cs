@@ -227,7 +227,8 @@ public static unsafe class CJsonModule
             case LuaType.Table:
                 if (depth >= MaxDepth)
                     throw new InvalidOperationException($"Cannot serialise, excessive nesting ({depth + 1})");
-                if (!s.CheckStack(4))
+                // Each level takes two slots (key and value); asking for room every eighth level keeps the call rare.
+                if (depth % 8 == 0 && !s.CheckStack(24))
                     throw new InvalidOperationException("Cannot serialise, excessive nesting");
                 WriteTable(s, index, writer, depth + 1);
                 break;
@@ -238,27 +239,40 @@ public static unsafe class CJsonModule
 
     static void WriteTable(LuaState s, int index, Utf8JsonWriter writer, int depth)
     {
-        // A table whose keys are exactly 1..n is an array; any other key makes it an object.
-        long count = 0, max = 0;
-        var isArray = true;
         var l = s.Handle;
         LuaNative.QuickPushNil(l);
-        while (LuaNative.QuickNext(l, index) != 0)
+        if (LuaNative.QuickNext(l, index) == 0)
         {
-            if (isArray && LuaNative.QuickIsInteger(l, -2) != 0 && LuaNative.QuickToInteger(l, -2, null) is >= 1 and var key)
-                max = Math.Max(max, key);
-            else
-                isArray = false;
-            count++;
-            LuaNative.QuickSetTop(l, -2);
+            // An empty table has no keys to tell; it goes out as an object.
+            writer.WriteStartObject();
+            writer.WriteEndObject();
+            return;
         }
-        if (isArray && count > 0 && count == max)
+        // The first key tells most tables apart: anything but an integer makes an object, written in this one
+        // walk. Only a table that starts with an integer key is counted first to see whether it is exactly 1..n.
+        if (LuaNative.QuickIsInteger(l, -2) == 0)
+        {
+            writer.WriteStartObject();
+            var value = LuaNative.QuickGetTop(l);
+            do
+            {
+                WriteField(s, writer, value, depth);
+                LuaNative.QuickSetTop(l, -2);
+            }
+            while (LuaNative.QuickNext(l, index) != 0);
+            writer.WriteEndObject();
+            return;
+        }
+        LuaNative.QuickSetTop(l, -3);
+        var max = ArrayLength(l, index);
+        if (max > 0)
         {
             writer.WriteStartArray();
+            var item = LuaNative.QuickGetTop(l) + 1;
             for (long i = 1; i <= max; i++)
             {
                 LuaNative.QuickRawGetInteger(l, index, i);
-                Write(s, -1, writer, depth);
+                Write(s, item, writer, depth);
                 LuaNative.QuickSetTop(l, -2);
             }
             writer.WriteEndArray();
@@ -266,25 +280,53 @@ public static unsafe class CJsonModule
         }
         writer.WriteStartObject();
         LuaNative.QuickPushNil(l);
+        var slot = LuaNative.QuickGetTop(l) + 1;
         while (LuaNative.QuickNext(l, index) != 0)
         {
-            switch ((LuaType)LuaNative.QuickType(l, -2))
-            {
-                case LuaType.String:
-                    writer.WritePropertyName(LuaNative.StringBytes(l, -2));
-                    break;
-                case LuaType.Number:
-                    writer.WritePropertyName(s.IsInteger(-2)
-                        ? s.ToInteger(-2).ToString(System.Globalization.CultureInfo.InvariantCulture)
-                        : s.ToNumber(-2).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
-                    break;
-                default:
-                    s.Pop(2);
-                    throw new InvalidOperationException("Cannot serialise table: key must be a number or string");
-            }
-            Write(s, -1, writer, depth);
+            WriteField(s, writer, slot, depth);
             LuaNative.QuickSetTop(l, -2);
         }
         writer.WriteEndObject();
+    }
+
+    // The n of a table whose keys are exactly 1..n, or 0 when any other key is present.
+    static long ArrayLength(IntPtr l, int index)
+    {
+        long count = 0, max = 0;
+        LuaNative.QuickPushNil(l);
+        while (LuaNative.QuickNext(l, index) != 0)
+        {
+            LuaNative.QuickSetTop(l, -2);
+            if (LuaNative.QuickIsInteger(l, -1) == 0 || LuaNative.QuickToInteger(l, -1, null) is not (>= 1 and var key))
+            {
+                LuaNative.QuickSetTop(l, -2);
+                return 0;
+            }
+            max = Math.Max(max, key);
+            count++;
+        }
+        return count == max ? max : 0;
+    }
+
+    // Writes the key and value on the top of the stack (the value at the absolute index given) as one field,
+    // leaving both there.
+    static void WriteField(LuaState s, Utf8JsonWriter writer, int value, int depth)
+    {
+        var l = s.Handle;
+        switch ((LuaType)LuaNative.QuickType(l, -2))
+        {
+            case LuaType.String:
+                writer.WritePropertyName(LuaNative.StringBytes(l, -2));
+                break;
+            case LuaType.Number:
+                writer.WritePropertyName(s.IsInteger(-2)
+                    ? s.ToInteger(-2).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                    : s.ToNumber(-2).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            default:
+                s.Pop(2);
+                throw new InvalidOperationException("Cannot serialise table: key must be a number or string");
+        }
+        Write(s, value, writer, depth);
     }
 }

@@ -31,6 +31,15 @@ public static class LuaBindings
             return typesByName.GetValueOrDefault(name);
     }
 
+    /// <summary>Whether a script may set the member <paramref name="key"/> of <paramref name="target"/>; a refusal is logged.</summary>
+    public static bool IsWritable(object? target, object? key)
+    {
+        if (IsBound(target, key))
+            return true;
+        Swish.Engine.Log.At(Swish.Engine.LogLevel.Warning, "LuaBindings", $"a script set '{key}' on {target?.GetType().Name ?? "nil"}, which is not bound");
+        return false;
+    }
+
     /// <summary>Whether a script may read or call the member <paramref name="key"/> of <paramref name="target"/>.</summary>
     public static bool IsBound(object? target, object? key)
     {

@@ -12,7 +12,7 @@ public static class LuaSandbox
 {
     // Runs once while the debug library is still open, then closes everything the scripts must not reach.
     const string Lockdown = """
-        local allowed, find = ...
+        local allowed, writable, find = ...
         local reg = debug.getregistry()
         local index = reg.luaNet_indexfunction
         if index then
@@ -29,6 +29,48 @@ public static class LuaSandbox
               end)
             end
           end
+        end
+        -- Writes: each class gets its metatable the first time one of its objects reaches a script, and the
+        -- setter there is the interpreter's own. A new metatable is noted as it lands in the registry and, once
+        -- filled, its setter is wrapped before the script runs its next instruction.
+        local sethook, pending = debug.sethook, {}
+        local function guardWrites(mt)
+          local set = rawget(mt, "__newindex")
+          if rawget(mt, "__index") ~= index or set == nil then return end
+          rawset(mt, "__newindex", function(o, k, v)
+            if not writable(o, k) then
+              error("'" .. tostring(k) .. "' is not bound for scripts to set", 2)
+            end
+            return set(o, k, v)
+          end)
+        end
+        -- Runs before each instruction while a metatable waits; one still empty gets a few instructions' grace
+        -- (the interpreter fills it in C right after it lands), then is taken as not an object's.
+        local function guardPending()
+          sethook()
+          local waiting = false
+          for mt, tries in pairs(pending) do
+            if rawget(mt, "__index") ~= nil or tries >= 4 then
+              pending[mt] = nil
+              guardWrites(mt)
+            else
+              pending[mt] = tries + 1
+              waiting = true
+            end
+          end
+          if waiting then sethook(guardPending, "", 1) end
+        end
+        if index then
+          for _, mt in pairs(reg) do
+            if type(mt) == "table" then guardWrites(mt) end
+          end
+          setmetatable(reg, { __newindex = function(t, k, v)
+            rawset(t, k, v)
+            if type(k) == "string" and type(v) == "table" and rawget(v, "__name") == k then
+              pending[v] = 0
+              return sethook(guardPending, "", 1)
+            end
+          end })
         end
         luanet = nil
         import, CLRPackage = nil, nil
@@ -66,11 +108,13 @@ public static class LuaSandbox
         lua.State.Encoding = Encoding.UTF8;
         var finder = new ScriptFinder(findScript);
         lua.RegisterFunction("__sandbox_allowed", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsBound)));
+        lua.RegisterFunction("__sandbox_writable", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsWritable)));
         lua.RegisterFunction("__sandbox_find", finder, typeof(ScriptFinder).GetMethod(nameof(ScriptFinder.Find)));
         var chunk = (LuaFunction)lua.LoadString(Lockdown, "sandbox");
         var allowed = lua["__sandbox_allowed"];
+        var writable = lua["__sandbox_writable"];
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
-        chunk.Call(allowed, find);
+        chunk.Call(allowed, writable, find);
         chunk.Dispose();
         lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
         lua.DoString("""
@@ -81,7 +125,7 @@ public static class LuaSandbox
               for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
               log(concat(parts, "\t"))
             end
-            __sandbox_allowed, __sandbox_find, __sandbox_log = nil, nil, nil
+            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_log = nil, nil, nil, nil
             """);
         LuaModules.Preload(lua);
         return lua;

@@ -101,15 +101,15 @@ internal static unsafe class PbEncoder
     public static void EncodeAndPush(LuaState s, int table, MessageDescriptor descriptor)
     {
         buffers ??= [];
-        var top = Write(s, s.AbsIndex(table), Plan(descriptor), 0);
+        var top = Write(s, table > 0 ? table : s.AbsIndex(table), Plan(descriptor), 0);
         LuaNative.Push(s, top.Data.AsSpan(0, top.Length));
     }
 
     static Buffer Write(LuaState s, int table, Field[] plan, int depth)
     {
         // A host function starts with 20 free slots and each level holds at most three, so room is asked for
-        // every fourth level only.
-        if (depth > MaxDepth || (depth % 4 == 0 && !s.CheckStack(16)))
+        // every fourth level below the top one only.
+        if (depth > MaxDepth || (depth % 4 == 0 && depth > 0 && !s.CheckStack(16)))
             throw new InvalidOperationException("message nested too deeply");
         var list = buffers!;
         while (list.Count <= depth)

@@ -63,7 +63,7 @@ public static class PbModule
     static int Encode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);
-        var top = s.GetTop();
+        var top = LuaNative.QuickGetTop(s.Handle);
         try
         {
             var descriptor = Descriptor(s);

@@ -77,6 +77,28 @@ public class LuaModuleTests
         Assert.Throws<LuaScriptException>(() => lua.DoString("local t = {} t[1] = t return require('cjson').encode(t)"));
     }
 
+    // Only keys exactly 1..n make an array; a hole, a zero, a float or any other key makes an object.
+    [Theory]
+    [InlineData("{1, 2, 3}", "[1,2,3]")]
+    [InlineData("{[3] = 'c', [1] = 'a', [2] = 'b'}", "[\"a\",\"b\",\"c\"]")]
+    [InlineData("{[1] = 'a', [3] = 'c'}", "{\"1\":\"a\",\"3\":\"c\"}")]
+    [InlineData("{[0] = 'z'}", "{\"0\":\"z\"}")]
+    [InlineData("{[1.5] = 'x'}", "{\"1.5\":\"x\"}")]
+    [InlineData("{{a = {}}, {b = {1}}}", "[{\"a\":{}},{\"b\":[1]}]")]
+    public void Cjson_tells_arrays_from_objects_by_their_keys(string table, string expected) =>
+        Assert.Equal(expected, Run($"return require('cjson').encode({table})")?.ToString());
+
+    [Theory]
+    [InlineData("{1, 2, x = 3}", "[1,2,3]")]
+    [InlineData("{x = 3, 1, 2}", "[1,2,3]")]
+    public void Cjson_writes_a_mixed_table_as_an_object_with_every_field(string table, string sortedValues)
+    {
+        var text = (string)Run($"return require('cjson').encode({table})")!;
+        Assert.StartsWith("{", text);
+        var values = System.Text.Json.JsonDocument.Parse(text).RootElement.EnumerateObject().Select(p => p.Value.GetInt32()).Order();
+        Assert.Equal(sortedValues, "[" + string.Join(",", values) + "]");
+    }
+
     [Theory]
     [InlineData("function() end")]
     [InlineData("{[true] = 1}")]

@@ -12,6 +12,27 @@ public class LuaSandboxTests
         public string Secret() => "leaked";
     }
 
+    public sealed class Scoreboard
+    {
+        public int Score;
+        public int Hidden;
+        public string Title { get; set; } = "";
+        public string Owner { get; set; } = "game";
+        public Scoreboard Child() => new();
+    }
+
+    // A class whose metatable is first made while a script runs, from a bound method's result.
+    public sealed class Ticket
+    {
+        public int Seat;
+        public bool Paid;
+    }
+
+    public sealed class TicketDesk
+    {
+        public Ticket Issue() => new();
+    }
+
     static Lua Open(params (string Name, string Text)[] scripts) =>
         LuaSandbox.Open(name => scripts.Where(s => s.Name == name).Select(s => new ScriptText(s.Text, s.Name + ".lua")).FirstOrDefault());
 
@@ -87,6 +108,48 @@ public class LuaSandboxTests
             var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString(member));
             Assert.Contains("is not bound", error.Message);
         }
+    }
+
+    [Theory]
+    [InlineData("board.Score = 7 return board.Score", 7L)]
+    [InlineData("board.Title = 'final' return board.Title", "final")]
+    [InlineData("local c = board:Child() c.Score = 3 return c.Score", 3L)]
+    public void Bound_members_are_written(string script, object expected)
+    {
+        LuaBindings.Bind(typeof(Scoreboard), nameof(Scoreboard.Score), nameof(Scoreboard.Title), nameof(Scoreboard.Child));
+        using var lua = Open();
+        lua["board"] = new Scoreboard();
+        Assert.Equal(expected, lua.DoString(script)[0]);
+    }
+
+    [Theory]
+    [InlineData("board.Hidden = 1")]
+    [InlineData("board.Owner = 'script'")]
+    [InlineData("board[1] = 2")]
+    [InlineData("board:Child().Hidden = 1")]
+    public void Unbound_members_are_refused_as_writes(string script)
+    {
+        LuaBindings.Bind(typeof(Scoreboard), nameof(Scoreboard.Score), nameof(Scoreboard.Title), nameof(Scoreboard.Child));
+        var board = new Scoreboard();
+        using var lua = Open();
+        lua["board"] = board;
+        var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString(script, "probe"));
+        Assert.Contains("is not bound for scripts to set", error.Message);
+        Assert.Equal((0, "game"), (board.Hidden, board.Owner));
+        Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("board:GetType()"));
+    }
+
+    [Fact]
+    public void A_class_first_met_inside_a_script_is_guarded_from_its_first_write()
+    {
+        LuaBindings.Bind(typeof(TicketDesk), nameof(TicketDesk.Issue));
+        LuaBindings.Bind(typeof(Ticket), nameof(Ticket.Seat));
+        using var lua = Open();
+        lua["desk"] = new TicketDesk();
+        var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("local t = desk:Issue() t.Paid = true"));
+        Assert.Contains("'Paid' is not bound", error.Message);
+        Assert.Equal(12L, Convert.ToInt64(lua.DoString("local t = desk:Issue() t.Seat = 12 return t.Seat")[0]));
+        Assert.Equal(true, lua.DoString("return coroutine.wrap(function() local t = desk:Issue() return not pcall(function() t.Paid = true end) end)()")[0]);
     }
 
     [Fact]
