@@ -36,7 +36,8 @@ public sealed class DailyBoardPanels
         };
     }
 
-    static SceneObject TextBanner(ScoreScene.Parts parts, string name, string title, string text)
+    /// <summary>A banner whose line under the title is a text, in place of the gem count.</summary>
+    public static SceneObject TextBanner(ScoreScene.Parts parts, string name, string title, string text)
     {
         var (panel, line) = HoopBoards.Banner(parts, name, title);
         line.Value = text;

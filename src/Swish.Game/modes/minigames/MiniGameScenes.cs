@@ -216,12 +216,9 @@ public static class MiniGameScenes
         var dotsUp = UIFactory.Text("DotsUp", fail.Transform, "and one more aim dot", 36, new Color(0.5f, 0.85f, 1f, 1f)).SceneObject;
         dotsUp.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(0f, -100f);
         var (win, winGems) = HoopBoards.Banner(parts, "WinPanel", "LUCKY!");
-        var (offline, _) = HoopBoards.Banner(parts, "OfflinePanel", "OFFLINE");
-        Caption(offline, ControllerDropball.OfflineText);
-        var (reviveStart, _) = HoopBoards.Banner(parts, "ReviveStartPanel", "ANOTHER TRY");
-        Caption(reviveStart, "20 gems or an advert for another ball");
-        var (correction, _) = HoopBoards.Banner(parts, "CorrectionPanel", "TIP");
-        Caption(correction, "Drag down from the ball and let go");
+        var offline = DailyBoardPanels.TextBanner(parts, "OfflinePanel", "OFFLINE", ControllerDropball.OfflineText);
+        var reviveStart = DailyBoardPanels.TextBanner(parts, "ReviveStartPanel", "ANOTHER TRY", "20 gems or an advert for another ball");
+        var correction = DailyBoardPanels.TextBanner(parts, "CorrectionPanel", "TIP", "Drag down from the ball and let go");
 
         var mode = parts.Driver.SceneObject.AddComponent<ControllerLuckyShot>();
         mode.startPanel = parts.StartPanel;
@@ -242,26 +239,16 @@ public static class MiniGameScenes
         mode.bonusGemIcon = bonusIcon;
         mode.nodeDotsUp = dotsUp;
         var back = new Vector2(0f, -190f);
-        PanelButton(win, "Back", back, "MENU", mode.EndStage);
-        PanelButton(fail, "Back", back, "MENU", mode.EndStage);
-        PanelButton(offline, "Back", back, "BACK", mode.EndStage);
-        PanelButton(reviveStart, "Gems", new Vector2(-200f, -190f), "20 GEMS", mode.PressReviveButtonGem);
-        PanelButton(reviveStart, "Advert", new Vector2(200f, -190f), "ADVERT", mode.PressAdReviveButton);
+        DailyBoardPanels.Button(win, "Back", back, "MENU", mode.EndStage);
+        DailyBoardPanels.Button(fail, "Back", back, "MENU", mode.EndStage);
+        DailyBoardPanels.Button(offline, "Back", back, "BACK", mode.EndStage);
+        DailyBoardPanels.Button(reviveStart, "Gems", new Vector2(-200f, -190f), "20 GEMS", mode.PressReviveButtonGem);
+        DailyBoardPanels.Button(reviveStart, "Advert", new Vector2(200f, -190f), "ADVERT", mode.PressAdReviveButton);
         HoopBoards.Bind(parts, mode.PressReviveButtonGem, mode.PressAdReviveButton, mode.PressGiveupButton, mode.toggleNoShowAgain);
         Built<ControllerLuckyShot>.Last = (parts, mode);
         return (parts, mode);
     }
 
-    /// <summary>A banner's line under its title, in place of the gem count.</summary>
-    static void Caption(SceneObject banner, string text)
-    {
-        var line = banner.Transform.Find("Gems")!.GetComponent<Text>()!;
-        line.Value = text;
-        line.FontSize = 36;
-    }
-
-    static SceneObject PanelButton(SceneObject panel, string name, Vector2 at, string label, Action press) =>
-        DailyBoardPanels.Button(panel, name, at, label, press);
 
     public static (ScoreScene.Parts parts, ControllerLong mode) BuildLong()
     {
