@@ -37,7 +37,8 @@ public sealed class ArtSceneTests
         var g = png.AtWindow(gem.X, gem.Y);
         Assert.True(g.b > 180 && g.r < 150, $"gem pixel {g}");
         var b = png.AtWindow(ball.X, ball.Y);
-        Assert.True(b.r > 150 && b.r > b.b + 60, $"ball pixel {b}");
+        // Orange in any light: the lit side and the shaded side differ in brightness, not in hue.
+        Assert.True(b.r > 110 && b.r > b.g + 40 && b.r > b.b + 60, $"ball pixel {b}");
         var f = png.AtWindow(floor.X, floor.Y);
         Assert.True(f.r + f.g + f.b > 200, $"floor pixel {f}");
     }
