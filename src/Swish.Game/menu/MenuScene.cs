@@ -160,8 +160,8 @@ public static class MenuScene
         var hoop = new SceneObject("Hoop");
         hoop.Transform.Position = new Vector3(0f, 0f, 2f);
         var board = new SceneObject("Board", hoop.Transform);
-        // A board in the backdrop's blue, so the logo stands out in front of it.
-        board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(6f, 3.5f, 0.16f)), new Material(Color.FromHex("#3D5296")));
+        // A board a shade off the backdrop's blue once lit, so it does not stand out as a patch behind the logo.
+        board.AddComponent<MeshRenderer>().With(MeshFactory.Box(new Vector3(6f, 3.5f, 0.16f)), new Material(Color.FromHex("#1F2D5E")));
         board.Transform.LocalPosition = new Vector3(0f, 11.25f, 2f);
         var ring = new SceneObject("Ring", hoop.Transform);
         ring.AddComponent<MeshRenderer>().With(MeshFactory.Torus(0.79f, 0.06f), new Material(Color.FromHex("#E8552D")));
@@ -207,11 +207,15 @@ public static class MenuScene
     }
 
     /// <summary>The lock cover of a mode card: a shade, the lock and its (hidden) text.</summary>
-    static (SceneObject node, SceneObject icon, Text text) Lock(Transform card, Vector2 size, string text)
+    static (SceneObject node, SceneObject icon, Text text) Lock(Transform card, Vector2 size, string text) =>
+        Lock(card, size, text, new Vector2(0f, 40f), 130f);
+
+    /// <summary>The lock cover with its lock at a given place and size (small cards keep their name readable).</summary>
+    static (SceneObject node, SceneObject icon, Text text) Lock(Transform card, Vector2 size, string text, Vector2 lockAt, float lockSize)
     {
         var node = UIFactory.Image("Lock", card, Vector2.Zero, size, Shade);
         node.RaycastTarget = false;
-        var icon = UIFactory.Image("IconLock", node.Transform, new Vector2(0f, 40f), new Vector2(130f, 130f), Color.White, Art("Sprites/ui/lock"));
+        var icon = UIFactory.Image("IconLock", node.Transform, lockAt, new Vector2(lockSize, lockSize), Color.White, Art("Sprites/ui/lock"));
         icon.RaycastTarget = false;
         var t = Label("TextLock", node.Transform, new Vector2(0f, -80f), new Vector2(size.X - 20f, 90f), text, 36, Color.White);
         node.SceneObject.SetActive(false);
@@ -308,7 +312,8 @@ public static class MenuScene
             card.SceneObject.AddComponent<Button>().OnClick.AddListener(f.OnClick);
             UIFactory.Image("Icon", card.Transform, new Vector2(-90f, 20f), new Vector2(130f, 130f), Color.White, Art(MenuArt.ModePath((int)code))).RaycastTarget = false;
             Label("Name", card.Transform, new Vector2(60f, 20f), new Vector2(180f, 120f), name, 36, Color.White);
-            (f.nodeLock, f.iconLock, f.textLock) = Lock(card.Transform, size, "Pass Level $1$ to Unlock");
+            // The lock covers the mode icon, so the name beside it stays readable.
+            (f.nodeLock, f.iconLock, f.textLock) = Lock(card.Transform, size, "Pass Level $1$ to Unlock", new Vector2(-90f, 20f), 100f);
             funkies[i] = f;
         }
         var rankFunky = Pill("RankFunky", tab.Transform, new Vector2(0f, -680f), new Vector2(300f, 100f), "Sprites/ui/btn_blue", "FUNKY RANK", menu.touchRankFunky);
