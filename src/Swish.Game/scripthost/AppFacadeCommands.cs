@@ -66,6 +66,7 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
         facade.AddManager<ThreadManager>(ManagerName.Thread);
+        facade.GetManager<ThreadManager>(ManagerName.Thread)?.Start();
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<GameManager>(ManagerName.Game);
         GameManager.instance ??= facade.GetManager<GameManager>(ManagerName.Game);

@@ -112,6 +112,11 @@ public sealed class ResourceManager
                 .ContinueWith(t => MainThread.Post(() => OnAbRequestComplete(request, t.IsCompletedSuccessfully ? t.Result : null)), TaskScheduler.Default);
             return null;
         }
+        if (!File.Exists(path))
+        {
+            Log.At(LogLevel.Error, "ResourceManager.LoadAssetBundle", "no bundle file " + path);
+            return null;
+        }
         var bundle = AssetBundle.LoadFromMemory(name, File.ReadAllBytes(path));
         bundles[name] = bundle;
         return bundle;

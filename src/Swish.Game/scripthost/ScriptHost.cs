@@ -71,8 +71,13 @@ public static partial class Util
     /// <summary>The script host's data folder, ending in "/": the persistent data folder followed by "game/".</summary>
     public static string DataPath => Application.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/game/";
 
-    /// <summary>The data folder, as the configuration reader asks for it.</summary>
-    public static string DataPathRead() => DataPath;
+    /// <summary>The data folder, made when missing, as the configuration reader and the scripts' file helpers ask for it.</summary>
+    public static string DataPathRead()
+    {
+        var path = DataPath;
+        Directory.CreateDirectory(path);
+        return path;
+    }
 
     /// <summary>The packed copy the data folder is filled from, ending in "/": "packaged/" beside the program.</summary>
     public static string AppContentPath() =>

@@ -83,7 +83,6 @@ public sealed class ThreadManager
     /// <summary>Queues a job; its handler replaces the one of every job still waiting.</summary>
     public void AddEvent(ThreadEvent ev, Action<NotiData>? handler)
     {
-        Start();
         lock (m_lockObject)
         {
             func = handler;
