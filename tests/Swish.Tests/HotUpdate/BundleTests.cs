@@ -121,4 +121,23 @@ public sealed class BundleTests : IDisposable
         Assert.Null(panels.CreatePanel("Nothing"));
         Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("PanelManager.CreatePanel prefab not found Nothing NothingPanel"));
     }
+
+    [Fact]
+    public void Load_prefabs_calls_the_script_function_back_with_the_templates_found_and_the_extra_arguments()
+    {
+        resources.Initialize();
+        using var state = new LuaState(LuaSandbox.Open(_ => null));
+        state.DoString("function OnPrefabs(list, extra, count) seen = extra .. ' ' .. count end", "@test");
+        using var fn = state.GetFunction("OnPrefabs");
+        resources.LoadPrefabs("loading", ["LoadingPanel", "Missing"], fn, "extra", 7L);
+        Assert.Empty(log.Lines(LogLevel.Error));
+        Assert.Equal("extra 7", state.DoString("return seen", "@test")[0]);
+
+        object?[]? got = null;
+        using var own = new LuaFunction(state, (Action<object?[]>)(args => got = args));
+        resources.LoadPrefabs("loading", ["Missing", "LoadingPanel"], own, "x");
+        var found = Assert.IsType<object[]>(got![0]);
+        Assert.Equal("LoadingPanel", Assert.IsType<SceneObject>(Assert.Single(found)).Name);
+        Assert.Equal("x", got[1]);
+    }
 }
