@@ -31,20 +31,23 @@ public sealed class LoopbackHttp : IDisposable
     /// <summary>"http://127.0.0.1:port".</summary>
     public string Origin { get; }
 
-    async Task AcceptLoop()
+    Task AcceptLoop() => AcceptEach(listener, stop.Token, Serve);
+
+    /// <summary>Hands each connection to <paramref name="serve"/> on its own task until the listener stops.</summary>
+    internal static async Task AcceptEach(TcpListener listener, CancellationToken stop, Func<TcpClient, Task> serve)
     {
         while (!stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await listener.AcceptTcpClientAsync(stop.Token);
+                client = await listener.AcceptTcpClientAsync(stop);
             }
             catch (Exception)
             {
                 return;
             }
-            _ = Task.Run(() => Serve(client));
+            _ = Task.Run(() => serve(client));
         }
     }
 

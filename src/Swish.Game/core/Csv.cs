@@ -122,6 +122,9 @@ public static class CsvParser
         Log.At(LogLevel.Info, "CsvData.Parse", folder);
         Log.At(LogLevel.Info, "CsvData.Parse", name);
         var path = folder + "config/" + name + ".csv";
+        // Before the first extraction has filled the data folder, the tables are read from the packed copy.
+        if (!File.Exists(path))
+            path = Util.AppContentPath() + "config/" + name + ".csv";
         if (!File.Exists(path))
             throw new CsvParseException($"{name}: no file {path}");
         return ParseText(name, File.ReadAllText(path, System.Text.Encoding.UTF8));

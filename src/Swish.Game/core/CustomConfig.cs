@@ -20,6 +20,7 @@ public static class CustomConfig
     [
         ("homeUrl", "SWISH_HOME_URL"),
         ("resUrl", "SWISH_RES_URL"),
+        ("resPublicKey", "SWISH_RES_PUBLIC_KEY"),
         ("adBanner", "SWISH_AD_BANNER"),
         ("adInterstitial", "SWISH_AD_INTERSTITIAL"),
         ("adRewardAd", "SWISH_AD_REWARD"),
@@ -44,6 +45,9 @@ public static class CustomConfig
 
     /// <summary>Base address of the download host (path "/swish_gauntlet_res/streamingassets/"); empty when offline.</summary>
     public static string resUrl => Get("resUrl");
+
+    /// <summary>The download host's public key (base64 SubjectPublicKeyInfo, ECDSA P-256) that signs "files.txt".</summary>
+    public static string resPublicKey => Get("resPublicKey");
 
     public static AppConst.RunMode debugMode => AppConst.RunMode.PRODUCT;
     public static bool updateMode => true;
@@ -77,7 +81,7 @@ public static class CustomConfig
     internal static bool IsOn(string value) => value.Trim().ToLowerInvariant() is "true" or "1" or "on";
 
     /// <summary>Replaces the settings (tests, tools); null values keep what is read from the file and environment.</summary>
-    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null, string? moreGamesUrl = null)
+    public static void Use(string? homeUrl = null, string? resUrl = null, string? storeUrl = null, bool? debugTools = null, string? moreGamesUrl = null, string? resPublicKey = null)
     {
         if (moreGamesUrl is not null)
             S["moreGamesUrl"] = moreGamesUrl;
@@ -87,6 +91,8 @@ public static class CustomConfig
             S["homeUrl"] = homeUrl.TrimEnd('/');
         if (resUrl is not null)
             S["resUrl"] = resUrl;
+        if (resPublicKey is not null)
+            S["resPublicKey"] = resPublicKey;
         if (storeUrl is not null)
             S["storeUrl"] = storeUrl;
     }

@@ -1,4 +1,5 @@
 using Corvane;
+using Swish.Engine;
 
 namespace Swish.Game;
 
@@ -58,6 +59,8 @@ public sealed class StartUpCommand : ControllerCommand
     public override void Execute(Message message)
     {
         var facade = AppFacade.Instance;
+        if (SceneObject.Find("GlobalGenerator") is { } generator && generator.GetComponent<AppView>() is null)
+            generator.AddComponent<AppView>();
         facade.RegisterCommand<SocketCommand>(NotiConst.DISPATCH_MESSAGE);
         facade.AddManager<LuaManager>(ManagerName.Lua);
         facade.AddManager<PanelManager>(ManagerName.Panel);
@@ -66,6 +69,7 @@ public sealed class StartUpCommand : ControllerCommand
         facade.AddManager<NetworkManager>(ManagerName.Network);
         facade.AddManager<ResourceManager>(ManagerName.Resource);
         facade.AddManager<ThreadManager>(ManagerName.Thread);
+        facade.GetManager<ThreadManager>(ManagerName.Thread)?.Start();
         facade.AddManager<ObjectPoolManager>(ManagerName.ObjectPool);
         facade.AddManager<GameManager>(ManagerName.Game);
         GameManager.instance ??= facade.GetManager<GameManager>(ManagerName.Game);

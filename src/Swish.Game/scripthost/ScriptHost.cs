@@ -6,6 +6,15 @@ namespace Swish.Game;
 public static partial class AppConst
 {
     public enum RunMode { DEV = 1, DEBUG = 2, PRODUCT = 3 }
+
+    /// <summary>The packed folder beside the program that fills the data folder.</summary>
+    public const string AssetDir = "packaged";
+
+    /// <summary>The ending of a bundle file.</summary>
+    public const string ExtName = LuaLoader.BundleExtension;
+
+    /// <summary>The manifest bundle's file in the data folder.</summary>
+    public const string AssetBundleManifest = "assets.manifest";
 }
 
 /// <summary>The script framework's registry of managers.</summary>
@@ -25,79 +34,12 @@ public sealed partial class AppFacade
     public T? GetManager<T>(string name) where T : class => GetManager(name) as T;
 }
 
-/// <summary>The script host's manager; until the script host is built it only holds the Lua manager and the ready flags.</summary>
-public sealed class GameManager
-{
-    public static GameManager? instance;
-
-    /// <summary>The packaged files are in the data folder (the loading screen waits for it).</summary>
-    public static bool unpacked;
-
-    /// <summary>The scripts are ready (the menu waits for it before calling them).</summary>
-    public static bool initialized;
-
-    static GameManager() => Host.OnReset(() =>
-    {
-        instance = null;
-        unpacked = false;
-        initialized = false;
-    });
-
-    public static bool IsUnpacked => unpacked;
-
-    public static bool IsInitialized => initialized;
-
-    /// <summary>
-    /// The script host's start-up: fill the data folder, register the managers, open the script state and run
-    /// "Main.lua", tell the connection the resources are ready, then call <c>Game.OnInitOK</c>. A script that fails
-    /// is logged and leaves <see cref="initialized"/> false: the game plays on without its scripts.
-    /// </summary>
-    public static void StartUp()
-    {
-        Util.DataPathRead();
-        unpacked = true;
-        AppFacade.Instance.StartUp();
-        bool scripts = false;
-        try
-        {
-            var lua = AppFacade.Instance.GetManager<LuaManager>("LuaManager");
-            if (lua != null)
-            {
-                lua.InitLoad();
-                lua.StartMain();
-                scripts = true;
-            }
-        }
-        catch (Exception e)
-        {
-            Log.At(LogLevel.Error, "GameManager.StartUp", "the scripts did not start: " + e.Message);
-        }
-        network.NetworkManagerC.instance?.OnResInited();
-        if (!scripts)
-            return;
-        try
-        {
-            Util.CallMethod("Game", "OnInitOK");
-            initialized = true;
-        }
-        catch (Exception e)
-        {
-            Log.At(LogLevel.Error, "GameManager.StartUp", "Game.OnInitOK failed: " + e.Message);
-        }
-    }
-
-    public LuaManager? LuaManager => AppFacade.Instance.GetManager<LuaManager>("LuaManager");
-}
-
 /// <summary>Calls from the game into the scripts and the script host's data folder.</summary>
 public static partial class Util
 {
-    /// <summary>Where the data folder is filled from: the packaged copy under assets/.</summary>
-    public const string PackagedDataFolder = "game";
+    static string? contentPath;
 
-    static string? dataPath;
-
-    static Util() => Host.OnReset(() => dataPath = null);
+    static Util() => Host.OnReset(() => contentPath = null);
 
     /// <summary>
     /// Calls the script function "module.func". Without a script manager, or when the function does not exist,
@@ -126,29 +68,22 @@ public static partial class Util
         return null;
     }
 
-    /// <summary>
-    /// The script host's data folder, ending in "/": the persistent data folder followed by "game/". Files of the
-    /// packaged copy that the folder lacks are copied in on first use.
-    /// </summary>
+    /// <summary>The script host's data folder, ending in "/": the persistent data folder followed by "game/".</summary>
+    public static string DataPath => Application.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/game/";
+
+    /// <summary>The data folder, made when missing, as the configuration reader and the scripts' file helpers ask for it.</summary>
     public static string DataPathRead()
     {
-        if (dataPath is not null)
-            return dataPath;
-        var folder = Path.Combine(Application.PersistentDataPath, "game");
-        Directory.CreateDirectory(folder);
-        var packaged = Path.Combine(Resources.AssetsRoot, PackagedDataFolder);
-        if (Directory.Exists(packaged))
-        {
-            foreach (var file in Directory.EnumerateFiles(packaged, "*", SearchOption.AllDirectories))
-            {
-                var target = Path.Combine(folder, Path.GetRelativePath(packaged, file));
-                if (File.Exists(target))
-                    continue;
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target);
-            }
-        }
-        dataPath = folder.Replace('\\', '/').TrimEnd('/') + "/";
-        return dataPath;
+        var path = DataPath;
+        Directory.CreateDirectory(path);
+        return path;
     }
+
+    /// <summary>The packed copy the data folder is filled from, ending in "/": "packaged/" beside the program.</summary>
+    public static string AppContentPath() =>
+        contentPath ?? AppContext.BaseDirectory.Replace('\\', '/').TrimEnd('/') + "/" + AppConst.AssetDir + "/";
+
+    /// <summary>Points the packed copy elsewhere (tests and scenes); null goes back to the folder beside the program.</summary>
+    public static void UseAppContentPath(string? folder) =>
+        contentPath = folder is null ? null : folder.Replace('\\', '/').TrimEnd('/') + "/";
 }

@@ -130,7 +130,7 @@ public static class ScriptHostScene
         using (var w = new StreamWriter(zip.CreateEntry(index["Main"]).Open()))
             w.Write("require(\"View/ViewManager\")\n" + MainScript);
         using (var w = new StreamWriter(zip.CreateEntry(index["View/ViewManager"]).Open()))
-            w.Write(File.ReadAllText(Path.Combine(Resources.AssetsRoot, Util.PackagedDataFolder, "lua", "View", "ViewManager.lua")));
+            w.Write(File.ReadAllText(Path.Combine(Resources.AssetsRoot, "game", "lua", "View", "ViewManager.lua")));
         using (var w = new StreamWriter(zip.CreateEntry("index.json").Open()))
             w.Write(JsonSerializer.Serialize(index));
         return folder;

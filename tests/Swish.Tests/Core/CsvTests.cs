@@ -78,7 +78,9 @@ public sealed class MonthlyLoginTests : IDisposable
     {
         host.Scene(() => new SceneObject("csv").AddComponent<CsvManager>());
         Assert.StartsWith(host.DataPath.Replace('\\', '/'), Util.DataPathRead());
-        Assert.True(File.Exists(Util.DataPathRead() + "config/monthly_login.csv"));
+        // Before any extraction the table reads from the packed copy beside the program.
+        Assert.False(File.Exists(Util.DataPathRead() + "config/monthly_login.csv"));
+        Assert.True(File.Exists(Util.AppContentPath() + "config/monthly_login.csv"));
 
         var config = MonthlyLoginConfig.getInstance();
         config.Load();
@@ -94,6 +96,7 @@ public sealed class MonthlyLoginTests : IDisposable
     public void A_row_without_a_reward_ends_the_load_keeping_the_items_before_it()
     {
         host.Scene(() => new SceneObject("csv").AddComponent<CsvManager>());
+        Directory.CreateDirectory(Util.DataPathRead() + "config");
         File.WriteAllText(Util.DataPathRead() + "config/monthly_login.csv", "t\nint,arr_arr,str\nid,reward,note\n1,1_1_50~2_3_1,a\n2,1_1,b\n");
         var config = MonthlyLoginConfig.getInstance();
         Assert.Throws<CsvParseException>(config.Load);

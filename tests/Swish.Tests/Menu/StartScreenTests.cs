@@ -85,8 +85,14 @@ public sealed class StartScreenTests
         GameScenes.RegisterAll(host.Headless.Scenes);
         host.Headless.FrameTime = 0.05;
         Assert.True(host.Headless.Load(StartScreen.SceneName));
-        host.Step(20);
+        // The extraction copies a file a frame, and the base bundles load off the main thread.
+        for (int i = 0; i < 400 && !GameManager.initialized; i++)
+        {
+            host.Step();
+            Thread.Sleep(1);
+        }
         Assert.True(GameManager.unpacked && GameManager.initialized);
+        Assert.True(File.Exists(Path.Combine(host.DataPath, "game", "lua", "lua_logic.bundle")));
         Assert.True(Directory.Exists(Path.Combine(host.DataPath, "game")));
         Assert.True(ProfileController.instance!.inited);
         Assert.True(DataDress.getInstance().HasBall(1));

@@ -14,6 +14,7 @@ public sealed class PackagedScriptTests : IDisposable
 
     public PackagedScriptTests()
     {
+        PackedCopy.FillDataFolder();
         AppFacade.Instance.AddManager("LuaManager", manager);
         manager.InitLoad();
         manager.StartMain();
