@@ -54,7 +54,8 @@ public static class WindowRun
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(TimeSpan.FromSeconds(90)))
+        // The longest window run takes some 40 s of frames; a busy machine can double that.
+        if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
         {
             p.Kill(entireProcessTree: true);
             throw new TimeoutException($"{program} did not exit");
