@@ -13,14 +13,7 @@ public class ShopFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = BenchHost.Create();
-        GameScenes.RegisterAll(host.Scenes);
-        if (!host.Load(MenuController.SceneName))
-            throw new InvalidOperationException("the home screen did not load");
-        // Offline, the account service and the web clock ask the web service again every few seconds; that is
-        // their cost, not the store's.
-        ProfileController.instance?.StopAllRoutines();
-        TimeManager.instance?.StopAllRoutines();
+        host = MenuFrameBench.OpenHome();
         Prefs.SetInt(Const.PREF_MAIN_SHOP_TYPE, (int)DressType.BALL);
         MenuScene.Last!.Menu.touchShop();
         host.RunFor(8.0);

@@ -183,6 +183,20 @@ public sealed class StorePanelTests
         Assert.All(SceneObject.FindAll<BallGridItem>(), c => Assert.NotNull(c.ballImage!.Sprite));
     }
 
+    [Fact]
+    public void A_steady_frame_with_the_ball_page_open_allocates_nothing()
+    {
+        using var w = StoreWorld.Home();
+        // Offline, the account service and the web clock retry every few seconds: their cost, not the store's.
+        ProfileController.instance?.StopAllRoutines();
+        TimeManager.instance?.StopAllRoutines();
+        w.Step(120);
+        Assert.True(w.Store.nodeShopBall!.ActiveSelf);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Step(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---- free gems ----
 
     [Fact]
