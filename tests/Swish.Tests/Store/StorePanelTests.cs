@@ -73,6 +73,35 @@ public sealed class StorePanelTests
         Assert.Equal(GameController.State.Paused, gc.gameState);
     }
 
+    [Theory]
+    [InlineData(ArcadeScenes.Arcade)]
+    [InlineData(ArcadeScenes.Free)]
+    [InlineData(ArcadeScenes.Mobile)]
+    [InlineData(DunkReverseScenes.Dunk)]
+    [InlineData(DunkReverseScenes.Reverse)]
+    [InlineData(DistanceTimeScenes.Distance)]
+    [InlineData(DistanceTimeScenes.TimeAttack)]
+    [InlineData(ThreePointScenes.ThreePointer)]
+    [InlineData(ThreePointScenes.Perimeter)]
+    public void Every_score_scene_has_its_store_under_a_shop_button_of_its_play_controls(string scene)
+    {
+        using var host = new TestHost();
+        GameScenes.RegisterAll(host.Headless.Scenes);
+        Assert.True(host.Headless.Load(scene));
+        host.Step(3);
+        var gc = GameController.instance!;
+        var store = gc.shopPanel!.GetComponent<StoreLayerManager>()!;
+        Assert.Same(gc.iapPanel, store.iapPanel);
+        Assert.True(gc.iapPanel!.Transform.GetSiblingIndex() > store.Transform.GetSiblingIndex(), "the purchase panel shows over the store");
+        var button = CommonUtil.getChildByName(gc.opNode!, "Shop", true)!.GetComponent<Button>()!;
+        gc.gameState = GameController.State.InGame;
+        button.OnClick.Invoke();
+        host.Step();
+        Assert.True(store.SceneObject.ActiveSelf);
+        Assert.Equal(GameController.State.Store, gc.gameState);
+        Assert.Contains(DressType.ENV, store.dressTypes);
+    }
+
     // ---- balls ----
 
     [Fact]
