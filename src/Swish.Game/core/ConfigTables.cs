@@ -114,6 +114,9 @@ public static class ConfigTables
         {
             var p = $"BallsData[{n++}]";
             list.Add(new BallConfig(j.Int(j.At(row, 0, p), p + "[0]"), j.Str(j.At(row, 1, p), p + "[1]"), j.Int(j.At(row, 2, p), p + "[2]")));
+            // The store lists balls by id from 1 and the thrower takes skin id - 1: a gap would shift them all.
+            if (list[^1].id != n)
+                throw new ConfigLoadException(BallsData, p + "[0]", $"ball ids must run 1, 2, 3 ... in order; row {n} has id {list[^1].id}");
         }
         return list;
     }

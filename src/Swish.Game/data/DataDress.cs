@@ -72,8 +72,23 @@ public sealed class DataDress
     {
         if (!dresses.TryGetValue(type, out var item) || item.ids.Contains(cfgId))
             return;
-        item.ids.Add(cfgId);
-        DBController.Db.Execute("UPDATE t_dress SET ids = ? WHERE type = ?", DataTimes.JoinIds(item.ids), (int)type);
+        WriteUnlock(type, cfgId);
+        NoteUnlock(type, cfgId);
+    }
+
+    /// <summary>The file half of <see cref="Unlock"/>, for a purchase that writes it in its own transaction.</summary>
+    public void WriteUnlock(DressType type, int cfgId)
+    {
+        if (!dresses.TryGetValue(type, out var item) || item.ids.Contains(cfgId))
+            return;
+        DBController.Db.Execute("UPDATE t_dress SET ids = ? WHERE type = ?", DataTimes.JoinIds([.. item.ids, cfgId]), (int)type);
+    }
+
+    /// <summary>The memory half of <see cref="Unlock"/>, once the write has committed.</summary>
+    public void NoteUnlock(DressType type, int cfgId)
+    {
+        if (dresses.TryGetValue(type, out var item) && !item.ids.Contains(cfgId))
+            item.ids.Add(cfgId);
     }
 
     /// <summary>The owned lists as compact JSON, kinds in ascending order: {"1":[1,4],...}.</summary>

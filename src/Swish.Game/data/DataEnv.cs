@@ -60,8 +60,22 @@ public sealed class DataEnv
     {
         if (IsEnvUnlocked(level, envId))
             return;
-        getEnvItem(level).envIds.Add(envId);
-        DBController.Db.Execute("INSERT INTO t_env (level, env_id) VALUES (?, ?)", level, envId);
+        WriteUnlock(level, envId);
+        NoteUnlock(level, envId);
+    }
+
+    /// <summary>The file half of <see cref="Unlock"/>, for a purchase that writes it in its own transaction.</summary>
+    public void WriteUnlock(int level, int envId)
+    {
+        if (!IsEnvUnlocked(level, envId))
+            DBController.Db.Execute("INSERT INTO t_env (level, env_id) VALUES (?, ?)", level, envId);
+    }
+
+    /// <summary>The memory half of <see cref="Unlock"/>, once the write has committed.</summary>
+    public void NoteUnlock(int level, int envId)
+    {
+        if (!IsEnvUnlocked(level, envId))
+            getEnvItem(level).envIds.Add(envId);
     }
 
     public string ToJsonStr()

@@ -320,6 +320,7 @@ public sealed partial class MenuController : Component
         else
         {
             hideAll();
+            panelShop?.GetComponent<StoreLayerManager>()?.InitTypes([DressType.BALL, DressType.POLE, DressType.DOT]);
             panelShop?.SetActive(true);
             btnShop?.SetActive(false);
             status = Status.SHOP;

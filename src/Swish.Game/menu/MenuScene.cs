@@ -99,7 +99,7 @@ public static class MenuScene
         menu.panelSettings = settingsPanel;
         menu.panelAchieve = Placeholder(panels, "ACHIEVEMENTS", menu.touchAchieve);
         menu.panelChallenge = Placeholder(panels, "DAILY CHALLENGES", null);
-        menu.panelShop = Placeholder(panels, "STORE", menu.touchShop);
+        menu.panelShop = ShopPanelView.ForMenu(panels, menu);
         menu.panelRankSingle = Placeholder(panels, "LEADERBOARD", menu.touchRankSingle);
         menu.panelRankStage = Placeholder(panels, "LEVEL LEADERBOARD", menu.touchRankStage);
         menu.panelRankFunky = Placeholder(panels, "FUNKY LEADERBOARD", menu.openMain);

@@ -41,18 +41,6 @@ public static class CourtKit
     public static readonly PhysicsMaterial BoardSurface = new("board") { Bounciness = 0.6f, Friction = 0.4f };
     public static readonly PhysicsMaterial FloorSurface = new("floor") { Bounciness = 0.7f, Friction = 0.6f };
 
-    static readonly string[] BallNames =
-    [
-        "ball_classic", "ball_street", "ball_gold", "ball_fire", "ball_ice", "ball_galaxy", "ball_watermelon", "ball_volley",
-        "ball_9", "ball_10", "ball_11", "ball_12", "ball_13", "ball_14", "ball_15", "ball_16",
-    ];
-
-    static readonly Color[] BallTints =
-    [
-        Color.White, new(0.85f, 0.55f, 0.45f), new(1f, 0.85f, 0.35f), new(1f, 0.45f, 0.25f),
-        new(0.6f, 0.85f, 1f), new(0.6f, 0.45f, 0.9f), new(0.5f, 0.9f, 0.45f), new(0.95f, 0.95f, 0.85f),
-    ];
-
     /// <summary>The casino hall of the drop-ball and pinball boards.</summary>
     public const string VegasEnvName = "env_vegas";
 
@@ -61,7 +49,8 @@ public static class CourtKit
     /// <summary>Every template, made once per host.</summary>
     public sealed class Kit
     {
-        public required SceneObject[] Poles, Balls, Envs, Dots;
+        public required SceneObject[] Poles, Balls, Envs, Dots, DotUIs;
+        public required Material[] BallMaterials;
         public required SceneObject HintBall;
     }
 
@@ -78,12 +67,17 @@ public static class CourtKit
         var kit = new Kit
         {
             Poles = [Pole(1, Color.FromHex("#E8561E")), Pole(2, Color.FromHex("#2F6FD6"))],
-            Balls = BallNames.Select((n, i) => Ball(n, BallTints[i % BallTints.Length])).ToArray(),
+            // The skins in the ball table's order: template, material and picture share the table's name.
+            Balls = StoreArt.Balls.Select(b => Ball(b.name, Color.White, Tex(StoreArt.BallTexturePath + b.name))).ToArray(),
+            BallMaterials = [],
             Envs = EnvNames.Select(Environment).ToArray(),
-            Dots = [Dot("dots_line", DotShape.Round), Dot("dots_star", DotShape.Star), Dot("dots_heart", DotShape.Round),
-                Dot("dots_ball", DotShape.Ball), Dot("dots_flame", DotShape.Round)],
+            Dots = [Dot("dots_line", DotShape.Round), Dot("dots_star", DotShape.Star), Dot("dots_heart", DotShape.Heart),
+                Dot("dots_ball", DotShape.Ball), Dot("dots_flame", DotShape.Flame)],
+            DotUIs = [],
             HintBall = HintBall(),
         };
+        kit.BallMaterials = kit.Balls.Select(b => b.GetComponent<Ball>()!.standardMaterial!).ToArray();
+        kit.DotUIs = kit.Dots.Select(DotsGridItem.UITemplate).ToArray();
         foreach (var p in kit.Poles)
             Resources.Register(PolePath + p.Name, p);
         foreach (var b in kit.Balls)
@@ -110,6 +104,8 @@ public static class CourtKit
             cfg.ballPrefabs = kit.Balls;
             cfg.envPrefabs = kit.Envs;
             cfg.dotPrefabs = kit.Dots;
+            cfg.dotUIPrefabs = kit.DotUIs;
+            cfg.ballMaterials = kit.BallMaterials;
         }
         if (SoundController.instance is { } sc)
             WireSounds(sc);
@@ -374,12 +370,12 @@ public static class CourtKit
     // ---- balls ----
 
     /// <summary>A ball of a real size, lit and shaded, with its standard and fade materials.</summary>
-    public static SceneObject Ball(string name, Color tint)
+    public static SceneObject Ball(string name, Color tint, Texture2D? skin = null)
     {
         var o = SceneObject.CreateTemplate(name);
         o.Tag = "ball";
         o.Layer = BallLayer;
-        var tex = Tex("Textures/ball");
+        var tex = skin ?? Tex("Textures/ball");
         var standard = new Material(tint, tex, name + "_standard") { Specular = 0.35f };
         var fade = new Material(tint, tex, name + "_fade") { Specular = 0.35f, Transparent = true };
         o.AddComponent<MeshRenderer>().With(MeshFactory.Sphere(BallRadius), standard);
@@ -416,7 +412,7 @@ public static class CourtKit
 
     // ---- aim dots ----
 
-    enum DotShape { Round, Star, Ball }
+    enum DotShape { Round, Star, Ball, Heart, Flame }
 
     static SceneObject Dot(string name, DotShape shape)
     {
@@ -442,6 +438,9 @@ public static class CourtKit
             const int size = 64;
             if (shape == DotShape.Star && Resources.Load<Sprite>("Sprites/ui/star") is { } star)
                 s = new Sprite(star.Texture, "dot_star", star.Texture.Width / DotAcross);
+            else if (shape is DotShape.Heart or DotShape.Flame
+                && Resources.Load<Sprite>(shape == DotShape.Heart ? StoreArt.HeartDotPath : StoreArt.FlameDotPath) is { } drawn)
+                s = new Sprite(drawn.Texture, "dot_" + shape, drawn.Texture.Width / DotAcross);
             else
             {
                 var tex = new Texture2D(size, size, "dot_" + shape);
@@ -503,13 +502,15 @@ public static class CourtKit
             new Material(Color.White, Tex("Textures/court"), "court") { Specular = 0.15f });
         // The apron runs on far past the room: the orthographic camera stands well outside it and looks down across it.
         bool vegas = name == VegasEnvName;
+        // Each court has its own colours, the ones its store picture shows.
+        var look = StoreArt.Env(name);
         var apron = new SceneObject("apron", env.Transform);
         apron.AddComponent<MeshRenderer>().With(MeshFactory.Plane(ApronSide, ApronSide),
-            new Material(Color.FromHex(vegas ? "#4A1450" : "#3B5E8C"), name: "apron") { Specular = 0.05f });
+            new Material(look.apron, name: "apron") { Specular = 0.05f });
 
-        var wallMat = new Material(Color.FromHex(vegas ? "#2A0E3A" : "#24324F"), name: "wall");
-        var endMat = new Material(Color.FromHex(vegas ? "#1F0A2C" : "#1E2A44"), name: "wall");
-        var stripeMat = new Material(Color.FromHex(vegas ? "#FFC83D" : "#E8561E"), name: "wall_stripe");
+        var wallMat = new Material(look.wall, name: "wall");
+        var endMat = new Material(look.end, name: "wall");
+        var stripeMat = new Material(look.stripe, name: "wall_stripe");
         if (vegas)
             Marquee(env);
         var walls = env.AddComponent<CourtWalls>();

@@ -72,13 +72,13 @@ public sealed class ArcadeWindowTests
 
     static bool IsWood((byte r, byte g, byte b, byte a) p) => p.r > 170 && p.g > 100 && p.b < 150 && p.r > p.b + 60;
 
-    // The wooden court or the blue floor around it.
+    // The wooden court or the floor around it, in whichever court's colours: anything lighter than the panel's shade.
     static int FloorPoints(Png png, int fromTop, int toTop)
     {
         int n = 0;
         for (int x = 50; x <= 500; x += 50)
             for (int y = fromTop; y <= toTop; y += 20)
-                if (png.AtWindow(x, png.Height - y) is var p && (IsWood(p) || p.b > 150 && p.b > p.r + 60))
+                if (png.AtWindow(x, png.Height - y) is var p && (IsWood(p) || !IsCard(p)))
                     n++;
         return n;
     }

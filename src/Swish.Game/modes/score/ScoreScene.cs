@@ -53,6 +53,7 @@ public static class ScoreScene
     /// <summary>Where the start, pause and complete panels put their main buttons (canvas units from the centre).</summary>
     public static readonly Vector2 StartButtonAt = new(0f, -560f);
     public static readonly Vector2 PauseButtonAt = new(-430f, 860f);
+    public static readonly Vector2 ShopButtonAt = new(430f, 650f);
     public static readonly Vector2 GiveUpButtonAt = new(0f, -330f);
     public static readonly Vector2 ReviveGemButtonAt = new(0f, 40f);
     public static readonly Vector2 ReviveAdButtonAt = new(0f, -140f);
@@ -190,6 +191,8 @@ public static class ScoreScene
         var op = UIFactory.Rect("OpNode", canvas.Transform, Vector2.Zero, new Vector2(1080f, 1920f)).SceneObject;
         var pause = UIFactory.Button("Pause", op.Transform, PauseButtonAt, new Vector2(150f, 110f), Orange, "II", 56);
         pause.OnClick.AddListener(driver.togglePause);
+        // The store opens only while playing: the button lives on the play controls.
+        UIFactory.Button("Shop", op.Transform, ShopButtonAt, new Vector2(150f, 110f), Blue, "SHOP", 40).OnClick.AddListener(driver.toggleShop);
         var hud = UIFactory.Rect("Hud", canvas.Transform, Vector2.Zero, new Vector2(1080f, 1920f)).SceneObject;
         var score = Label("Score", hud.Transform, new Vector2(0f, 830f), new Vector2(600f, 150f), "0", 110, Color.White);
         var best = Label("BestScore", hud.Transform, new Vector2(0f, 730f), new Vector2(700f, 70f), "BEST SCORE - 0", 40, new Color(1f, 1f, 1f, 0.8f));
@@ -325,6 +328,7 @@ public static class ScoreScene
         // ---- the gem shortfall opens the purchase panel ----
         var iap = IAPLayerManager.Create(canvas.Transform);
         driver.iapPanel = iap.SceneObject;
+        driver.shopPanel = ShopPanelView.ForGame(canvas.Transform, driver, iap.SceneObject);
 
         ScoreEffects.Dress(driver, adaptive, canvas.Transform);
 
