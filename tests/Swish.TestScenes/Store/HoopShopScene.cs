@@ -1,0 +1,105 @@
+using Swish.Engine;
+using Swish.Game;
+using Swish.Game.Art;
+using Swish.TestScenes.UI;
+
+namespace Swish.TestScenes.Store;
+
+/// <summary>
+/// The store's hoop page on the home screen's code: the turned hoop with its arrows, colours, decals and the row
+/// of hoop cells. Buys a colour of the hoop in use, then unlocks a hoop by the stand-in's shop advert.
+/// </summary>
+public static class HoopShopScene
+{
+    public const string Name = "store-hoops";
+    public const int StartGems = 300;
+
+    public static ShopPoles? Page { get; private set; }
+
+    static AdvertStandIn StandIn => AdvertStandIn.instance ?? throw new InvalidOperationException("no advert stand-in");
+
+    public static void Build()
+    {
+        ArtKit.Register();
+        ScoreScene.EnsureServices();
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        cam.BackgroundColor = Palette.Night;
+        var canvas = UIFactory.Canvas("Canvas", 10);
+        Page = PoleShopPage.Create(canvas.Transform, 0);
+    }
+
+    /// <summary>A press and release at the centre of an object of the interface, found when the step runs.</summary>
+    public static IEnumerable<Step> TapOn(string what, Func<SceneObject?> find)
+    {
+        Vector2 at = default;
+        yield return Steps.Do("press " + what, () =>
+        {
+            var rt = find()?.GetComponent<RectTransform>() ?? throw new InvalidOperationException(what + " is not there");
+            at = RectTransformUtility.ScreenRect(rt).Center;
+            Input.Inject(InputEvent.Press(at));
+        });
+        yield return Steps.WaitFrames(2);
+        yield return Steps.Do("release " + what, () => Input.Inject(InputEvent.Release(at)));
+        yield return Steps.WaitFrames(2);
+    }
+
+    static SceneObject? Child(SceneObject? root, string name) => CommonUtil.getChildByName(root, name, true);
+
+    static PaintItem? Colour(int id) => SceneObject.FindAll<PaintItem>().FirstOrDefault(p => p.colorId == id && p.SceneObject.ActiveInHierarchy);
+
+    static PoleGridItem? Cell(int poleId) => SceneObject.FindAll<PoleGridItem>().FirstOrDefault(c => c.levelPoleCfg?.id == poleId);
+
+    static bool MessageShows(string text) => SceneObject.FindAll<MessageDialog>().Any(d => d.message?.Value == text && d.SceneObject.ActiveInHierarchy);
+
+    [TestScenes]
+    static IEnumerable<TestScene> All()
+    {
+        yield return new TestScene
+        {
+            Name = Name,
+            Description = "the hoop page: the hoop in use turned, its colours and cells; buy a colour with gems, unlock a hoop by the stand-in advert",
+            Build = Build,
+            Steps =
+            [
+                Steps.Do("the shop advert answers at once and counts down briefly; the player has 300 gems and level 2", () =>
+                {
+                    StandIn.Use("reward_shop: delay=0, watch=300");
+                    var player = DataPlayer.getInstance();
+                    player.AddGem(StartGems - (int)player.NumGem, BookingEventType.IAP);
+                    // Two levels passed and the player at level 2: hoop 2 is offered, not locked.
+                    DataLevels.getInstance().Pass(1, 100, 1);
+                    DataLevels.getInstance().Pass(2, 100, 1);
+                    player.AddExp(1000, "store-hoops");
+                }),
+                Steps.WaitFrames(4),
+                Steps.Assert("the page shows hoop 1, in use for the home code, with six cells", () =>
+                    Page!.selectedPoleId == 1 && Page.currentPole != null && SceneObject.FindAll<PoleGridItem>().Count() == 6),
+                Steps.Screenshot(Name),
+                .. TapOn("colour 2", () => Colour(2)?.SceneObject),
+                Steps.WaitUntil("the decoration dialog is open", () => SceneObject.FindFirst<PanelBuyDecor>() is { } p && p.SceneObject.ActiveInHierarchy, 2f),
+                Steps.WaitReal(0.4f),
+                Steps.Screenshot(Name + "-colour"),
+                .. TapOn("the dialog's buy button", () => Child(SceneObject.FindFirst<PanelBuyDecor>()?.SceneObject, "Buy")),
+                Steps.WaitFrames(3),
+                Steps.Assert("colour 2 is bought for 20 gems and in use", () =>
+                    DataPoleDress.getInstance().HasColor(1, 2) && DataPoleDressUse.getInstance().getColor(1) == 2
+                    && DataPlayer.getInstance().NumGem == StartGems - 20 && MessageShows("Unlocked")),
+                Steps.Do("close the message", () => SceneObject.FindFirst<MessageDialog>()?.Close()),
+                Steps.WaitReal(0.3f),
+                Steps.WaitUntil("the shop advert is loaded", () => AdController.instance?.isShopRewardedAdLoaded() == true, 5f),
+                .. TapOn("hoop 2's advert button", () => Child(Cell(2)?.SceneObject, "Ad")),
+                Steps.WaitUntil("the advert is on screen", () => StandIn.View.OverlayShown, 2f),
+                Steps.WaitReal(0.5f),
+                Steps.Tap(UIScenes.ToWindow(AdvertStandInView.ClosePosition)),
+                Steps.WaitReal(0.3f),
+                Steps.Assert("hoop 2 is unlocked for the home code and says so", () =>
+                    DataDressLevel.getInstance().IsUnlocked(DressType.POLE, 0, 2) && MessageShows("Pole Unlocked")),
+                Steps.Do("close the message", () => SceneObject.FindFirst<MessageDialog>()?.Close()),
+                .. TapOn("hoop 2's cell", () => Cell(2)?.SceneObject),
+                Steps.WaitFrames(3),
+                Steps.Assert("the page shows hoop 2 with its use control", () => Page!.selectedPoleId == 2 && Page.useButton!.ActiveSelf),
+                Steps.Screenshot(Name + "-unlocked"),
+            ],
+        };
+    }
+}
