@@ -12,6 +12,10 @@ namespace Swish.TestScenes.Store;
 public static class HoopShopScene
 {
     public const string Name = "store-hoops";
+    public const string Court = "store-hoops-court";
+
+    /// <summary>The hoop the court takes from the page: green, unlike anything of the gym.</summary>
+    public const int CourtHoop = 3;
     public const int StartGems = 300;
 
     public static ShopPoles? Page { get; private set; }
@@ -99,6 +103,31 @@ public static class HoopShopScene
                 Steps.WaitFrames(3),
                 Steps.Assert("the page shows hoop 2 with its use control", () => Page!.selectedPoleId == 2 && Page.useButton!.ActiveSelf),
                 Steps.Screenshot(Name + "-unlocked"),
+            ],
+        };
+        yield return new TestScene
+        {
+            Name = Court,
+            Description = "the arcade court, then its hoop changed from the hoop page: the page's USE swaps the court's hoop at once",
+            Build = () => ArcadeScenes.Build(9901),
+            Steps =
+            [
+                Steps.WaitFrames(5),
+                Steps.Screenshot(Court + "-before"),
+                Steps.Do("hoop 3 is the player's for the arcade, at level 4; the page opens over the court", () =>
+                {
+                    DataDressLevel.getInstance().Unlock(DressType.POLE, 9901, CourtHoop);
+                    DataPlayer.getInstance().AddExp(5000, Court);
+                    Page = PoleShopPage.Create(UIFactory.Canvas("StoreCanvas", 20).Transform, 9901);
+                }),
+                Steps.WaitFrames(3),
+                Steps.Do("show hoop 3", () => Page!.SelectPole(CourtHoop)),
+                Steps.WaitFrames(2),
+                .. TapOn("USE", () => Page!.useButton),
+                Steps.Assert("the court stands hoop 3", () => GameController.instance?.pole?.Name == "pole_" + CourtHoop),
+                Steps.Do("close the page", () => Page!.Transform.Parent!.SceneObject.SetActive(false)),
+                Steps.WaitFrames(3),
+                Steps.Screenshot(Court),
             ],
         };
     }

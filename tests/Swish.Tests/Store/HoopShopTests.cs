@@ -279,3 +279,46 @@ public sealed class HoopCellTests : IDisposable
         Assert.False(Unlocks.IsUnlocked(DressType.POLE, 0, 2));
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class HoopArtTests : IDisposable
+{
+    readonly HoopShopWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Every_hoop_of_every_code_has_its_template_colours_and_decals_with_their_pictures()
+    {
+        var cfg = BSKGameConfig.instance!;
+        var ids = cfg.levelPolesCfg.Values.SelectMany(l => l).Select(p => p.id).Distinct().Order().ToList();
+        Assert.Equal([1, 2, 3, 4, 5, 6], ids);
+        foreach (int id in ids)
+        {
+            var template = cfg.getPoleById(id)!;
+            Assert.Equal("pole_" + id, template.Name);
+            Assert.Equal(id, cfg.GetPoleCfg(id)!.poleId);
+            var colors = template.GetComponent<PoleColorsConfig>()!.colors;
+            Assert.True(colors.Length >= 4, $"hoop {id} offers several colours");
+            Assert.Equal(Enumerable.Range(1, colors.Length), colors.Select(c => c.id));
+            var decals = template.GetComponent<PoleConfig>()!.decals;
+            Assert.Equal([PoleDecalPosType.BOARD, PoleDecalPosType.POLE], decals.Select(d => d.pos));
+            foreach (var m in decals.SelectMany(d => d.materials))
+            {
+                int decal = PoleConfig.PoleDecalPosConfig.MaterialNameToId(m.Name);
+                Assert.Equal("decal_" + decal, m.Name);
+                var icon = Resources.Load<Sprite>(Swish.Game.Art.HoopArt.DecalPath + decal);
+                Assert.NotNull(icon);
+                Assert.Same(icon!.Texture, m.Texture);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_six_hoops_differ_in_their_first_colour()
+    {
+        var cfg = BSKGameConfig.instance!;
+        var first = Enumerable.Range(1, 6).Select(id => cfg.getPoleById(id)!.GetComponent<PoleColorsConfig>()!.getColor(1)).ToList();
+        Assert.Equal(6, first.Distinct().Count());
+    }
+}
