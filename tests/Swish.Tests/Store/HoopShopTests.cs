@@ -322,3 +322,22 @@ public sealed class HoopArtTests : IDisposable
         Assert.Equal(6, first.Distinct().Count());
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class HoopPageAllocationTests : IDisposable
+{
+    readonly HoopShopWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void A_steady_frame_with_the_hoop_page_open_allocates_nothing()
+    {
+        var page = w.Page(0);
+        page.NextPole();
+        w.Test.Headless.RunFor(1.0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        w.Test.Step(60);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
