@@ -113,6 +113,79 @@ public sealed class PolePreview : Component
         view.SetMesh(mesh);
         view.MaterialCount = 1;
         view.SetMaterial(new Material(Color.White, board, "preview"), 0);
+        MakeDecals(model, toModel);
+    }
+
+    /// <summary>How wide a decal sticks on the board and on the post, in feet.</summary>
+    public const float BoardDecalSize = 1.5f, PoleDecalSize = 0.8f;
+
+    (PoleConfig.PoleDecalPosConfig place, CanvasRenderer view)[] decalViews = [];
+
+    /// <summary>A sticker per decal place, drawn over the hoop at the place's anchor (facing as the anchor does).</summary>
+    void MakeDecals(SceneObject model, Matrix4x4 toModel)
+    {
+        var cfg = model.GetComponent<PoleConfig>();
+        if (cfg == null)
+            return;
+        var views = new List<(PoleConfig.PoleDecalPosConfig, CanvasRenderer)>();
+        foreach (var place in cfg.decals)
+        {
+            // The places are plain records the copy shares with its template: find the copy's own anchor.
+            if (place.posArr.Length == 0 || CommonUtil.getChildByName(model, place.posArr[0].Name, true) is not { } anchor)
+                continue;
+            var quad = MeshFactory.Quad(place.pos == PoleDecalPosType.POLE ? PoleDecalSize : BoardDecalSize, place.pos == PoleDecalPosType.POLE ? PoleDecalSize : BoardDecalSize);
+            var toRoot = anchor.Transform.LocalToWorldMatrix * toModel;
+            var v = quad.Vertices;
+            var n = quad.Normals;
+            for (int i = 0; i < v.Length; i++)
+            {
+                // A hair in front of the surface it sticks to.
+                v[i] = Vector3.Transform(v[i] + new Vector3(0f, 0f, -0.02f), toRoot);
+                if (i < n.Length)
+                    n[i] = Vector3.Normalize(Vector3.TransformNormal(n[i], toRoot));
+            }
+            quad.MarkChanged();
+            var view = new SceneObject("decal_" + place.pos, model.Transform).AddComponent<CanvasRenderer>();
+            view.SetMesh(quad);
+            view.MaterialCount = 1;
+            views.Add((place, view));
+        }
+        decalViews = views.ToArray();
+    }
+
+    /// <summary>Shows a decal id at a place (0 takes the sticker off).</summary>
+    public void ShowDecal(PoleDecalPosType pos, int decalId)
+    {
+        foreach (var (place, view) in decalViews)
+        {
+            if (place.pos != pos)
+                continue;
+            var material = decalId > 0 ? place.getMaterialById(decalId) : null;
+            view.SetMaterial(material, 0);
+            view.SceneObject.SetActive(material != null);
+        }
+    }
+
+    int poleId;
+
+    protected override void Awake() => poleId = GetComponent<PoleConfig>()?.poleId ?? 0;
+
+    protected override void OnEnable()
+    {
+        var use = DataPoleDressUse.getInstance();
+        foreach (var (place, _) in decalViews)
+            ShowDecal(place.pos, use.getDecal(poleId, place.pos));
+        NotificationCenter.getInstance().Register(NotificationCenter.POLE_CHOOSE_DRESS_ITEM, OnChooseDressItem);
+    }
+
+    protected override void OnDisable() => NotificationCenter.getInstance().UnRegister(NotificationCenter.POLE_CHOOSE_DRESS_ITEM, OnChooseDressItem);
+
+    // The page's model previews the decal chosen, as it does a colour; the cells keep the decals in use.
+    void OnChooseDressItem(GenericDictionary bag)
+    {
+        if (bag.GetValueInt("type") != (int)PoleDressType.DECAL || ShopPoles.instance?.currentPole != SceneObject)
+            return;
+        ShowDecal((PoleDecalPosType)bag.GetValueInt("type_2"), bag.GetValueInt("id"));
     }
 
     /// <summary>A point of the board's picture that is plain white (its upper left, clear of the lines).</summary>

@@ -51,6 +51,9 @@ public static class HoopShopScene
 
     static PaintItem? Colour(int id) => SceneObject.FindAll<PaintItem>().FirstOrDefault(p => p.colorId == id && p.SceneObject.ActiveInHierarchy);
 
+    static DecalItem? Decal(PoleDecalPosType pos, int decalId) =>
+        SceneObject.FindAll<DecalItem>().FirstOrDefault(d => d.decalType == pos && d.decalId == decalId && d.SceneObject.ActiveInHierarchy);
+
     static PoleGridItem? Cell(int poleId) => SceneObject.FindAll<PoleGridItem>().FirstOrDefault(c => c.levelPoleCfg?.id == poleId);
 
     static bool MessageShows(string text) => SceneObject.FindAll<MessageDialog>().Any(d => d.message?.Value == text && d.SceneObject.ActiveInHierarchy);
@@ -90,6 +93,13 @@ public static class HoopShopScene
                     && DataPlayer.getInstance().NumGem == StartGems - 20 && MessageShows("Unlocked")),
                 Steps.Do("close the message", () => SceneObject.FindFirst<MessageDialog>()?.Close()),
                 Steps.WaitReal(0.3f),
+                .. TapOn("the DECAL tab", () => SceneObject.FindAll<PoleDecorTab>().FirstOrDefault(t => t.decorType == PoleDressType.DECAL)?.SceneObject),
+                .. TapOn("the board's second decal", () => Decal(PoleDecalPosType.BOARD, 2)?.SceneObject),
+                Steps.Assert("the decal shows on the model, selected but not owned", () =>
+                    Decal(PoleDecalPosType.BOARD, 2) is { isSelected: true } d && d.lockNode!.ActiveSelf
+                    && Child(Page!.currentPole, "decal_BOARD") is { ActiveSelf: true }),
+                Steps.Screenshot(Name + "-decal"),
+                .. TapOn("the COLOR tab", () => SceneObject.FindAll<PoleDecorTab>().FirstOrDefault(t => t.decorType == PoleDressType.COLOR)?.SceneObject),
                 Steps.WaitUntil("the shop advert is loaded", () => AdController.instance?.isShopRewardedAdLoaded() == true, 5f),
                 .. TapOn("hoop 2's advert button", () => Child(Cell(2)?.SceneObject, "Ad")),
                 Steps.WaitUntil("the advert is on screen", () => StandIn.View.OverlayShown, 2f),

@@ -195,4 +195,29 @@ public sealed class DecorTests : IDisposable
         Assert.False(decal.SceneObject.ActiveSelf);
         Assert.Equal(PoleDressType.COLOR, PoleDecors.instance!.SelectedDecorType);
     }
+
+    [Fact]
+    public void The_page_model_wears_the_decal_chosen_and_a_new_model_the_decals_in_use()
+    {
+        var page = w.Page(0);
+        SceneObject Sticker() => CommonUtil.getChildByName(page.currentPole, "decal_BOARD", true)!;
+        Assert.False(Sticker().ActiveSelf); // no decal in use
+        var board = Groups.groups[0].GetComponent<PoleDecalItems>()!;
+        SceneObject.FindFirst<PoleDecors>()!.ClickDecorTab(PoleDressType.DECAL);
+        Groups.SelectGroup(0);
+        board.items[2].GetComponent<DecalItem>()!.OnClick();
+        Assert.True(Sticker().ActiveSelf);
+        Assert.Equal("decal_2", Sticker().GetComponent<CanvasRenderer>()!.GetMaterial(0)!.Name);
+        board.items[0].GetComponent<DecalItem>()!.OnClick();
+        Assert.False(Sticker().ActiveSelf);
+
+        Owned.UnlockDecal(1, PoleDecalPosType.POLE, 5);
+        Used.UseDecal(1, PoleDecalPosType.POLE, 5);
+        page.NextPole();
+        page.PrevPole();
+        w.Test.Step();
+        var post = CommonUtil.getChildByName(page.currentPole, "decal_POLE", true)!;
+        Assert.True(post.ActiveSelf);
+        Assert.Equal("decal_5", post.GetComponent<CanvasRenderer>()!.GetMaterial(0)!.Name);
+    }
 }
