@@ -224,6 +224,9 @@ public sealed class PolePreview : Component
     protected override void Start()
     {
         pole = GetComponent<BasketballPole>();
+        // A new model wears the hoop's colour in use (a colour asked for this frame still lands at its end).
+        if (pole?.colorMat != null && GetComponent<PoleColorsConfig>() is { } colors)
+            pole.colorMat.Color = colors.getColor(DataPoleDressUse.getInstance().getColor(poleId));
         Repaint();
     }
 

@@ -126,16 +126,17 @@ public sealed class ShopPoles : Component
         if (levelLockHint != null)
             levelLockHint.Enabled = false;
         var cfg = BSKGameConfig.instance?.GetLevelPoleCfg(currentLevel, selectedPoleId);
+        // A hoop outside the code's list can be neither bought nor used here.
+        if (cfg == null)
+            return;
         if (!IsOwned(selectedPoleId))
         {
             BuyItem(selectedPoleId);
-            if (buyPriceText != null && cfg != null)
+            if (buyPriceText != null)
                 buyPriceText.Value = cfg.price.ToString(CultureInfo.InvariantCulture);
             buyButton?.SetActive(true);
             return;
         }
-        if (cfg == null)
-            return;
         if (DataDressUse.getInstance().getDress(DressType.POLE, currentLevel) == selectedPoleId)
             return;
         if (DataPlayer.getInstance().Level < cfg.levelLimit)
