@@ -66,13 +66,22 @@ public sealed class DataDressLevel
 
     public bool HasPole(int cfgId, int level) => IsUnlocked(DressType.POLE, level, cfgId);
 
-    /// <summary>Adds an unlock of one level code: memory first, then one row.</summary>
+    /// <summary>
+    /// Adds an unlock of one level code: one row, then memory once it has committed (inside a purchase's
+    /// transaction, the unlock counts only when the payment does).
+    /// </summary>
     public void Unlock(DressType type, int level, int cfgId)
     {
         if (IsUnlocked(type, level, cfgId))
             return;
-        getDressLevelItem(type, level).ids.Add(cfgId);
-        DBController.Db.Execute("INSERT INTO t_dress_level (type, level, cfg_id) VALUES (?, ?, ?)", (int)type, level, cfgId);
+        var db = DBController.Db;
+        db.Execute("INSERT INTO t_dress_level (type, level, cfg_id) VALUES (?, ?, ?)", (int)type, level, cfgId);
+        db.AfterCommit(() =>
+        {
+            var ids = getDressLevelItem(type, level).ids;
+            if (!ids.Contains(cfgId))
+                ids.Add(cfgId);
+        });
     }
 
     public string ToJsonStr(DressType type)

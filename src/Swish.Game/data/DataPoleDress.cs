@@ -139,7 +139,7 @@ public sealed class DataPoleDress
         return decalId <= 0 || item.contains(posType, decalId);
     }
 
-    /// <summary>Adds an owned id (memory first) and rewrites the row of that hoop, kind and position.</summary>
+    /// <summary>Adds an owned id and rewrites the row of that hoop, kind and position.</summary>
     public void Unlock(int poleId, PoleDressType type, int cfgId, int subType)
     {
         if (!dresses.TryGetValue(poleId, out var item))
@@ -159,8 +159,14 @@ public sealed class DataPoleDress
         }
         if (list.Contains(cfgId))
             return;
-        list.Add(cfgId);
-        DBController.Db.Execute("UPDATE t_pole_dress SET ids = ? WHERE pole = ? AND type = ? AND type_2 = ?", DataTimes.JoinIds(list), poleId, (int)type, subType);
+        // The row first; memory once it has committed, so a purchase that rolls back owns nothing.
+        var db = DBController.Db;
+        db.Execute("UPDATE t_pole_dress SET ids = ? WHERE pole = ? AND type = ? AND type_2 = ?", DataTimes.JoinIds([.. list, cfgId]), poleId, (int)type, subType);
+        db.AfterCommit(() =>
+        {
+            if (!list.Contains(cfgId))
+                list.Add(cfgId);
+        });
     }
 
     public void UnlockDecal(int poleId, PoleDecalPosType decalType, int cfgId) => Unlock(poleId, PoleDressType.DECAL, cfgId, (int)decalType);

@@ -5,7 +5,7 @@ namespace Swish.Game;
 
 /// <summary>
 /// The court's templates, built in code at a real court's size in feet (one world unit is a foot): hoops
-/// ("pole_1", "pole_2"), balls, aim dots, environments and the probe ball of the shot search. The ring stands
+/// ("pole_1" … "pole_6", dressed by <see cref="HoopArt"/>), balls, aim dots, environments and the probe ball of the shot search. The ring stands
 /// over the world origin and throws come from the +x side. <see cref="Register"/> puts them in <see cref="Resources"/> and in the configuration.
 /// </summary>
 public static class CourtKit
@@ -66,7 +66,7 @@ public static class CourtKit
         Physics.IgnoreLayerCollision(ProbeLayer, BallLayer);
         var kit = new Kit
         {
-            Poles = [Pole(1, Color.FromHex("#E8561E")), Pole(2, Color.FromHex("#2F6FD6"))],
+            Poles = HoopArt.Poles(),
             // The skins in the ball table's order: template, material and picture share the table's name.
             Balls = StoreArt.Balls.Select(b => Ball(b.name, Color.White, Tex(StoreArt.BallTexturePath + b.name))).ToArray(),
             BallMaterials = [],

@@ -81,15 +81,19 @@ public static class ShopPanelView
     }
 
     /// <summary>
-    /// The POLE tab's page. Today a plain stand-in; the hoop page replaces what this builds (and sets
-    /// <see cref="StoreLayerManager.polePage"/>) here, in this one place.
+    /// The POLE tab's page: the hoop page, scaled into the store's page area, with the store's own gem
+    /// shortage and decoration dialog.
     /// </summary>
     public static SceneObject CreatePolePage(Transform parent, StoreLayerManager store)
     {
-        var page = UIFactory.Rect("ShopPole", parent, PageAt, PageSize).SceneObject;
-        DialogViews.Label("Soon", page.Transform, Vector2.Zero, new Vector2(800f, 200f), "Hoops coming soon", 56, new Color(1f, 1f, 1f, 0.7f));
-        page.SetActive(false);
-        return page;
+        var holder = UIFactory.Rect("ShopPole", parent, PageAt, PageSize);
+        var page = PoleShopPage.Create(holder.Transform);
+        float fit = MathF.Min(PageSize.X / PoleShopPage.Size.X, PageSize.Y / PoleShopPage.Size.Y);
+        page.Transform.LocalScale = new Vector3(fit, fit, 1f);
+        store.polePage = page;
+        PoleShopLinks.OpenGemPanel = store.gemNotEnoughTip;
+        holder.SceneObject.SetActive(false);
+        return holder.SceneObject;
     }
 
     // ---- tabs ----

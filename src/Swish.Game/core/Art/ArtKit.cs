@@ -98,6 +98,7 @@ public static class ArtKit
         jobs.AddRange(MenuArt.Jobs());
         jobs.AddRange(StoreArt.Jobs());
         jobs.AddRange(LevelKit.ArtJobs());
+        jobs.AddRange(HoopArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)
         {
             int avatar = id;
