@@ -91,6 +91,12 @@ public ref struct WireWriter
     public readonly int Length => position;
     public readonly ReadOnlySpan<byte> Written => buffer[..position];
 
+    /// <summary>Goes back to <paramref name="length"/>, dropping what was written after it.</summary>
+    public void Truncate(int length) => position = length;
+
+    /// <summary>Writes over a field written earlier (a count known only at the end).</summary>
+    public readonly void PatchUShort(int at, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(buffer[at..], v);
+
     public void Byte(byte v) => buffer[position++] = v;
 
     public void UShort(ushort v)

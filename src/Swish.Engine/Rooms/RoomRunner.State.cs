@@ -1,0 +1,254 @@
+using LiteNetLib;
+
+namespace Swish.Engine.Rooms;
+
+// Spawning and the state each tick: the host diffs every component's words against what it sent last and
+// sends the changed ones; a client applies them onto its confirmed copy and shows that copy again, which
+// also undoes its own writes. Spawns, despawns and words land before any Spawned or change callback.
+public sealed partial class RoomRunner
+{
+    readonly List<(int id, int template, int authority)> spawnsOut = new();
+    readonly List<int> despawnsOut = new();
+    readonly List<int> newcomers = new();
+    readonly List<(NetBehaviour b, ulong changed)> changes = new();
+    readonly List<NetObject> arrived = new();
+    bool haveFirstState;
+
+    /// <summary>Host only: takes an instance of <paramref name="template"/> from the pool into the room on every peer.</summary>
+    public NetObject? Spawn(NetObject template, Vector3 position, Quaternion rotation, PeerRef inputAuthority = default)
+    {
+        if (!IsServer)
+            throw new InvalidOperationException("only the host spawns networked objects");
+        int templateId = Templates.IdOf(template);
+        if (templateId == 0)
+            throw new ArgumentException(template.Name + " is not in the room's template table", nameof(template));
+        var o = Pool.AcquireInstance(this, new SpawnInfo(templateId));
+        if (o is null)
+            return null;
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        Enter(o, nextId++, templateId, inputAuthority);
+        spawnsOut.Add((o.Id, templateId, inputAuthority.Id));
+        foreach (var b in o.Behaviours)
+            b.Spawned();
+        return o;
+    }
+
+    /// <summary>Host only: takes the object out of the room on every peer and gives it back to the pool.</summary>
+    public void Despawn(NetObject? o)
+    {
+        if (!IsServer)
+            throw new InvalidOperationException("only the host despawns networked objects");
+        if (o is null || !o.IsValid || o.Runner != this)
+            return;
+        int id = o.Id;
+        int at = spawnsOut.FindIndex(s => s.id == id);
+        if (at >= 0)
+            spawnsOut.RemoveAt(at);
+        else
+            despawnsOut.Add(id);
+        DespawnHere(o, hasState: true);
+    }
+
+    void Enter(NetObject o, int id, int templateId, PeerRef authority)
+    {
+        o.Attach(this, id, templateId, authority);
+        objects[id] = o;
+        order.Add(o);
+    }
+
+    void DespawnHere(NetObject o, bool hasState)
+    {
+        foreach (var b in o.Behaviours)
+            b.Despawned(this, hasState);
+        objects.Remove(o.Id);
+        order.Remove(o);
+        o.Detach();
+        Pool.ReleaseInstance(this, o, false);
+    }
+
+    void SendState()
+    {
+        bool clients = link is { Players.Count: > 1 };
+        var w = new WireWriter(clients ? link!.PayloadBuffer : scratchPayload);
+        w.Byte((byte)Payload.State);
+        w.Byte(0);
+        w.Int(Tick);
+        w.UShort((ushort)spawnsOut.Count);
+        foreach (var (id, template, authority) in spawnsOut)
+        {
+            w.Int(id);
+            w.Int(template);
+            w.Int(authority);
+        }
+        w.UShort((ushort)despawnsOut.Count);
+        foreach (int id in despawnsOut)
+            w.Int(id);
+        int countAt = w.Length;
+        w.UShort(0);
+        int entries = 0;
+        changes.Clear();
+        foreach (var o in order)
+        {
+            for (int bi = 0; bi < o.Behaviours.Count; bi++)
+            {
+                var b = o.Behaviours[bi];
+                if (WriteChanged(ref w, o.Id, bi, b.words, b.shadow))
+                {
+                    entries++;
+                    changes.Add((b, ChangedFields(b, b.shadow)));
+                    b.words.CopyTo(b.shadow, 0);
+                }
+            }
+        }
+        w.PatchUShort(countAt, (ushort)entries);
+        if (clients)
+            link!.SendToPlayerWritten(0, w.Length, DeliveryMethod.ReliableOrdered);
+        spawnsOut.Clear();
+        despawnsOut.Clear();
+        foreach (int p in newcomers)
+            SendFirstState(p);
+        newcomers.Clear();
+        Announce();
+    }
+
+    // A host alone in its room still diffs (its own callbacks need it), into a buffer no one reads.
+    readonly byte[] scratchPayload = new byte[RoomProtocol.MaxMessageBytes];
+
+    /// <summary>Everything, for a player who has just come: every object, and each word that is not its default.</summary>
+    void SendFirstState(int player)
+    {
+        if (link is null)
+            return;
+        var w = new WireWriter(link.PayloadBuffer);
+        w.Byte((byte)Payload.State);
+        w.Byte(1);
+        w.Int(Tick);
+        w.UShort((ushort)order.Count);
+        foreach (var o in order)
+        {
+            w.Int(o.Id);
+            w.Int(o.TemplateId);
+            w.Int(o.InputAuthority.Id);
+        }
+        w.UShort(0);
+        int countAt = w.Length;
+        w.UShort(0);
+        int entries = 0;
+        foreach (var o in order)
+            for (int bi = 0; bi < o.Behaviours.Count; bi++)
+                if (WriteChanged(ref w, o.Id, bi, o.Behaviours[bi].words, o.Behaviours[bi].NetLayout.Defaults))
+                    entries++;
+        w.PatchUShort(countAt, (ushort)entries);
+        link.SendToPlayerWritten(player, w.Length, DeliveryMethod.ReliableOrdered);
+    }
+
+    /// <summary>Writes the words that differ from <paramref name="before"/>; false, with nothing written, when none do.</summary>
+    static bool WriteChanged(ref WireWriter w, int id, int behaviour, int[] now, ReadOnlySpan<int> before)
+    {
+        int start = w.Length;
+        w.Int(id);
+        w.Byte((byte)behaviour);
+        int countAt = w.Length;
+        w.UShort(0);
+        int n = 0;
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (now[i] == before[i])
+                continue;
+            w.UShort((ushort)i);
+            w.Int(now[i]);
+            n++;
+        }
+        if (n == 0)
+        {
+            w.Truncate(start);
+            return false;
+        }
+        w.PatchUShort(countAt, (ushort)n);
+        return true;
+    }
+
+    /// <summary>The fields (by bit) whose words differ between what is shown and <paramref name="other"/>.</summary>
+    static ulong ChangedFields(NetBehaviour b, int[] other)
+    {
+        ulong mask = 0;
+        var fields = b.NetLayout.Fields;
+        for (int f = 0; f < fields.Count && f < 64; f++)
+        {
+            var field = fields[f];
+            if (field.Changed is not null && !b.words.AsSpan(field.Word, field.Count).SequenceEqual(other.AsSpan(field.Word, field.Count)))
+                mask |= 1UL << f;
+        }
+        return mask;
+    }
+
+    void Announce()
+    {
+        foreach (var (b, changed) in changes)
+        {
+            if (changed == 0 || !b.spawned)
+                continue;
+            var fields = b.NetLayout.Fields;
+            for (int f = 0; f < fields.Count && f < 64; f++)
+                if ((changed & (1UL << f)) != 0)
+                    fields[f].Changed!(b);
+        }
+        changes.Clear();
+    }
+
+    void ApplyState(ref WireReader r)
+    {
+        bool first = r.Byte() == 1;
+        r.Int();
+        if (!first && !haveFirstState)
+            return;
+        haveFirstState = true;
+        arrived.Clear();
+        int spawns = r.UShort();
+        for (int i = 0; i < spawns && r.Ok; i++)
+        {
+            int id = r.Int(), template = r.Int(), authority = r.Int();
+            if (objects.ContainsKey(id))
+                continue;
+            var o = Pool.AcquireInstance(this, new SpawnInfo(template));
+            if (o is null)
+                continue;
+            Enter(o, id, template, new PeerRef(authority));
+            arrived.Add(o);
+        }
+        int despawns = r.UShort();
+        for (int i = 0; i < despawns && r.Ok; i++)
+            if (FindObject(r.Int()) is { } gone)
+                DespawnHere(gone, hasState: false);
+        int entries = r.UShort();
+        for (int e = 0; e < entries && r.Ok; e++)
+        {
+            var o = FindObject(r.Int());
+            int bi = r.Byte();
+            int n = r.UShort();
+            var target = o is not null && bi < o.Behaviours.Count ? o.Behaviours[bi].shadow : null;
+            for (int i = 0; i < n && r.Ok; i++)
+            {
+                int at = r.UShort(), value = r.Int();
+                if (target is not null && at < target.Length)
+                    target[at] = value;
+            }
+        }
+        changes.Clear();
+        foreach (var o in order)
+            foreach (var b in o.Behaviours)
+            {
+                ulong changed = ChangedFields(b, b.shadow);
+                b.shadow.CopyTo(b.words, 0);
+                if (changed != 0)
+                    changes.Add((b, changed));
+            }
+        foreach (var o in arrived)
+            foreach (var b in o.Behaviours)
+                if (b.spawned)
+                    b.Spawned();
+        arrived.Clear();
+        Announce();
+    }
+}
