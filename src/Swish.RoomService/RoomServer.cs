@@ -272,6 +272,8 @@ public sealed class RoomServer : IDisposable
             w.Int(from);
         w.Bytes(payload);
         to.Send(w.Written, method);
+        // Out now rather than at the library's next beat: a relay should add as little wait as it can.
+        net.TriggerUpdate();
     }
 
     void Answer(Connection host, int ticket, bool accept)

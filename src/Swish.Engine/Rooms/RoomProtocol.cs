@@ -97,6 +97,8 @@ public ref struct WireWriter
     /// <summary>Writes over a field written earlier (a count known only at the end).</summary>
     public readonly void PatchUShort(int at, ushort v) => BinaryPrimitives.WriteUInt16LittleEndian(buffer[at..], v);
 
+    public readonly void PatchByte(int at, byte v) => buffer[at] = v;
+
     public void Byte(byte v) => buffer[position++] = v;
 
     public void UShort(ushort v)

@@ -14,6 +14,9 @@ public sealed partial class RoomRunner
     readonly List<NetObject> arrived = new();
     bool haveFirstState;
 
+    /// <summary>Bytes of the host's last tick state (benchmarks compare a bare send of as many).</summary>
+    internal int LastStateLength { get; private set; }
+
     /// <summary>Host only: takes an instance of <paramref name="template"/> from the pool into the room on every peer.</summary>
     public NetObject? Spawn(NetObject template, Vector3 position, Quaternion rotation, PeerRef inputAuthority = default)
     {
@@ -67,13 +70,15 @@ public sealed partial class RoomRunner
         Pool.ReleaseInstance(this, o, false);
     }
 
+    // A tick's state goes out in parts that each fit one datagram: the network library allocates for every
+    // message it has to cut up, and a steady tick should not. A client shows the state at the last part.
+    const int PartBytes = 900;
+    const byte FirstState = 1, LastPart = 2;
+
     void SendState()
     {
         bool clients = link is { Players.Count: > 1 };
-        var w = new WireWriter(clients ? link!.PayloadBuffer : scratchPayload);
-        w.Byte((byte)Payload.State);
-        w.Byte(0);
-        w.Int(Tick);
+        var w = BeginPart(clients);
         w.UShort((ushort)spawnsOut.Count);
         foreach (var (id, template, authority) in spawnsOut)
         {
@@ -86,13 +91,26 @@ public sealed partial class RoomRunner
             w.Int(id);
         int countAt = w.Length;
         w.UShort(0);
-        int entries = 0;
+        int entries = 0, total = 0;
         changes.Clear();
         foreach (var o in order)
         {
             for (int bi = 0; bi < o.Behaviours.Count; bi++)
             {
                 var b = o.Behaviours[bi];
+                if (w.Length + 7 + 6 * b.words.Length > PartBytes && entries > 0)
+                {
+                    w.PatchUShort(countAt, (ushort)entries);
+                    total += w.Length;
+                    if (clients)
+                        link!.SendToPlayerWritten(0, w.Length, DeliveryMethod.ReliableOrdered);
+                    w = BeginPart(clients);
+                    w.UShort(0);
+                    w.UShort(0);
+                    countAt = w.Length;
+                    w.UShort(0);
+                    entries = 0;
+                }
                 if (WriteChanged(ref w, o.Id, bi, b.words, b.shadow))
                 {
                     entries++;
@@ -102,6 +120,8 @@ public sealed partial class RoomRunner
             }
         }
         w.PatchUShort(countAt, (ushort)entries);
+        w.PatchByte(1, LastPart);
+        LastStateLength = total + w.Length;
         if (clients)
             link!.SendToPlayerWritten(0, w.Length, DeliveryMethod.ReliableOrdered);
         spawnsOut.Clear();
@@ -110,6 +130,15 @@ public sealed partial class RoomRunner
             SendFirstState(p);
         newcomers.Clear();
         Announce();
+    }
+
+    WireWriter BeginPart(bool clients)
+    {
+        var w = new WireWriter(clients ? link!.PayloadBuffer : scratchPayload);
+        w.Byte((byte)Payload.State);
+        w.Byte(0);
+        w.Int(Tick);
+        return w;
     }
 
     // A host alone in its room still diffs (its own callbacks need it), into a buffer no one reads.
@@ -122,7 +151,7 @@ public sealed partial class RoomRunner
             return;
         var w = new WireWriter(link.PayloadBuffer);
         w.Byte((byte)Payload.State);
-        w.Byte(1);
+        w.Byte(FirstState | LastPart);
         w.Int(Tick);
         w.UShort((ushort)order.Count);
         foreach (var o in order)
@@ -199,12 +228,11 @@ public sealed partial class RoomRunner
 
     void ApplyState(ref WireReader r)
     {
-        bool first = r.Byte() == 1;
+        int flags = r.Byte();
         r.Int();
-        if (!first && !haveFirstState)
+        if ((flags & FirstState) == 0 && !haveFirstState)
             return;
         haveFirstState = true;
-        arrived.Clear();
         int spawns = r.UShort();
         for (int i = 0; i < spawns && r.Ok; i++)
         {
@@ -235,6 +263,8 @@ public sealed partial class RoomRunner
                     target[at] = value;
             }
         }
+        if ((flags & LastPart) == 0)
+            return;
         changes.Clear();
         foreach (var o in order)
             foreach (var b in o.Behaviours)

@@ -55,6 +55,23 @@ public sealed class Counter : NetBehaviour
     }
 }
 
+/// <summary>Eight words, every one changed each tick.</summary>
+public sealed class EightWords : NetBehaviour
+{
+    static readonly NetLayout L = new(typeof(EightWords));
+    static readonly NetField[] slots = Enumerable.Range(0, 8).Select(i => L.Int("W" + i)).ToArray();
+
+    protected override NetLayout Layout => L;
+
+    public int Read(int slot) => GetInt(slots[slot]);
+
+    public override void FixedUpdateNetwork()
+    {
+        for (int i = 0; i < slots.Length; i++)
+            SetInt(slots[i], Runner!.Tick * 8 + i);
+    }
+}
+
 public struct TestInput
 {
     public int Value;

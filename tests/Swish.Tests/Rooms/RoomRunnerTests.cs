@@ -163,6 +163,32 @@ public sealed class RoomRunnerTests : IDisposable
         Assert.True(a.IsShutdown);
     }
 
+    [Fact]
+    public void A_steady_host_tick_of_fifty_changing_objects_allocates_nothing()
+    {
+        var (host, a, _, _) = HostAndClient();
+        var t = SceneObject.CreateTemplate("words");
+        var template = t.AddComponent<NetObject>();
+        t.AddComponent<EightWords>();
+        rig.Templates.Add(template);
+        for (int i = 0; i < 50; i++)
+            host.Spawn(template, Vector3.Zero, Quaternion.Identity);
+        // Ticks at about their real pace, so the client's acknowledgements give the sent packets back.
+        long allocated = 0;
+        for (int i = 0; i < 80; i++)
+        {
+            rig.Run(1);
+            Thread.Sleep(8);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunTick();
+            if (i >= 20)
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.Equal(0, allocated);
+        Assert.True(host.LastStateLength > 50 * 8 * 6, "every word went out");
+        Assert.True(rig.Pump(() => a.Objects.Count == 50 && a.Objects[^1].GetComponent<EightWords>()!.Read(7) == host.Tick * 8 + 7));
+    }
+
     [Theory]
     [InlineData(true, "failed RoomNotFound", "shutdown RoomNotFound")]
     [InlineData(false, "failed Unreachable", "shutdown Unreachable")]
