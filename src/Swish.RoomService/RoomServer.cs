@@ -260,6 +260,9 @@ public sealed class RoomServer : IDisposable
                 case RoomMessage.JoinAnswer when c.IsHost:
                     Answer(c, r.Int(), r.Byte() != 0);
                     break;
+                case RoomMessage.Drop when c.IsHost:
+                    Drop(c, r.Int(), r.Byte());
+                    break;
             }
         }
     }
@@ -274,6 +277,20 @@ public sealed class RoomServer : IDisposable
         to.Send(w.Written, method);
         // Out now rather than at the library's next beat: a relay should add as little wait as it can.
         net.TriggerUpdate();
+    }
+
+    // The departure is announced as the library reports the disconnect.
+    void Drop(Connection host, int player, byte reason)
+    {
+        if (player <= 1 || directory.Find(host.Room) is not { } room)
+            return;
+        foreach (var p in room.Players)
+            if (p.player == player && connections.TryGetValue(p.connection, out var c))
+            {
+                Span<byte> why = [reason];
+                c.Peer.NetManager.DisconnectPeer(c.Peer, why);
+                return;
+            }
     }
 
     void Answer(Connection host, int ticket, bool accept)

@@ -110,6 +110,16 @@ public sealed class RoomLink : IDisposable
         server?.Send(w.Written, DeliveryMethod.ReliableOrdered);
     }
 
+    /// <summary>Host: has the service send a player away, telling him why.</summary>
+    public void Drop(int player, RoomEndReason reason)
+    {
+        var w = new WireWriter(buffer);
+        w.Byte((byte)RoomMessage.Drop);
+        w.Int(player);
+        w.Byte((byte)reason);
+        server?.Send(w.Written, DeliveryMethod.ReliableOrdered);
+    }
+
     /// <summary>Client: a payload for the host.</summary>
     public void SendToHost(ReadOnlySpan<byte> payload, DeliveryMethod method)
     {

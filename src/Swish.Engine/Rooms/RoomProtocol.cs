@@ -46,6 +46,9 @@ public enum RoomMessage : byte
     /// <summary>Host to service: ticket, accepted.</summary>
     JoinAnswer = 5,
 
+    /// <summary>Host to service: send this player away (player id, reason).</summary>
+    Drop = 6,
+
     /// <summary>Client to service, payload for the host.</summary>
     ToHost = 10,
 
@@ -74,6 +77,9 @@ public enum RoomEndReason : byte
     BadRequest = 9,
     Unreachable = 10,
     Disconnected = 11,
+
+    /// <summary>The host sent this peer away: its user id is another player's in the room.</summary>
+    DuplicatePlayer = 12,
 }
 
 /// <summary>Writes little-endian fields into a caller's buffer.</summary>

@@ -100,6 +100,13 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
             link.Join(address, args.Region, args.RoomName);
     }
 
+    /// <summary>Host only: sends a client away; he hears <paramref name="reason"/>, everyone else his departure.</summary>
+    public void Disconnect(PeerRef player, RoomEndReason reason)
+    {
+        if (IsServer && player != LocalPlayer && !player.IsNone)
+            link?.Drop(player.Id, reason);
+    }
+
     /// <summary>Leaves the room: objects go back to the pool, and the callbacks hear of it before the next frame.</summary>
     public void Shutdown(bool destroyObject = true, RoomEndReason reason = RoomEndReason.Ok)
     {
