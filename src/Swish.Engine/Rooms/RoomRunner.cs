@@ -281,12 +281,12 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
         players.Remove(p);
         newcomers.Remove(player);
         inputs.Remove(player);
-        // What he drove stays in the room, driven by nobody.
+        foreach (var c in callbacks.ToArray())
+            c.OnPlayerLeft(this, p);
+        // What he drove and nobody despawned stays in the room, driven by nobody (callbacks still find it by him).
         foreach (var o in order)
             if (o.InputAuthority == p)
                 o.InputAuthority = PeerRef.None;
-        foreach (var c in callbacks.ToArray())
-            c.OnPlayerLeft(this, p);
     }
 
     void IRoomLinkListener.OnClosed(RoomLink l, RoomEndReason reason, bool welcomed)
