@@ -14,6 +14,8 @@ public static class Program
             return GemLoop.Run(args[1]);
         if (args.Length == 2 && args[0] == "--purchase-loop")
             return Store.PurchaseLoop.Run(args[1]);
+        if (args.Length > 0 && args[0] == "--room-peer")
+            return RoomPeer.Run(args[1..]);
         if (args.Contains("--list"))
         {
             foreach (var s in TestSceneCatalog.All)
