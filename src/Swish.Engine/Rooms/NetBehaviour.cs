@@ -63,8 +63,14 @@ public abstract class NetBehaviour : Component
 
     protected bool GetBool(NetField f) => At(f)[0] != 0;
     protected void SetBool(NetField f, bool v) => At(f)[0] = v ? 1 : 0;
-    protected int GetInt(NetField f) => At(f)[0];
-    protected void SetInt(NetField f, int v) => At(f)[0] = v;
+    protected int GetInt(NetField f) => spawned ? words[f.Word] : throw new InvalidOperationException(f.AccessError);
+
+    protected void SetInt(NetField f, int v)
+    {
+        if (!spawned)
+            throw new InvalidOperationException(f.AccessError);
+        words[f.Word] = v;
+    }
     protected long GetLong(NetField f) => NetWords.ReadLong(At(f));
     protected void SetLong(NetField f, long v) => NetWords.WriteLong(At(f), v);
     protected double GetDouble(NetField f) => BitConverter.Int64BitsToDouble(NetWords.ReadLong(At(f)));

@@ -85,6 +85,9 @@ public sealed class NetLayout
     public IReadOnlyList<NetRpc> Rpcs => rpcs;
     public int WordCount => defaults.Count;
 
+    /// <summary>Some property has a change callback (a tick looks for changes only then).</summary>
+    public bool HasCallbacks { get; private set; }
+
     /// <summary>The words a spawned component starts from.</summary>
     public ReadOnlySpan<int> Defaults => defaultWords ??= defaults.ToArray();
 
@@ -96,6 +99,7 @@ public sealed class NetLayout
         for (int i = 0; i < count; i++)
             defaults.Add(i < initial.Length ? initial[i] : 0);
         fields.Add(f);
+        HasCallbacks |= changed is not null;
         return f;
     }
 

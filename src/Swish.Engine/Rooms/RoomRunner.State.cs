@@ -114,7 +114,8 @@ public sealed partial class RoomRunner
                 if (WriteChanged(ref w, o.Id, bi, b.words, b.shadow))
                 {
                     entries++;
-                    changes.Add((b, ChangedFields(b, b.shadow)));
+                    if (b.NetLayout.HasCallbacks)
+                        changes.Add((b, ChangedFields(b, b.shadow)));
                     b.words.CopyTo(b.shadow, 0);
                 }
             }
@@ -202,6 +203,8 @@ public sealed partial class RoomRunner
     static ulong ChangedFields(NetBehaviour b, int[] other)
     {
         ulong mask = 0;
+        if (!b.NetLayout.HasCallbacks)
+            return 0;
         var fields = b.NetLayout.Fields;
         for (int f = 0; f < fields.Count && f < 64; f++)
         {

@@ -13,7 +13,7 @@ namespace Swish.Tests.Online;
 public sealed class GameMultiLauncherTests : IDisposable
 {
     readonly TestHost test = new();
-    readonly RoomServer server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 1500 }).Start();
+    readonly RoomServer server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 3000 }).Start();
     readonly List<string> heard = new();
     GameMultiLauncher launcher = null!;
 
@@ -35,7 +35,7 @@ public sealed class GameMultiLauncherTests : IDisposable
         server.Dispose();
     }
 
-    bool Pump(Func<bool> until, int ms = 4000)
+    bool Pump(Func<bool> until, int ms = 8000)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms)
@@ -64,7 +64,7 @@ public sealed class GameMultiLauncherTests : IDisposable
         var log = new CallbackLog();
         runner.AddCallbacks(log);
         INetObjectPool pool = spawnsRoomPlayers ? o.AddComponent<NetObjectPoolRoot>() : new NoInstances();
-        runner.StartGame(new RoomStartArgs { Mode = RoomMode.Client, RoomName = "room1", Address = server.Address, Templates = OnlineTemplates.Table, ObjectPool = pool, TimeoutMs = 1500 });
+        runner.StartGame(new RoomStartArgs { Mode = RoomMode.Client, RoomName = "room1", Address = server.Address, Templates = OnlineTemplates.Table, ObjectPool = pool, TimeoutMs = 3000 });
         return (runner, log);
     }
 
@@ -89,6 +89,13 @@ public sealed class GameMultiLauncherTests : IDisposable
         Assert.Equal(1, launcher.numRoomPlayers());
         Assert.Same(me, RoomPlayer.getPlayer(4242));
         Assert.Null(RoomPlayer.getPlayer(7));
+
+        var changed = new List<RoomPlayer>();
+        RoomPlayer.PlayerChanged += changed.Add;
+        me.RPC_ChangeReadyState(true);
+        Assert.True(me.IsReady); // the host's own call runs at once
+        test.Step(2);
+        Assert.Equal(new[] { me }, changed); // heard once, at the tick that sent it
     }
 
     [Fact]

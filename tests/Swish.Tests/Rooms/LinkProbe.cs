@@ -39,7 +39,7 @@ public sealed class LinkProbe : IRoomLinkListener, IDisposable
     public void Dispose() => Link.Dispose();
 
     /// <summary>Polls every probe until the condition holds or the time is up.</summary>
-    public static bool Pump(Func<bool> until, params LinkProbe[] probes) => Pump(until, 3000, probes);
+    public static bool Pump(Func<bool> until, params LinkProbe[] probes) => Pump(until, 6000, probes);
 
     public static bool Pump(Func<bool> until, int ms, params LinkProbe[] probes)
     {

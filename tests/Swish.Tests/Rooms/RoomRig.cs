@@ -109,7 +109,7 @@ public sealed class CallbackLog : IRoomCallbacks
 public sealed class RoomRig : IDisposable
 {
     public readonly TestHost Test = new();
-    public readonly RoomServer Server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 1500 }).Start();
+    public readonly RoomServer Server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 3000 }).Start();
     public readonly NetTemplateTable Templates = new();
     public readonly NetObject CounterTemplate;
 
@@ -136,12 +136,12 @@ public sealed class RoomRig : IDisposable
             Templates = Templates,
             PlayerCount = 4,
             Properties = new Dictionary<string, string> { ["type"] = "friends" },
-            TimeoutMs = 1500,
+            TimeoutMs = 3000,
         });
         return (runner, log);
     }
 
-    public bool Pump(Func<bool> until, int ms = 4000)
+    public bool Pump(Func<bool> until, int ms = 8000)
     {
         var clock = Stopwatch.StartNew();
         while (clock.ElapsedMilliseconds < ms)

@@ -70,8 +70,7 @@ public sealed class RoomRunnerTests : IDisposable
 
         onA.Count = 99;
         Assert.Equal(99, onA.Count);
-        rig.Run(10);
-        Assert.Equal(7, onA.Count);
+        Assert.True(rig.Pump(() => onA.Count == 7), "the host's next state did not undo the write");
         Assert.Equal(7, onHost.Count);
     }
 

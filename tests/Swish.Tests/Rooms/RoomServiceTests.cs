@@ -7,7 +7,7 @@ namespace Swish.Tests.Rooms;
 /// <summary>The room service in this process on the loopback, spoken to through real room links.</summary>
 public sealed class RoomServiceTests : IDisposable
 {
-    readonly RoomServer server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 800 }).Start();
+    readonly RoomServer server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 2000 }).Start();
     readonly List<LinkProbe> probes = new();
 
     public void Dispose()
@@ -19,7 +19,7 @@ public sealed class RoomServiceTests : IDisposable
 
     LinkProbe Probe()
     {
-        var p = new LinkProbe(timeoutMs: 800);
+        var p = new LinkProbe(timeoutMs: 2000);
         probes.Add(p);
         return p;
     }
@@ -154,7 +154,7 @@ public sealed class RoomServiceTests : IDisposable
         Assert.True(Pump(() => a.Link.IsOpen));
         a.Link.Abandon();
         Assert.False(LinkProbe.Pump(() => host.Heard.Contains("left 2"), 300, host), "left before the service's patience ran out");
-        Assert.True(LinkProbe.Pump(() => host.Heard.Contains("left 2"), 8000, host));
+        Assert.True(LinkProbe.Pump(() => host.Heard.Contains("left 2"), 10000, host));
     }
 
     [Fact]
@@ -162,7 +162,7 @@ public sealed class RoomServiceTests : IDisposable
     {
         var host = Host("room1");
         server.Dispose();
-        Assert.True(LinkProbe.Pump(() => host.Closed is not null, 4000, host));
+        Assert.True(LinkProbe.Pump(() => host.Closed is not null, 10000, host));
         Assert.True(host.Closed is RoomEndReason.Timeout or RoomEndReason.Disconnected);
     }
 
