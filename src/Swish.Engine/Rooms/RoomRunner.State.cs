@@ -111,12 +111,17 @@ public sealed partial class RoomRunner
                     w.UShort(0);
                     entries = 0;
                 }
-                if (WriteChanged(ref w, o.Id, bi, b.words, b.shadow))
+                bool listened = b.NetLayout.HasCallbacks;
+                ulong changed = listened ? ChangedFields(b, b.shadow) : 0;
+                // Where nobody listens, the sent copy follows as the words are compared.
+                if (WriteChanged(ref w, o.Id, bi, b.words, b.shadow, listened ? null : b.shadow))
                 {
                     entries++;
-                    if (b.NetLayout.HasCallbacks)
-                        changes.Add((b, ChangedFields(b, b.shadow)));
-                    b.words.CopyTo(b.shadow, 0);
+                    if (listened)
+                    {
+                        changes.Add((b, changed));
+                        b.words.CopyTo(b.shadow, 0);
+                    }
                 }
             }
         }
@@ -167,14 +172,17 @@ public sealed partial class RoomRunner
         int entries = 0;
         foreach (var o in order)
             for (int bi = 0; bi < o.Behaviours.Count; bi++)
-                if (WriteChanged(ref w, o.Id, bi, o.Behaviours[bi].words, o.Behaviours[bi].NetLayout.Defaults))
+                if (WriteChanged(ref w, o.Id, bi, o.Behaviours[bi].words, o.Behaviours[bi].NetLayout.Defaults, null))
                     entries++;
         w.PatchUShort(countAt, (ushort)entries);
         link.SendToPlayerWritten(player, w.Length, DeliveryMethod.ReliableOrdered);
     }
 
-    /// <summary>Writes the words that differ from <paramref name="before"/>; false, with nothing written, when none do.</summary>
-    static bool WriteChanged(ref WireWriter w, int id, int behaviour, int[] now, ReadOnlySpan<int> before)
+    /// <summary>
+    /// Writes the words that differ from <paramref name="before"/> (copied into <paramref name="follow"/> when given);
+    /// false, with nothing written, when none do.
+    /// </summary>
+    static bool WriteChanged(ref WireWriter w, int id, int behaviour, int[] now, ReadOnlySpan<int> before, int[]? follow)
     {
         int start = w.Length;
         w.Int(id);
@@ -188,6 +196,8 @@ public sealed partial class RoomRunner
                 continue;
             w.UShort((ushort)i);
             w.Int(now[i]);
+            if (follow is not null)
+                follow[i] = now[i];
             n++;
         }
         if (n == 0)
