@@ -23,7 +23,8 @@ public static class Program
         }
         using var server = new RoomServer(options).Start();
         Console.WriteLine($"room service on {server.Address} (protocol {RoomProtocol.Version})");
-        Console.WriteLine($"point the game at it with SWISH_ROOM_SERVICE={server.Address}");
+        var reach = server.Address.Address.Equals(IPAddress.Any) ? $"<this machine's address>:{server.Address.Port}" : server.Address.ToString();
+        Console.WriteLine($"point the game at it with SWISH_ROOM_SERVICE={reach}");
         using var stop = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) =>
         {
