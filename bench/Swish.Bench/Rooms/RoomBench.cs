@@ -16,7 +16,7 @@ public sealed class EightWords : NetBehaviour
 
     protected override NetLayout Layout => L;
 
-    public override void FixedUpdateNetwork()
+    public override void OnTick()
     {
         int tick = Runner!.Tick;
         for (int i = 0; i < slots.Length; i++)
@@ -92,10 +92,10 @@ public class HostTickBench
         t.AddComponent<EightWords>();
         templates.Add(template);
         runner = new SceneObject("Session").AddComponent<RoomRunner>();
-        runner.StartGame(new RoomStartArgs { Mode = RoomMode.Host, RoomName = "bench", Address = server.Address, Templates = templates });
+        runner.StartRoom(new RoomStartArgs { Mode = RoomMode.Host, RoomName = "bench", Address = server.Address, Templates = templates });
         Until(() => { host.Step(); return runner.IsRunning; });
         client = new QuietLink(l => l.Join(server.Address, "us", "bench"));
-        Until(() => { host.Step(); return runner.ActivePlayers.Count == 2 && client.Link.IsOpen; });
+        Until(() => { host.Step(); return runner.Players.Count == 2 && client.Link.IsOpen; });
         for (int i = 0; i < 50; i++)
             runner.Spawn(template, Vector3.Zero, Quaternion.Identity);
         for (int i = 0; i < 4; i++)

@@ -36,7 +36,7 @@ public abstract class NetBehaviour : Component
     public virtual void Despawned(RoomRunner runner, bool hasState) { }
 
     /// <summary>Each tick: on the host for every object, on a client for the objects it drives.</summary>
-    public virtual void FixedUpdateNetwork() { }
+    public virtual void OnTick() { }
 
     // A copied component shares its template's arrays until it is first spawned.
     internal void PrepareState()

@@ -62,10 +62,10 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
     public NetTemplateTable Templates { get; private set; } = new();
     public INetObjectPool Pool { get; private set; } = new CopyingPool();
 
-    public IReadOnlyDictionary<string, string> SessionProperties =>
+    public IReadOnlyDictionary<string, string> RoomProperties =>
         link?.Properties ?? (IReadOnlyDictionary<string, string>)new Dictionary<string, string>();
 
-    public IReadOnlyList<PeerRef> ActivePlayers => players;
+    public IReadOnlyList<PeerRef> Players => players;
 
     public IReadOnlyList<NetObject> Objects => order;
 
@@ -80,7 +80,7 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
     public NetObject? FindObject(int id) => objects.GetValueOrDefault(id);
 
     /// <summary>Starts the room; the outcome arrives through the callbacks.</summary>
-    public void StartGame(RoomStartArgs args)
+    public void StartRoom(RoomStartArgs args)
     {
         if (link is not null || failAtStart)
             throw new InvalidOperationException("this runner has started already");
@@ -176,7 +176,7 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
                 continue;
             foreach (var b in o.Behaviours)
                 if (b.spawned)
-                    b.FixedUpdateNetwork();
+                    b.OnTick();
         }
         if (host)
             SendState();

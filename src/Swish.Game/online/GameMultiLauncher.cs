@@ -95,7 +95,7 @@ public sealed class GameMultiLauncher : Component, IRoomCallbacks
         _pool = session.AddComponent<NetObjectPoolRoot>();
         Log.At(LogLevel.Info, "GameMultiLauncher.JoinOrCreateLobby", "Created gameobject " + session.Name);
         Log.At(LogLevel.Info, "GameMultiLauncher.JoinOrCreateLobby", $"{_gameMode} {roomName} - starting game");
-        _runner.StartGame(new RoomStartArgs
+        _runner.StartRoom(new RoomStartArgs
         {
             Mode = _gameMode,
             RoomName = roomName,
@@ -202,7 +202,7 @@ public sealed class GameMultiLauncher : Component, IRoomCallbacks
             }
         }
         SetConnectionStatus(ConnectionStatus.Connected);
-        if (runner.SessionProperties.TryGetValue("type", out var type) && type == "friends")
+        if (runner.RoomProperties.TryGetValue("type", out var type) && type == "friends")
             OnlineScripts.Call("PlayWithFriendsCtrl", "RoomOnPlayerJoined", [player.Id]);
     }
 
@@ -252,8 +252,8 @@ public sealed class GameMultiLauncher : Component, IRoomCallbacks
 
     public void OnInputMissing(RoomRunner runner, PeerRef player, RoomInput input) => Said("OnInputMissing");
     public void OnUserSimulationMessage(RoomRunner runner, ReadOnlySpan<byte> message) => Said("OnUserSimulationMessage");
-    public void OnRoomListUpdated(RoomRunner runner) => Said("OnSessionListUpdated");
-    public void OnAuthenticationResponse(RoomRunner runner, IReadOnlyDictionary<string, object> data) => Said("OnCustomAuthenticationResponse");
+    public void OnRoomListUpdated(RoomRunner runner) => Said("OnRoomListUpdated");
+    public void OnAuthenticationResponse(RoomRunner runner, IReadOnlyDictionary<string, object> data) => Said("OnAuthenticationResponse");
     public void OnHostMigration(RoomRunner runner) => Said("OnHostMigration");
     public void OnReliableDataReceived(RoomRunner runner, PeerRef player, ReadOnlySpan<byte> data) => Said("OnReliableDataReceived");
     public void OnSceneLoadDone(RoomRunner runner) => Said("OnSceneLoadDone");

@@ -64,7 +64,7 @@ public sealed class GameMultiLauncherTests : IDisposable
         var log = new CallbackLog();
         runner.AddCallbacks(log);
         INetObjectPool pool = spawnsRoomPlayers ? o.AddComponent<NetObjectPoolRoot>() : new NoInstances();
-        runner.StartGame(new RoomStartArgs { Mode = RoomMode.Client, RoomName = "room1", Address = server.Address, Templates = OnlineTemplates.Table, ObjectPool = pool, TimeoutMs = 3000 });
+        runner.StartRoom(new RoomStartArgs { Mode = RoomMode.Client, RoomName = "room1", Address = server.Address, Templates = OnlineTemplates.Table, ObjectPool = pool, TimeoutMs = 3000 });
         return (runner, log);
     }
 

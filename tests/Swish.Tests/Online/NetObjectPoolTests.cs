@@ -25,7 +25,7 @@ public sealed class NetObjectPoolTests : IDisposable
             table.Add(template);
             var session = new SceneObject("Session");
             runner = session.AddComponent<RoomRunner>();
-            runner.StartGame(new RoomStartArgs { Templates = table });
+            runner.StartRoom(new RoomStartArgs { Templates = table });
             root = session.AddComponent<NetObjectPoolRoot>();
         });
     }

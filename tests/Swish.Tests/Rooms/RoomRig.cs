@@ -48,7 +48,7 @@ public sealed class Counter : NetBehaviour
 
     public override void Spawned() => SpawnedCount++;
 
-    public override void FixedUpdateNetwork()
+    public override void OnTick()
     {
         if (GetInput(out TestInput input))
             Inputs.Add(input.Value);
@@ -65,7 +65,7 @@ public sealed class EightWords : NetBehaviour
 
     public int Read(int slot) => GetInt(slots[slot]);
 
-    public override void FixedUpdateNetwork()
+    public override void OnTick()
     {
         for (int i = 0; i < slots.Length; i++)
             SetInt(slots[i], Runner!.Tick * 8 + i);
@@ -128,7 +128,7 @@ public sealed class RoomRig : IDisposable
         var runner = o.AddComponent<RoomRunner>();
         var log = new CallbackLog();
         runner.AddCallbacks(log);
-        runner.StartGame(new RoomStartArgs
+        runner.StartRoom(new RoomStartArgs
         {
             Mode = mode,
             RoomName = room,

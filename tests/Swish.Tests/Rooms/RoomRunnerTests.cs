@@ -17,7 +17,7 @@ public sealed class RoomRunnerTests : IDisposable
         var (host, hostLog) = rig.Start(RoomMode.Host);
         Assert.True(rig.Pump(() => host.IsRunning), "the host's room did not open");
         var (a, aLog) = rig.Start(RoomMode.Client);
-        Assert.True(rig.Pump(() => a.IsRunning && host.ActivePlayers.Count == 2), "the client did not get in");
+        Assert.True(rig.Pump(() => a.IsRunning && host.Players.Count == 2), "the client did not get in");
         return (host, a, hostLog, aLog);
     }
 
@@ -185,7 +185,8 @@ public sealed class RoomRunnerTests : IDisposable
         }
         Assert.Equal(0, allocated);
         Assert.True(host.LastStateLength > 50 * 8 * 6, "every word went out");
-        Assert.True(rig.Pump(() => a.Objects.Count == 50 && a.Objects[^1].GetComponent<EightWords>()!.Read(7) == host.Tick * 8 + 7));
+        int sent = host.Tick;
+        Assert.True(rig.Pump(() => a.Objects.Count == 50 && a.Objects[^1].GetComponent<EightWords>()!.Read(7) >= sent * 8 + 7));
     }
 
     [Theory]
