@@ -7,6 +7,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "rooms")
+            return Rooms.RoomPace.Run();
         if (args.Length > 0 && args[0] == "startup")
             return StartupBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

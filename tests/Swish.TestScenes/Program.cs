@@ -16,6 +16,8 @@ public static class Program
             return Store.PurchaseLoop.Run(args[1]);
         if (args.Length == 2 && args[0] == "--shop-loop")
             return Store.ShopLoop.Run(args[1]);
+        if (args.Length > 0 && args[0] == "--room-peer")
+            return RoomPeer.Run(args[1..]);
         if (args.Contains("--list"))
         {
             foreach (var s in TestSceneCatalog.All)

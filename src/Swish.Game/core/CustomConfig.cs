@@ -30,6 +30,7 @@ public static class CustomConfig
         ("purchases", "SWISH_PURCHASES"),
         ("moreGamesUrl", "SWISH_MORE_GAMES_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
+        ("roomService", "SWISH_ROOM_SERVICE"),
     ];
 
     static Dictionary<string, string>? current;
@@ -65,6 +66,9 @@ public static class CustomConfig
 
     /// <summary>The store stand-in's outcomes ("purchases", SWISH_PURCHASES; see <see cref="PurchaseStandInOptions"/>); empty: its dialog.</summary>
     public static string purchases => Get("purchases");
+
+    /// <summary>The online rooms' service, "ADDRESS:PORT" ("roomService", SWISH_ROOM_SERVICE); empty: online rooms cannot start.</summary>
+    public static string roomService => Get("roomService");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");
