@@ -76,14 +76,31 @@ public sealed class ChallengePanel : Component
         if (second != shownSecond && cdText != null)
         {
             shownSecond = second;
-            cdText.Value = CountDownText(left);
+            Span<char> text = stackalloc char[32];
+            cdText.SetValue(text[..WriteCountDown(left, text)]);
         }
         if (left <= TimeSpan.Zero)
             Refresh();
     }
 
-    public static string CountDownText(TimeSpan left) => string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}",
-        (int)left.TotalHours, left.Minutes, left.Seconds);
+    public static string CountDownText(TimeSpan left)
+    {
+        Span<char> text = stackalloc char[32];
+        return new string(text[..WriteCountDown(left, text)]);
+    }
+
+    /// <summary>Whole hours, minutes and seconds, each of at least two digits (07:05:09); answers the length written.</summary>
+    public static int WriteCountDown(TimeSpan left, Span<char> into)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        ((int)left.TotalHours).TryFormat(into, out int n, "00", inv);
+        into[n++] = ':';
+        left.Minutes.TryFormat(into[n..], out int m, "00", inv);
+        n += m;
+        into[n++] = ':';
+        left.Seconds.TryFormat(into[n..], out int k, "00", inv);
+        return n + k;
+    }
 
     public void reCreateList()
     {
