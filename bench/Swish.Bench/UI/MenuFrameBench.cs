@@ -4,11 +4,14 @@ using Swish.Game;
 
 namespace Swish.Bench;
 
-/// <summary>A steady headless frame of the home screen "Menu" on its single tab, offline.</summary>
+/// <summary>A steady headless frame of the home screen "Menu" on its single tab, offline; and with the daily challenge panel open.</summary>
 [MemoryDiagnoser]
 public class MenuFrameBench
 {
     HeadlessHost host = null!;
+
+    [Params(false, true)]
+    public bool ChallengesOpen;
 
     [GlobalSetup]
     public void Setup()
@@ -22,6 +25,12 @@ public class MenuFrameBench
         ProfileController.instance?.StopAllRoutines();
         TimeManager.instance?.StopAllRoutines();
         host.RunFor(8.0);
+        if (!ChallengesOpen)
+            return;
+        MenuController.instance!.openChallenge();
+        host.RunFor(2.0);
+        if (MenuController.instance.panelChallenge?.GetComponent<ChallengePanel>() is not { items.Count: 5 })
+            throw new InvalidOperationException("the panel should list the day's first five challenges");
     }
 
     [GlobalCleanup]

@@ -126,6 +126,9 @@ public sealed class ChallengePanel : Component
             item.InitWithId(rows[i].id);
             items.Add(item);
         }
+        // The list's height now, before the layout gets to it: the scroll view clamps a scroll against it.
+        if (content?.GetComponent<RectTransform>() is { } rect)
+            rect.SizeDelta = new Vector2(rect.SizeDelta.X, items.Count * RowHeight);
         if (g1)
             ScrollTo(RowsBeforeGift, 0);
     }
@@ -208,6 +211,16 @@ public sealed class ChallengePanel : Component
         float view = scrollView?.GetComponent<RectTransform>()?.Rect.Height ?? 0f;
         // A list shorter than the view would give a target above the top.
         float y = Math.Max(0f, Math.Min(index * RowHeight, items.Count * RowHeight - view));
+        // A laid-out list rests at the top of its view: its scroll is the anchored position, not the local one.
+        if (content.GetComponent<RectTransform>() is { } rect)
+        {
+            var at = new Vector2(rect.AnchoredPosition.X, y);
+            if (durationMs <= 0)
+                rect.AnchoredPosition = at;
+            else
+                rect.TweenAnchorPos(at, durationMs / 1000f);
+            return;
+        }
         var t = content.Transform;
         if (durationMs <= 0)
         {
@@ -217,6 +230,9 @@ public sealed class ChallengePanel : Component
         else
             t.TweenLocalMoveY(y, durationMs / 1000f);
     }
+
+    /// <summary>How far the list is scrolled down from its top.</summary>
+    public float ScrollY => content?.GetComponent<RectTransform>() is { } rect ? rect.AnchoredPosition.Y : content?.Transform.LocalPosition.Y ?? 0f;
 
     public void AutoScroll(int durationMs)
     {

@@ -86,8 +86,12 @@ public sealed class ChallengePanelTests
         Assert.True(ChallengeController.AlreadyClaimed(1));
         Assert.Equal(10, panel.items.Count);
         Assert.Equal(panel.items[5].ItemId, PanelWorld.Rows[5].id);
-        // Ten rows of 130 in a view of five: the sixth row at the top.
-        Assert.Equal(5 * ChallengePanel.RowHeight, panel.content!.Transform.LocalPosition.Y, 0.01f);
+        // Ten rows of 130 in a view of five: the sixth row at the top, and still there once the list is laid out.
+        w.Home.Step(3);
+        UILayout.ForceRebuild();
+        w.Home.Step(3);
+        Assert.Equal(10 * ChallengePanel.RowHeight, panel.content!.GetComponent<RectTransform>()!.SizeDelta.Y, 0.01f);
+        Assert.Equal(5 * ChallengePanel.RowHeight, panel.ScrollY, 0.01f);
         Assert.True(!w.Shown(0) && w.Shown(1));
         Assert.Equal("0/5", panel.Gift(1)!.textFinishedNum!.Value);
         Assert.False(w.Box(1).GetBool("completed"));
@@ -170,11 +174,11 @@ public sealed class ChallengePanelTests
         var panel = w.Open();
         // Five rows in a view of five: every target is the top.
         panel.ScrollTo(3, 0);
-        Assert.Equal(0f, panel.content!.Transform.LocalPosition.Y);
+        Assert.Equal(0f, panel.ScrollY);
         w.Finish(3);
         panel.Refresh();
         panel.AutoScroll(0);
-        Assert.Equal(0f, panel.content.Transform.LocalPosition.Y);
+        Assert.Equal(0f, panel.ScrollY);
     }
 
     [Fact]
@@ -187,7 +191,7 @@ public sealed class ChallengePanelTests
         panel.ScrollTo(0, 0);
         panel.AutoScroll(0);
         // Row 8 of ten, the view five rows high: the list stops at its end.
-        Assert.Equal(5 * ChallengePanel.RowHeight, panel.content!.Transform.LocalPosition.Y, 0.01f);
+        Assert.Equal(5 * ChallengePanel.RowHeight, panel.ScrollY, 0.01f);
     }
 
     [Fact]
