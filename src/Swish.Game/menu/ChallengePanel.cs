@@ -188,20 +188,44 @@ public sealed class ChallengePanel : Component
             drawn.Add(RandomUtil.randEvenly(ids));
         var player = DataPlayer.getInstance();
         var now = TimeManager.DateTimeLocal;
-        DBController.Db.InTransaction(() =>
+        var stamped = level == 2 ? player.ChallengeGiftTime2 : player.ChallengeGiftTime;
+        var items = DataItems.getInstance();
+        Span<int> held = stackalloc int[2];
+        for (int i = 0; i < drawn.Count; i++)
+            held[i] = items.getNum(drawn[i]);
+        try
         {
-            foreach (int id in drawn)
-                DataItems.getInstance().Add(id, 1, BookingEventType.CHALLENGE_CLAIM, "");
+            DBController.Db.InTransaction(() =>
+            {
+                foreach (int id in drawn)
+                    items.Add(id, 1, BookingEventType.CHALLENGE_CLAIM, "");
+                Stamp(player, level, now);
+            });
+        }
+        catch
+        {
+            // The file rolled back: memory goes back with it, the box closed and the counts as they were.
             if (level == 2)
-                player.ChallengeGiftTime2 = now;
+                player.challengeGiftTime2 = stamped;
             else
-                player.ChallengeGiftTime = now;
-        });
+                player.challengeGiftTime = stamped;
+            for (int i = 0; i < drawn.Count; i++)
+                items.SetNum(drawn[i], held[i], false);
+            throw;
+        }
         var reward = new RewardConfig();
         foreach (int id in drawn)
             reward.Add(RewardItemConfig.createItem(id, 1));
         ui?.CreateGiftPanel(reward);
         Refresh();
+    }
+
+    static void Stamp(DataPlayer player, int level, DateTime now)
+    {
+        if (level == 2)
+            player.ChallengeGiftTime2 = now;
+        else
+            player.ChallengeGiftTime = now;
     }
 
     public void ScrollTo(int index, int durationMs)

@@ -284,3 +284,26 @@ public sealed class ChallengeGotoTests
         Assert.Equal(MenuController.SceneName, SceneManager.ActiveSceneName);
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class ChallengeGiftFailureTests
+{
+    [Fact]
+    public void A_gift_whose_items_fail_to_write_stays_closed_and_gives_nothing()
+    {
+        using var w = new PanelWorld();
+        w.Finish(5);
+        var panel = w.Open();
+        var ids = BSKGameConfig.instance!.ItemsConfig.Keys.ToList();
+        var before = ids.Select(id => DataItems.getInstance().getNum(id)).ToList();
+        // The journal table gone: the items cannot be booked, so the day's stamp must not stay either.
+        DBController.Db.Execute("ALTER TABLE t_booking RENAME TO t_booking_away");
+        Assert.ThrowsAny<Exception>(() => panel.ClaimGift(1));
+        DBController.Db.Execute("ALTER TABLE t_booking_away RENAME TO t_booking");
+        Assert.False(ChallengeController.AlreadyClaimed(1));
+        Assert.Equal(DataTimes.Epoch.Date, DataTimes.Parse(Convert.ToString(DBController.Db.Scalar("SELECT str FROM t_player WHERE name = ?", DataPlayer.COL_CHALLENGE_GIFT_TIME_1))).Date);
+        Assert.Equal(before, ids.Select(id => DataItems.getInstance().getNum(id)));
+        panel.ClaimGift(1);
+        Assert.True(ChallengeController.AlreadyClaimed(1));
+    }
+}
