@@ -15,7 +15,14 @@ public static class DataStartup
     /// <summary>Set once every state store has loaded in this run.</summary>
     public static bool Loaded { get; private set; }
 
-    static DataStartup() => Host.OnReset(() => Loaded = false);
+    /// <summary>Hears the end of the load, once per run.</summary>
+    public static event Action? AfterLoad;
+
+    static DataStartup() => Host.OnReset(() =>
+    {
+        Loaded = false;
+        AfterLoad = null;
+    });
 
     /// <summary>Creates every table and loads the twelve state stores, in this order.</summary>
     public static void InitAfterConfigLoaded()
@@ -36,6 +43,7 @@ public static class DataStartup
         Load(nameof(DataLevels), DataLevels.getInstance().initData);
         Load(nameof(DataItems), DataItems.getInstance().initData);
         Loaded = true;
+        AfterLoad?.Invoke();
     }
 
     static void Load(string name, Action initData)

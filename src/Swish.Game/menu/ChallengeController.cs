@@ -15,28 +15,55 @@ public sealed class ChallengeController : Component
     public static ChallengeController? instance;
 
     float dayCheckIn = 1f;
+    bool checkedOnce;
 
     static ChallengeController() => Host.OnReset(() => instance = null);
 
-    protected override void Awake() => Singleton.Claim(this, ref instance);
+    protected override void Awake()
+    {
+        if (!Singleton.Claim(this, ref instance))
+            return;
+        // Before the account service has loaded the store, the stored day reads as 1970 and a check would wipe the
+        // saved set. The first check comes as soon as the store is in, so a new day's set is made at start-up
+        // rather than a second into whatever scene opened first; then one a second.
+        if (DataStartup.Loaded)
+            FirstCheck();
+        else
+            DataStartup.AfterLoad += FirstCheck;
+    }
 
     protected override void OnDestroy()
     {
         Log.Info("ChallengeController.OnDestroy");
+        DataStartup.AfterLoad -= FirstCheck;
         Singleton.Release(this, ref instance);
+    }
+
+    void FirstCheck()
+    {
+        DataStartup.AfterLoad -= FirstCheck;
+        if (checkedOnce || !IsAlive)
+            return;
+        checkedOnce = true;
+        dayCheckIn = 1f;
+        CheckDay();
     }
 
     protected override void Update()
     {
+        if (!checkedOnce)
+        {
+            if (DataStartup.Loaded)
+                FirstCheck();
+            return;
+        }
         dayCheckIn -= Time.UnscaledDeltaTime;
         if (dayCheckIn > 0f)
             return;
         dayCheckIn += 1f;
         if (dayCheckIn <= 0f)
             dayCheckIn = 1f;
-        // Before the account service has loaded the store, the stored day reads as 1970 and a check would wipe the saved set.
-        if (DataStartup.Loaded)
-            CheckDay();
+        CheckDay();
     }
 
     /// <summary>Makes a new set when the local day moved on past the set's day; a clock set back keeps the old set.</summary>

@@ -79,8 +79,10 @@ public sealed class ChallengeGenTests
     {
         using var w = new ChallengeWorld();
         ChallengeWorld.OnlyUnlocked();
+        w.Events.Clear();
+        w.Now = ChallengeWorld.Morning.AddDays(1);
         w.Run(1.5);
-        Assert.Equal(ChallengeWorld.Morning.Date, DataPlayer.getInstance().ChallengeDate);
+        Assert.Equal(ChallengeWorld.Morning.Date.AddDays(1), DataPlayer.getInstance().ChallengeDate);
         Assert.Equal(8, ChallengeWorld.Rows.items.Count);
         Assert.Single(w.Events);
     }
@@ -134,12 +136,10 @@ public sealed class ChallengeGenTests
 public sealed class ChallengeDayTests
 {
     [Fact]
-    public void The_first_check_makes_the_set_and_a_check_on_the_same_day_keeps_it()
+    public void The_first_check_makes_the_set_once_the_store_is_in_and_a_check_on_the_same_day_keeps_it()
     {
         using var w = new ChallengeWorld();
-        w.Run(0.5);
-        Assert.Empty(ChallengeWorld.Rows.items);
-        w.Run(1.0);
+        w.Run(0.2);
         Assert.Equal(10, ChallengeWorld.Rows.items.Count);
         Assert.Single(w.Events);
         var ids = ChallengeWorld.Rows.items.Select(r => r.id).ToList();

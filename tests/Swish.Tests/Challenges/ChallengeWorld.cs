@@ -18,8 +18,9 @@ sealed class ChallengeWorld : IDisposable
         Test = new TestHost(seed, dataPath);
         Test.Headless.FrameTime = 0.1;
         DeviceClock.Override(() => Now);
-        Test.Scene(() => ScoreScene.EnsureServices());
+        // Heard from the start: the first day check runs as the store loads, while the services are built.
         NotificationCenter.getInstance().Register(ChallengeController.ClaimEvent, _ => Events.Add(ChallengeController.ClaimEvent));
+        Test.Scene(() => ScoreScene.EnsureServices());
     }
 
     public static ChallengeController Controller => ChallengeController.instance!;
