@@ -4,17 +4,26 @@ using Swish.Game;
 
 namespace Swish.Bench;
 
-/// <summary>A steady headless frame of the home screen "Menu" on its single tab, offline.</summary>
+/// <summary>A steady headless frame of the home screen "Menu" on its single tab, offline; and with the daily challenge panel open.</summary>
 [MemoryDiagnoser]
 public class MenuFrameBench
 {
     HeadlessHost host = null!;
+
+    [Params(false, true)]
+    public bool ChallengesOpen;
 
     [GlobalSetup]
     public void Setup()
     {
         host = OpenHome();
         host.RunFor(8.0);
+        if (!ChallengesOpen)
+            return;
+        MenuController.instance!.openChallenge();
+        host.RunFor(2.0);
+        if (MenuController.instance.panelChallenge?.GetComponent<ChallengePanel>() is not { items.Count: 5 })
+            throw new InvalidOperationException("the panel should list the day's first five challenges");
     }
 
     /// <summary>A host on the home screen, offline, its periodic web requests stopped.</summary>

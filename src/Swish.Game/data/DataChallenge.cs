@@ -59,7 +59,14 @@ public sealed class DataChallenge
         }
     }
 
-    public int getFinishedItemsNum() => items.Count(i => i.progress >= i.target);
+    public int getFinishedItemsNum()
+    {
+        int n = 0;
+        foreach (var i in items)
+            if (i.progress >= i.target)
+                n++;
+        return n;
+    }
 
     public DataChallengeItem? getItem(long id) => items.Find(i => i.id == id);
 
@@ -109,8 +116,10 @@ public sealed class DataChallenge
         var item = getItem(id);
         if (item is null || item.claimIdx != 0)
             return false;
-        item.claimIdx = 1;
-        DBController.Db.Execute("UPDATE t_daily_challenge SET claim_idx = ? WHERE id = ?", 1, id);
+        var db = DBController.Db;
+        db.Execute("UPDATE t_daily_challenge SET claim_idx = ? WHERE id = ?", 1, id);
+        // Inside a claim's transaction the mark follows the commit, with the gems it pays.
+        db.AfterCommit(() => item.claimIdx = 1);
         return true;
     }
 

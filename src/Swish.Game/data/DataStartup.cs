@@ -12,6 +12,18 @@ public static class DataStartup
     /// <summary>Hears each start-up step as it runs: "initTables", then each store's type name.</summary>
     public static event Action<string>? StepRan;
 
+    /// <summary>Set once every state store has loaded in this run.</summary>
+    public static bool Loaded { get; private set; }
+
+    /// <summary>Hears the end of the load, once per run.</summary>
+    public static event Action? AfterLoad;
+
+    static DataStartup() => Host.OnReset(() =>
+    {
+        Loaded = false;
+        AfterLoad = null;
+    });
+
     /// <summary>Creates every table and loads the twelve state stores, in this order.</summary>
     public static void InitAfterConfigLoaded()
     {
@@ -30,6 +42,8 @@ public static class DataStartup
         Load(nameof(DataChallenge), DataChallenge.getInstance().initData);
         Load(nameof(DataLevels), DataLevels.getInstance().initData);
         Load(nameof(DataItems), DataItems.getInstance().initData);
+        Loaded = true;
+        AfterLoad?.Invoke();
     }
 
     static void Load(string name, Action initData)

@@ -460,18 +460,6 @@ public sealed partial class MenuController : Component
     /// <summary>Turns the level select to <paramref name="page"/> (from 1).</summary>
     public void SetStagePage(int page) => LevelsLayerManager.instance?.SetPage(page);
 
-    // ---- prompts (their full forms come with the version check and the lucky-shot pop) ----
-
-    /// <summary>The version check: no newer version is known here yet, so there is no prompt.</summary>
-    public bool CheckVersion()
-    {
-        btnUpdate?.SetActive(false);
-        return false;
-    }
-
-    /// <summary>The lucky-shot pop: not yet; the lucky shot is opened from its button.</summary>
-    public bool TryPopLuckyShot() => false;
-
     public bool ifCouldLuckyShot() => ButtonMiniGame.ifCould(MiniGameMode.LUCKY);
 
     // ---- free gems for a shop advert ----
@@ -527,36 +515,5 @@ public sealed partial class MenuController : Component
         if (iconGemMoney != null)
             UIController.CollectPrizeAnim(numRewardGem, rewardedTipButtonPos, iconGemMoney.Transform.Position, panelOverlay?.Transform, 1.6f, MoneyType.GEM);
         SoundController.instance?.PlayOneShot(SoundController.instance.collectGem, 1f);
-    }
-
-    /// <summary>
-    /// The run started by every opening of the single tab: the buttons pop in one by one the first time in this
-    /// visit and stand still after. The new stars' flights and their gems come with the home prompts.
-    /// </summary>
-    public void _NewStars()
-    {
-        if (mainSingle?.GetComponent<SinglePanel>()?.singleButtonsParent is { } row)
-            StartRoutine(EntryOf(row));
-    }
-
-    static readonly WaitEndOfFrame EndOfFrame = new();
-
-    IEnumerator EntryOf(SceneObject row)
-    {
-        Log.Info("MenuController.NewStars");
-        yield return EndOfFrame;
-        var buttons = row.Transform.Children;
-        if (animRunned)
-        {
-            for (int i = 0; i < buttons.Count; i++)
-                buttons[i].SceneObject.GetComponent<Animator>()?.SetTrigger("idle");
-            yield break;
-        }
-        animRunned = true;
-        for (int i = 0; i < buttons.Count; i++)
-        {
-            yield return Wait.ForRealSeconds(0.05f);
-            buttons[i].SceneObject.GetComponent<Animator>()?.SetTrigger("pop");
-        }
     }
 }

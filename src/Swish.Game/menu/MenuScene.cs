@@ -91,6 +91,7 @@ public static class MenuScene
         menu.uiTopBottom = bars.SceneObject;
         var (exp, settingsButton) = BuildTopBar(bars.Transform, menu);
         BuildSideButtons(bars.Transform, menu);
+        BadgeButton.AttachAll(menu);
         var (tabs, badge) = BuildTabBar(bars.Transform, menu);
 
         // ---- panels over the tabs ----
@@ -98,7 +99,7 @@ public static class MenuScene
         var (settingsPanel, settings, inverse, music, sound, voice) = BuildSettings(panels, menu);
         menu.panelSettings = settingsPanel;
         menu.panelAchieve = Placeholder(panels, "ACHIEVEMENTS", menu.touchAchieve);
-        menu.panelChallenge = Placeholder(panels, "DAILY CHALLENGES", null);
+        menu.panelChallenge = ChallengePanelView.Build(panels, menu).SceneObject;
         menu.panelShop = ShopPanelView.ForMenu(panels, menu);
         menu.panelRankSingle = Placeholder(panels, "LEADERBOARD", menu.touchRankSingle);
         menu.panelRankStage = Placeholder(panels, "LEVEL LEADERBOARD", menu.touchRankStage);

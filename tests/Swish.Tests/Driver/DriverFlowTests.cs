@@ -109,15 +109,15 @@ public sealed class DriverFlowTests
         d.reviveNum = 1;
         d.maxCombo = 3;
         int goalsBefore = DataAchieve.getInstance().getItem(AchieveType.GOAL_NUM)?.progress ?? 0;
+        // Rows of any mode (cfgId 0): only a score mode's end reaches them.
+        var challenges = DataChallenge.getInstance();
+        challenges.DeleteAll();
+        challenges.Insert(ChallengeType.SINGLE, 0, 1000, 5, 0);
+        challenges.Insert(ChallengeType.COMBO, 0, 4, 8, 0);
         d.Complete(star, 1f);
         Assert.Equal(localBest, RankController.instance!.GetLocalBest(code) == 12);
         Assert.Equal(panel, d.completePanel!.ActiveSelf);
-        var posts = ChallengeController.instance!.posts;
-        if (challenge)
-            Assert.Equal([new ChallengePost(ChallengeType.SINGLE, code, 12, AchieveCountType.BIG, ChallengeConditionType.NONE, 0),
-                new ChallengePost(ChallengeType.COMBO, code, 3, AchieveCountType.BIG, ChallengeConditionType.NONE, 0)], posts);
-        else
-            Assert.Empty(posts);
+        Assert.Equal(challenge ? [12, 3] : [0, 0], challenges.items.Select(i => i.progress));
         Assert.Equal(goalsBefore + 4, DataAchieve.getInstance().getItem(AchieveType.GOAL_NUM)!.progress);
         var row = w.TryRow(d._tryId);
         Assert.Equal((long)star, row[1]);

@@ -10,7 +10,7 @@ namespace Swish.Tests.Menu;
 [Collection(HostCollection.Name)]
 public sealed class HomeSceneTests
 {
-    static void RunHeadless(string name)
+    internal static void RunHeadless(string name)
     {
         using var host = new TestHost();
         GameScenes.RegisterAll(host.Headless.Scenes);
@@ -30,7 +30,7 @@ public sealed class HomeSceneTests
 public sealed class HomeWindowTests
 {
     /// <summary>A window pixel (origin bottom-left) of a canvas point given from the centre in reference units.</summary>
-    static (byte r, byte g, byte b) At(Png png, float x, float y)
+    internal static (byte r, byte g, byte b) At(Png png, float x, float y)
     {
         var (r, g, b, _) = png.AtWindow(270f + x / 2f, 480f + y / 2f);
         return (r, g, b);

@@ -97,6 +97,7 @@ public static class ArtKit
         jobs.AddRange(GoalArt.Jobs());
         jobs.AddRange(MenuArt.Jobs());
         jobs.AddRange(StoreArt.Jobs());
+        jobs.AddRange(ChallengeArt.Jobs());
         jobs.AddRange(LevelKit.ArtJobs());
         jobs.AddRange(HoopArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)
