@@ -327,6 +327,7 @@ public static class ScoreScene
         driver.iapPanel = iap.SceneObject;
 
         ScoreEffects.Dress(driver, adaptive, canvas.Transform);
+        RankPracticePanel.DressScoreScene(driver, canvas.Transform, op.Transform, done.SceneObject, complete);
 
         return new Parts
         {
