@@ -13,7 +13,14 @@ public class MenuFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        host = BenchHost.Create();
+        host = OpenHome();
+        host.RunFor(8.0);
+    }
+
+    /// <summary>The home screen loaded offline, its web retries stopped.</summary>
+    public static HeadlessHost OpenHome()
+    {
+        var host = BenchHost.Create();
         GameScenes.RegisterAll(host.Scenes);
         if (!host.Load(MenuController.SceneName))
             throw new InvalidOperationException("the home screen did not load");
@@ -21,7 +28,7 @@ public class MenuFrameBench
         // their cost, not the screen's.
         ProfileController.instance?.StopAllRoutines();
         TimeManager.instance?.StopAllRoutines();
-        host.RunFor(8.0);
+        return host;
     }
 
     [GlobalCleanup]

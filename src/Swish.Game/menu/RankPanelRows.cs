@@ -218,6 +218,8 @@ public static class RankRows
         scroll.Vertical = vertical;
         scroll.MovementType = ScrollRect.MovementKind.Clamped;
         var viewport = UIFactory.Stretched("Viewport", view.Transform);
+        // Pivot at the top left corner: the content's local position is then its scroll offset.
+        viewport.Pivot = new Vector2(0f, 1f);
         viewport.SceneObject.AddComponent<RectMask>();
         var content = new SceneObject("Content", viewport.Transform).AddComponent<RectTransform>();
         content.AnchorMin = vertical ? new Vector2(0f, 1f) : new Vector2(0f, 0f);

@@ -39,7 +39,7 @@ public sealed class RankVsSeasonPanel : Component
         bus.Register("vs_choose_mode", onMode!);
         currentSeasonTab?.GetComponent<RankVsSeasonTab>()?.Choose();
         // Tabs enabled after the panel missed that choice: mark them by the season now shown.
-        foreach (var tab in GetComponentsInChildren<RankVsSeasonTab>())
+        foreach (var tab in GetComponentsInChildren<RankVsSeasonTab>(includeInactive: true))
         {
             tab.selected = tab.isCurrentSeason == isCurrentSeason;
             tab.Refresh();
