@@ -190,6 +190,8 @@ public static class MetaOnlineScene
         yield return Steps.WaitFrames(10);
         yield return Steps.Screenshot(ClaimedShot);
         yield return Steps.Assert("one claim was sent", () => server!.FramesNamed("VsMatch.ClaimRankReward").Length == 1);
+        // In a window the scene ends here rather than at its frame limit.
+        yield return Steps.Do("quit", Application.Quit);
     }
 
     static RankVsItem? OwnSeasonRow() => Home.Menu.panelRankVs?.GetComponentsInChildren<RankVsItem>()

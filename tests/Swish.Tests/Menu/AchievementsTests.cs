@@ -168,3 +168,20 @@ public sealed class AchievementsTests : IDisposable
     public void The_scroll_target_stays_within_the_list_and_never_above_its_start(int index, int rows, float view, float expected) =>
         Assert.Equal(expected, AchieveLayerManager.AutoScrollTarget(index, rows, view));
 }
+
+/// <summary>The shipped achievements table against the art kit.</summary>
+[Collection(HostCollection.Name)]
+public sealed class AchievementTableTests
+{
+    [Fact]
+    public void Every_icon_the_table_names_is_drawn_and_it_holds_a_hidden_row_and_the_drop_ball_s()
+    {
+        using var w = new HomeWorld();
+        var table = BSKGameConfig.instance!.AchievesConfig;
+        Assert.All(table, a => Assert.NotNull(Resources.Load<Sprite>(AchieveItem.IconPath(a.icon))));
+        Assert.Contains(table, a => a.hide != 0);
+        Assert.Contains(table, a => a.type == AchieveType.DROP_TRY_NUM && a.hide == 0);
+        Assert.All(new[] { 1, 2, 3 }, r => Assert.NotNull(Resources.Load<Sprite>(RankRows.MedalPath(r))));
+        Assert.NotNull(Resources.Load<Sprite>("Sprites/ui/icon_levels"));
+    }
+}

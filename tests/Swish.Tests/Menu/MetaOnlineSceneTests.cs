@@ -26,6 +26,17 @@ public sealed class MetaOnlineSceneTests
         return (r, g, b);
     }
 
+    /// <summary>Pixels of a kind inside a button's box (190 x 96 reference units) centred at a canvas point.</summary>
+    static int Count(Png png, float cx, float cy, Func<byte, byte, byte, bool> kind)
+    {
+        int n = 0;
+        for (float x = cx - 90f; x < cx + 90f; x += 2f)
+            for (float y = cy - 44f; y < cy + 44f; y += 2f)
+                if (At(png, x, y) is var (r, g, b) && kind(r, g, b))
+                    n++;
+        return n;
+    }
+
     /// <summary>Warm pixels (the own-row highlight, gold texts) in a band across the list, in reference units.</summary>
     static int Warm(Png png, float y)
     {
@@ -50,10 +61,11 @@ public sealed class MetaOnlineSceneTests
 
         // The first row's step is reached: a green CLAIM; the next row's is not: a blue GO.
         var achieve = Shot(MetaOnlineScene.AchieveShot);
-        var (r, g, b) = At(achieve, 350f, 535f);
-        Assert.True(g > r + 40 && g > b, $"the claim button is green, got {r},{g},{b}");
-        (r, g, b) = At(achieve, 350f, 395f);
-        Assert.True(b > r + 60, $"the go button is blue, got {r},{g},{b}");
+        int green = Count(achieve, 350f, 535f, (r, g, b) => g > r + 40 && g > b + 20);
+        int blue = Count(achieve, 350f, 395f, (r, g, b) => b > r + 60 && b > g + 20);
+        Assert.True(green > 600, $"the first row's claim button is green: {green} green pixels");
+        Assert.True(blue > 600, $"the second row's go button is blue: {blue} blue pixels");
+        Assert.True(Count(achieve, 350f, 535f, (r, g, b) => b > r + 60 && b > g + 20) < 50, "the first row shows no go button");
 
         // Scrolled to the bottom, the player's row (12th of 20) is lit across; the row under it is not.
         var rank = Shot(MetaOnlineScene.RankShot);
