@@ -140,6 +140,8 @@ public sealed class RankPracticePanel : Component
         var panel = Fill(o, card, new Vector2(100f, -40f), new Vector2(780f, 1120f), type);
         panel.levelsNode = tabs.SceneObject;
         panel.tabPre = RankLevelTab.Template();
+        // The panel opens on the first tab's mode, so its first request is for the list it shows.
+        panel.level = (type == RankType.NORMAL ? NormalTabs : FunkyTabs)[0];
         RankRows.Close(card, -710f, close ?? panel.Close);
         return panel;
     }

@@ -185,6 +185,7 @@ public sealed class RankPanelTests : IDisposable
         var panel = w.Menu.panelRankFunky!.GetComponent<RankPracticePanel>()!;
         Assert.Equal(RankPracticePanel.FunkyTabs, panel.levelsNode!.GetComponentsInChildren<RankLevelTab>().Select(t => t._level));
         Assert.Equal(9911, panel.level);
+        Assert.Equal([(9911, 1)], Rank.requests);
     }
 
     [Fact]

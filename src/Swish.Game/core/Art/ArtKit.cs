@@ -112,6 +112,7 @@ public static class ArtKit
         // The sprites of the 3D textures, for interfaces that show them flat.
         dict["Sprites/ui/court"] = new Sprite((Texture2D)dict["Textures/court"], "court", 1024f / SurfaceTextures.CourtFeet);
         dict["Sounds/cheerup"] = dict["Sounds/cheer"];
+        AchieveRankArt.AddAliases(dict);
         return dict;
     }
 
