@@ -83,8 +83,9 @@ public sealed class DataAchieve
     {
         if (!items.TryGetValue(type, out var item) || item.claimIdx != idx)
             return false;
-        item.claimIdx = idx + 1;
-        DBController.Db.Execute("UPDATE t_achieve SET claim_idx = ? WHERE id = ?", item.claimIdx, (int)type);
+        // Inside a caller's transaction (a claim and its gems) memory follows the commit.
+        DBController.Db.Execute("UPDATE t_achieve SET claim_idx = ? WHERE id = ?", idx + 1, (int)type);
+        DBController.Db.AfterCommit(() => item.claimIdx = idx + 1);
         return true;
     }
 }

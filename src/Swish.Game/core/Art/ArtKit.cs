@@ -98,6 +98,7 @@ public static class ArtKit
         jobs.AddRange(MenuArt.Jobs());
         jobs.AddRange(StoreArt.Jobs());
         jobs.AddRange(ChallengeArt.Jobs());
+        jobs.AddRange(AchieveRankArt.Jobs());
         jobs.AddRange(LevelKit.ArtJobs());
         jobs.AddRange(HoopArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)
@@ -114,6 +115,7 @@ public static class ArtKit
         // The sprites of the 3D textures, for interfaces that show them flat.
         dict["Sprites/ui/court"] = new Sprite((Texture2D)dict["Textures/court"], "court", 1024f / SurfaceTextures.CourtFeet);
         dict["Sounds/cheerup"] = dict["Sounds/cheer"];
+        AchieveRankArt.AddAliases(dict);
         return dict;
     }
 

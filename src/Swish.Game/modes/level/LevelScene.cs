@@ -153,6 +153,7 @@ public static class LevelScene
         getBooster.buttonClose?.OnClick.AddListener(mode.ClosePanelGetBooster);
         mode.panelGetBooster = getBooster.SceneObject;
         var start = PanelLevelStart.Create(canvas);
+        RankLevelPanel.Create(start.Transform, new Vector2(0f, -805f), 900f);
         start.panelGetBooster = getBooster;
         mode.levelTextStart = start.levelText;
         mode.targetsNode = start.targets?.SceneObject;

@@ -331,6 +331,7 @@ public static class ScoreScene
         driver.shopPanel = ShopPanelView.ForGame(canvas.Transform, driver, iap.SceneObject);
 
         ScoreEffects.Dress(driver, adaptive, canvas.Transform);
+        RankPracticePanel.DressScoreScene(driver, canvas.Transform, op.Transform, done.SceneObject, complete);
 
         return new Parts
         {
