@@ -15,6 +15,20 @@ public static class LuaSandbox
         local allowed, writable, find = ...
         local reg = debug.getregistry()
         local index = reg.luaNet_indexfunction
+        local getmetatable, setmetatable, rawget, rawset, error, tostring = getmetatable, setmetatable, rawget, rawset, error, tostring
+        -- Bindings are only ever added, so a member once let through stays so: each owner (a class's object
+        -- metatable, or a class proxy) remembers the names it passed and asks the host the first time only.
+        local weak = { __mode = "k" }
+        local read, written = setmetatable({}, weak), setmetatable({}, weak)
+        local function pass(seen, check, owner, o, k, level, refusal)
+          if not check(o, k) then
+            error(refusal or ("'" .. tostring(k) .. "' is not bound for scripts"), level + 1)
+          end
+          local names = seen[owner]
+          if names == nil then names = {} seen[owner] = names end
+          names[k] = true
+        end
+        local function setRefusal(k) return "'" .. tostring(k) .. "' is not bound for scripts to set" end
         if index then
           for i = 1, 16 do
             local name, env = debug.getupvalue(index, i)
@@ -22,9 +36,9 @@ public static class LuaSandbox
             if name == "_ENV" and type(env) == "table" and rawget(env, "get_object_member") then
               local member = rawget(env, "get_object_member")
               rawset(env, "get_object_member", function(o, k)
-                if not allowed(o, k) then
-                  error("'" .. tostring(k) .. "' is not bound for scripts", 3)
-                end
+                local mt = getmetatable(o)
+                local names = read[mt]
+                if names == nil or not names[k] then pass(read, allowed, mt, o, k, 3) end
                 return member(o, k)
               end)
             end
@@ -38,10 +52,32 @@ public static class LuaSandbox
           local set = rawget(mt, "__newindex")
           if rawget(mt, "__index") ~= index or set == nil then return end
           rawset(mt, "__newindex", function(o, k, v)
-            if not writable(o, k) then
-              error("'" .. tostring(k) .. "' is not bound for scripts to set", 2)
-            end
+            local names = written[mt]
+            if names == nil or not names[k] then pass(written, writable, mt, o, k, 2, setRefusal(k)) end
             return set(o, k, v)
+          end)
+        end
+        -- Class proxies (the globals named like bound classes) share one metatable: their class-wide reads,
+        -- writes and constructor calls pass the same whitelist, per class.
+        local classes = reg.luaNet_class
+        if classes then
+          local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
+          rawset(classes, "__index", function(c, k)
+            local names = read[c]
+            if names == nil or not names[k] then pass(read, allowed, c, c, k, 2) end
+            return get(c, k)
+          end)
+          rawset(classes, "__newindex", function(c, k, v)
+            local names = written[c]
+            if names == nil or not names[k] then pass(written, writable, c, c, k, 2, setRefusal(k)) end
+            return set(c, k, v)
+          end)
+          rawset(classes, "__call", function(c, ...)
+            local names = read[c]
+            if names == nil or not names[".ctor"] then
+              pass(read, allowed, c, c, ".ctor", 2, "new objects of " .. tostring(c) .. " are not made by scripts")
+            end
+            return make(c, ...)
           end)
         end
         -- Runs before each instruction while a metatable waits; one still empty gets a few instructions' grace
