@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -16,9 +18,6 @@ public static unsafe class CJsonModule
     /// <summary>How deeply a document or a table may nest.</summary>
     public const int MaxDepth = 1000;
 
-    // Kept in fields so the collector never frees a function the state still calls.
-    static readonly LuaFunction encode = Encode;
-    static readonly LuaFunction decode = Decode;
     static readonly JsonWriterOptions writerOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -49,7 +48,7 @@ public static unsafe class CJsonModule
     /// <summary>Registers "cjson" and "cjson.safe".</summary>
     public static void Preload(NLua.Lua lua)
     {
-        LuaModules.PreloadPair(lua, Openers, encode, decode, "cjson", "cjson.safe");
+        LuaModules.PreloadPair(lua, Openers, &Encode, &Decode, "cjson", "cjson.safe");
         // Both forms share one null, a light userdata at address zero.
         lua.DoString("""
             local a, b = require("cjson"), require("cjson.safe")
@@ -58,6 +57,7 @@ public static unsafe class CJsonModule
             """);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Encode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);
@@ -79,12 +79,12 @@ public static unsafe class CJsonModule
         }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);
         var l = s.Handle;
         var top = s.GetTop();
-        var collecting = false;
         try
         {
             if (s.Type(1) != LuaType.String)
@@ -92,9 +92,6 @@ public static unsafe class CJsonModule
             var reader = new Utf8JsonReader(LuaNative.Bytes(s, 1), new JsonReaderOptions { MaxDepth = MaxDepth });
             if (!reader.Read())
                 throw new InvalidOperationException("Expected value but found T_END at character 1");
-            // Everything made while decoding is kept, so a collection step could free nothing: the collector waits
-            // until the document is built, and the pushes on the way skip the thread transition.
-            collecting = LuaNative.StopCollector(l);
             var keys = keyMemo ??= new KeyMemo();
             keys.Start(l, top + 1);
             Push(l, ref reader, keys);
@@ -107,10 +104,6 @@ public static unsafe class CJsonModule
             return LuaModules.Refuse(s, top, e is JsonException j && j.Message.Contains("depth", StringComparison.OrdinalIgnoreCase)
                 ? $"Found too many nested data structures ({MaxDepth + 1})"
                 : e.Message);
-        }
-        finally
-        {
-            LuaNative.RestartCollector(l, collecting);
         }
     }
 
@@ -153,7 +146,7 @@ public static unsafe class CJsonModule
             table = tableIndex;
             roomUpTo = -1;
             Room(0);
-            LuaNative.QuickCreateTableUnderStop(l, 0, 0);
+            LuaNative.CreateTable(l, 0, 0);
         }
 
         /// <summary>Makes stack room for values down to <paramref name="depth"/> and some levels below it.</summary>
@@ -162,7 +155,7 @@ public static unsafe class CJsonModule
             if (depth <= roomUpTo)
                 return;
             // Each level holds a table, a key and a value at most.
-            if (LuaNative.QuickCheckStackUnderStop(state, 3 * 8 + 4) == 0)
+            if (LuaNative.CheckStack(state, 3 * 8 + 4) == 0)
                 throw new InvalidOperationException("Found too many nested data structures");
             roomUpTo = depth + 8;
         }
@@ -171,7 +164,7 @@ public static unsafe class CJsonModule
         {
             if (depth >= Depths || position >= Positions || key.Length > Longest)
             {
-                LuaNative.PushUnderStop(state, key);
+                LuaNative.Push(state, key);
                 return;
             }
             deepest = Math.Max(deepest, depth);
@@ -182,7 +175,7 @@ public static unsafe class CJsonModule
                 LuaNative.QuickRawGetInteger(state, table, slot + 1);
                 return;
             }
-            LuaNative.PushUnderStop(state, key);
+            LuaNative.Push(state, key);
             if (slots == Slots || used + key.Length > arena.Length)
                 return;
             slot = slots++;
@@ -200,10 +193,10 @@ public static unsafe class CJsonModule
     {
         if (!reader.ValueIsEscaped && !reader.HasValueSequence)
         {
-            LuaNative.PushUnderStop(l, reader.ValueSpan);
+            LuaNative.Push(l, reader.ValueSpan);
             return;
         }
-        LuaNative.PushUnderStop(l, Unescaped(ref reader));
+        LuaNative.Push(l, Unescaped(ref reader));
     }
 
     static ReadOnlySpan<byte> Unescaped(ref Utf8JsonReader reader)
@@ -224,12 +217,12 @@ public static unsafe class CJsonModule
                     var depth = reader.CurrentDepth;
                     keys.Room(depth);
                     var fields = Hints(ref objectSizes, depth);
-                    LuaNative.QuickCreateTableUnderStop(l, 0, fields[depth]);
+                    LuaNative.CreateTable(l, 0, fields[depth]);
                     var n = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
                         if (reader.ValueIsEscaped || reader.HasValueSequence)
-                            LuaNative.PushUnderStop(l, Unescaped(ref reader));
+                            LuaNative.Push(l, Unescaped(ref reader));
                         else
                             keys.PushKey(reader.ValueSpan, depth, n);
                         reader.Read();
@@ -245,7 +238,7 @@ public static unsafe class CJsonModule
                     var depth = reader.CurrentDepth;
                     keys.Room(depth);
                     var items = Hints(ref arraySizes, depth);
-                    LuaNative.QuickCreateTableUnderStop(l, items[depth], 0);
+                    LuaNative.CreateTable(l, items[depth], 0);
                     long i = 1;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {

@@ -20,22 +20,18 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     private static partial byte* lua_pushlstring(IntPtr state, byte* bytes, nuint length);
 
-    // Pushing a string, making a table and growing the stack allocate, and the first two may run a collection
-    // step: quick only while the collector is stopped.
-    [LibraryImport(Library, EntryPoint = "lua_pushlstring"), SuppressGCTransition]
-    private static partial byte* QuickPushLString(IntPtr state, byte* bytes, nuint length);
+    // Making a table or growing the stack allocates, which may run a collection step and its finalizers.
+    [LibraryImport(Library, EntryPoint = "lua_createtable")]
+    internal static partial void CreateTable(IntPtr state, int items, int fields);
 
-    [LibraryImport(Library, EntryPoint = "lua_createtable"), SuppressGCTransition]
-    internal static partial void QuickCreateTableUnderStop(IntPtr state, int items, int fields);
-
-    [LibraryImport(Library, EntryPoint = "lua_checkstack"), SuppressGCTransition]
-    internal static partial int QuickCheckStackUnderStop(IntPtr state, int slots);
+    [LibraryImport(Library, EntryPoint = "lua_checkstack")]
+    internal static partial int CheckStack(IntPtr state, int slots);
 
     [LibraryImport(Library, EntryPoint = "lua_pushlightuserdata"), SuppressGCTransition]
     internal static partial void QuickPushLightUserData(IntPtr state, IntPtr pointer);
 
-    [LibraryImport(Library, EntryPoint = "lua_gc")]
-    private static partial int lua_gc(IntPtr state, int what, int data);
+    [LibraryImport(Library, EntryPoint = "lua_pushcclosure")]
+    internal static partial void PushFunction(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues = 0);
 
     [LibraryImport(Library, EntryPoint = "lua_pushvalue"), SuppressGCTransition]
     internal static partial void QuickPushValue(IntPtr state, int index);
@@ -108,35 +104,12 @@ internal static unsafe partial class LuaNative
         return p is null ? default : new ReadOnlySpan<byte>(p, checked((int)length));
     }
 
-    public static void Push(KeraLua.Lua s, ReadOnlySpan<byte> bytes)
+    public static void Push(KeraLua.Lua s, ReadOnlySpan<byte> bytes) => Push(s.Handle, bytes);
+
+    public static void Push(IntPtr state, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
-            lua_pushlstring(s.Handle, p, (nuint)bytes.Length);
-    }
-
-    /// <summary>Pushes a string while the collector is stopped (<see cref="StopCollector"/>), without a thread transition.</summary>
-    public static void PushUnderStop(IntPtr state, ReadOnlySpan<byte> bytes)
-    {
-        fixed (byte* p = bytes)
-            QuickPushLString(state, p, (nuint)bytes.Length);
-    }
-
-    /// <summary>
-    /// Stops the state's collector so that building values runs no collection step (nor any finalizer calling back
-    /// into the game); answers whether it ran, to hand to <see cref="RestartCollector"/>.
-    /// </summary>
-    public static bool StopCollector(IntPtr state)
-    {
-        var running = lua_gc(state, 9, 0) != 0;
-        if (running)
-            lua_gc(state, 0, 0);
-        return running;
-    }
-
-    public static void RestartCollector(IntPtr state, bool wasRunning)
-    {
-        if (wasRunning)
-            lua_gc(state, 1, 0);
+            lua_pushlstring(state, p, (nuint)bytes.Length);
     }
 
     /// <summary>A name in native memory, ending in a zero byte, kept for the rest of the run.</summary>

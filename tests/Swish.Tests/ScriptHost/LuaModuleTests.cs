@@ -48,17 +48,6 @@ public class LuaModuleTests
     }
 
     [Theory]
-    [InlineData("""{"a":[1,2,{"b":true}]}""")]
-    [InlineData("""{"a":[1,2""")]
-    public void The_collector_runs_again_after_a_decode(string json)
-    {
-        using var lua = Open();
-        lua["text"] = json;
-        Assert.Equal(true, lua.DoString("require('cjson.safe').decode(text) return collectgarbage('isrunning')")[0]);
-        Assert.Equal(false, lua.DoString("collectgarbage('stop') require('cjson.safe').decode(text) local r = collectgarbage('isrunning') collectgarbage('restart') return r")[0]);
-    }
-
-    [Theory]
     [InlineData("return math.type(require('cjson').decode('[7]')[1])", "integer")]
     [InlineData(@"return require('cjson').decode([=[[""a\u00e9\n\""b""]]=])[1]", "aé\n\"b")]
     [InlineData(@"local t = require('cjson').decode([=[{""k\""ey"": ""v\/w""}]=]) return t['k""ey']", "v/w")]
