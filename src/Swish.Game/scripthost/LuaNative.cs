@@ -69,6 +69,23 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library, EntryPoint = "lua_rawseti"), SuppressGCTransition]
     internal static partial void QuickRawSetInteger(IntPtr state, int index, long n);
 
+    // Growing the stack allocates, but no collection step runs on the way (at worst an emergency one, which
+    // calls no finalizer).
+    [LibraryImport(Library, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    internal static partial int QuickCheckStack(IntPtr state, int slots);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawlen"), SuppressGCTransition]
+    internal static partial ulong QuickRawLength(IntPtr state, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition]
+    internal static partial int QuickRawGet(IntPtr state, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawgetp"), SuppressGCTransition]
+    internal static partial int QuickRawGetPointer(IntPtr state, int index, IntPtr key);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawsetp"), SuppressGCTransition]
+    internal static partial void QuickRawSetPointer(IntPtr state, int index, IntPtr key);
+
     [LibraryImport(Library, EntryPoint = "lua_rawset"), SuppressGCTransition]
     internal static partial void QuickRawSet(IntPtr state, int index);
 

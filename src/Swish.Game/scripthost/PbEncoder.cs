@@ -26,6 +26,10 @@ internal static unsafe class PbEncoder
     {
         public readonly FieldDescriptor Descriptor;
         public readonly byte* CName;
+        public readonly byte[] Name;
+        // The name's place in each state's key table; during an encode its interned key also sits on the stack,
+        // so a lookup copies it from there instead of interning the name again.
+        public readonly int Key = Interlocked.Increment(ref keyCount);
         public readonly Kind Kind;
         public readonly int Number;
         public readonly bool Repeated, Packed, Map, Presence;
@@ -40,6 +44,7 @@ internal static unsafe class PbEncoder
         {
             Descriptor = descriptor;
             CName = LuaNative.KeepName(descriptor.Name);
+            Name = Encoding.UTF8.GetBytes(descriptor.Name);
             Kind = KindOf(descriptor.FieldType);
             Number = descriptor.FieldNumber;
             Repeated = descriptor.IsRepeated;
@@ -84,6 +89,40 @@ internal static unsafe class PbEncoder
     };
 
     static readonly ConcurrentDictionary<MessageDescriptor, Field[]> plans = new();
+    static readonly ConcurrentDictionary<MessageDescriptor, Keys> keySets = new();
+    static int keyCount;
+    const int Registry = -1001000;
+
+    // The registry slot of each state's key table: the address of a byte of our own, as a light userdata.
+    static readonly IntPtr keyTable = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc(1);
+
+    /// <summary>Every field a message can hold, nested ones included, each with its place among the keys pushed for an encode.</summary>
+    sealed class Keys
+    {
+        public readonly Field[] Fields;
+        public readonly int[] SlotOf;
+
+        public Keys(Field[] plan)
+        {
+            var all = new List<Field>();
+            void Walk(Field[] fields)
+            {
+                foreach (var f in fields)
+                {
+                    if (all.Contains(f))
+                        continue;
+                    all.Add(f);
+                    if (f.Message is { } inner)
+                        Walk(inner);
+                }
+            }
+            Walk(plan);
+            Fields = all.ToArray();
+            SlotOf = new int[Fields.Max(f => f.Key) + 1];
+            for (var i = 0; i < Fields.Length; i++)
+                SlotOf[Fields[i].Key] = i;
+        }
+    }
 
 
     /// <summary>What one thread's encodes reuse: a buffer per nesting depth and the last message asked for.</summary>
@@ -92,6 +131,9 @@ internal static unsafe class PbEncoder
         public readonly List<Buffer> Buffers = [];
         public MessageDescriptor? Last;
         public Field[]? LastPlan;
+        public Keys? LastKeys;
+        // The stack index of the first key pushed for this encode.
+        public int KeyBase;
 
         public Buffer At(int depth)
         {
@@ -176,29 +218,71 @@ internal static unsafe class PbEncoder
     {
         var c = context ??= new Context();
         if (c.Last != descriptor)
-            (c.Last, c.LastPlan) = (descriptor, Plan(descriptor));
+        {
+            var plan = Plan(descriptor);
+            (c.Last, c.LastPlan, c.LastKeys) = (descriptor, plan, keySets.GetOrAdd(descriptor, _ => new Keys(plan)));
+        }
         var l = s.Handle;
         if (table < 0)
             table = s.AbsIndex(table);
+        PushKeys(s, c, c.LastKeys!);
         var top = Write(s, c, table, c.LastPlan!, 0);
         LuaNative.Push(s, top.Data.AsSpan(0, top.Length));
     }
 
+    // Pushes the interned key of every field the message can hold, from the state's key table (made and filled on
+    // first use), and room for the levels below them.
+    static void PushKeys(LuaState s, Context c, Keys keys)
+    {
+        var l = s.Handle;
+        if (!s.CheckStack(keys.Fields.Length + 8))
+            throw new InvalidOperationException("message has too many fields");
+        if ((LuaType)LuaNative.QuickRawGetPointer(l, Registry, keyTable) != LuaType.Table)
+        {
+            LuaNative.QuickSetTop(l, -2);
+            // Sized as an array up front, so each key is an indexed read rather than a hashed one.
+            LuaNative.CreateTable(l, 1024, 0);
+            LuaNative.QuickPushValue(l, -1);
+            LuaNative.QuickRawSetPointer(l, Registry, keyTable);
+        }
+        var table = LuaNative.QuickGetTop(l);
+        c.KeyBase = table + 1;
+        foreach (var field in keys.Fields)
+        {
+            if ((LuaType)LuaNative.QuickRawGetInteger(l, table, field.Key) == LuaType.String)
+                continue;
+            LuaNative.QuickSetTop(l, -2);
+            LuaNative.Push(l, field.Name);
+            LuaNative.QuickPushValue(l, -1);
+            LuaNative.QuickRawSetInteger(l, table, field.Key);
+        }
+    }
+
     static Buffer Write(LuaState s, Context c, int table, Field[] plan, int depth)
     {
-        // A host function starts with 20 free slots and each level holds at most three, so
-        // room is asked for every fourth level below the top one only.
-        if (depth > MaxDepth || (depth % 4 == 0 && depth > 0 && !s.CheckStack(16)))
+        var l = s.Handle;
+        // Plain integer values stay on the stack until the message is written, then go in one step: room for
+        // all of them and for the next level is made here.
+        if (depth > MaxDepth || LuaNative.QuickCheckStack(l, plan.Length + 4) == 0)
             throw new InvalidOperationException("message nested too deeply");
         var output = c.At(depth);
-        var l = s.Handle;
+        var bottom = LuaNative.QuickGetTop(l);
         // A plain table is read without metamethods, so its lookups need no thread transition.
         var plain = LuaNative.QuickGetMetatable(l, table) == 0;
         if (!plain)
             LuaNative.QuickSetTop(l, -2);
         foreach (var field in plan)
         {
-            var type = (LuaType)(plain ? LuaNative.QuickGetField(l, table, field.CName) : LuaNative.GetField(l, table, field.CName));
+            LuaType type;
+            if (plain)
+            {
+                LuaNative.QuickPushValue(l, c.KeyBase + c.LastKeys!.SlotOf[field.Key]);
+                type = (LuaType)LuaNative.QuickRawGet(l, table);
+            }
+            else
+            {
+                type = (LuaType)LuaNative.GetField(l, table, field.CName);
+            }
             if (type == LuaType.Nil)
             {
                 LuaNative.QuickSetTop(l, -2);
@@ -222,7 +306,6 @@ internal static unsafe class PbEncoder
                         _ => unchecked((ulong)v),
                     });
                 }
-                LuaNative.QuickSetTop(l, -2);
                 continue;
             }
             if (field.Map)
@@ -233,6 +316,7 @@ internal static unsafe class PbEncoder
                 WriteValue(s, c, output, field, type, depth, skipDefault: !field.Presence);
             LuaNative.QuickSetTop(l, -2);
         }
+        LuaNative.QuickSetTop(l, bottom);
         return output;
     }
 
@@ -244,22 +328,31 @@ internal static unsafe class PbEncoder
         LuaType type;
         if (!field.Packed)
         {
-            for (long i = 1; (type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) != LuaType.Nil; i++)
+            // The length first, so the loop needs no lookup past the end; a hole still ends the list.
+            for (long i = 1, n = (long)LuaNative.QuickRawLength(l, -1); i <= n; i++)
             {
+                if ((type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) == LuaType.Nil)
+                {
+                    LuaNative.QuickSetTop(l, -2);
+                    break;
+                }
                 WriteValue(s, c, output, field, type, depth, skipDefault: false);
                 LuaNative.QuickSetTop(l, -2);
             }
-            LuaNative.QuickSetTop(l, -2);
             return;
         }
         // Packed numbers go into the next depth's buffer first, for their length.
         var packed = c.At(depth + 1);
-        for (long i = 1; (type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) != LuaType.Nil; i++)
+        for (long i = 1, n = (long)LuaNative.QuickRawLength(l, -1); i <= n; i++)
         {
+            if ((type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) == LuaType.Nil)
+            {
+                LuaNative.QuickSetTop(l, -2);
+                break;
+            }
             Scalar(l, packed, field, type);
             LuaNative.QuickSetTop(l, -2);
         }
-        LuaNative.QuickSetTop(l, -2);
         if (packed.Length == 0)
             return;
         output.Tag(field);
