@@ -114,6 +114,10 @@ public static class LuaBindings
         return false;
     }
 
+    /// <summary>Whether the member <paramref name="key"/> of a class proxy is a nested type (delegate types are bound so).</summary>
+    public static bool IsNestedType(object? target, object? key) =>
+        target is ProxyType proxy && key is string name && proxy.UnderlyingSystemType.GetNestedType(name, BindingFlags.Public) is not null;
+
     static string Describe(object? target) => target switch
     {
         null => "nil",

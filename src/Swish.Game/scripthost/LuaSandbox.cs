@@ -12,7 +12,7 @@ public static class LuaSandbox
 {
     // Runs once while the debug library is still open, then closes everything the scripts must not reach.
     const string Lockdown = """
-        local allowed, writable, find = ...
+        local allowed, writable, find, nested = ...
         local reg = debug.getregistry()
         local index = reg.luaNet_indexfunction
         local getmetatable, setmetatable, rawget, rawset, error, tostring = getmetatable, setmetatable, rawget, rawset, error, tostring
@@ -62,9 +62,17 @@ public static class LuaSandbox
         local classes = reg.luaNet_class
         if classes then
           local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
+          -- A bound nested type (a delegate type scripts hand functions as) reads as nil: the interpreter
+          -- cannot push one and would fail hard.
           rawset(classes, "__index", function(c, k)
             local names = read[c]
-            if names == nil or not names[k] then pass(read, allowed, c, c, k, 2) end
+            local seen = names and names[k]
+            if not seen then
+              pass(read, allowed, c, c, k, 2)
+              if nested(c, k) then read[c][k] = "type" end
+              seen = read[c][k]
+            end
+            if seen == "type" then return nil end
             return get(c, k)
           end)
           rawset(classes, "__newindex", function(c, k, v)
@@ -146,11 +154,13 @@ public static class LuaSandbox
         lua.RegisterFunction("__sandbox_allowed", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsBound)));
         lua.RegisterFunction("__sandbox_writable", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsWritable)));
         lua.RegisterFunction("__sandbox_find", finder, typeof(ScriptFinder).GetMethod(nameof(ScriptFinder.Find)));
+        lua.RegisterFunction("__sandbox_nested", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsNestedType)));
         var chunk = (LuaFunction)lua.LoadString(Lockdown, "sandbox");
         var allowed = lua["__sandbox_allowed"];
         var writable = lua["__sandbox_writable"];
+        var nested = lua["__sandbox_nested"];
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
-        chunk.Call(allowed, writable, find);
+        chunk.Call(allowed, writable, find, nested);
         chunk.Dispose();
         lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
         lua.DoString("""
@@ -161,7 +171,7 @@ public static class LuaSandbox
               for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
               log(concat(parts, "\t"))
             end
-            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_log = nil, nil, nil, nil
+            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_nested, __sandbox_log = nil, nil, nil, nil, nil
             """);
         LuaModules.Preload(lua);
         return lua;
