@@ -35,12 +35,35 @@ public static class LuaSandbox
             if name == nil then break end
             if name == "_ENV" and type(env) == "table" and rawget(env, "get_object_member") then
               local member = rawget(env, "get_object_member")
+              -- The interpreter's own member lookup, for any index function still holding it: the same check.
               rawset(env, "get_object_member", function(o, k)
                 local mt = getmetatable(o)
                 local names = read[mt]
-                if names == nil or not names[k] then pass(read, allowed, mt, o, k, 3) end
+                if names == nil or not names[k] then pass(read, allowed, mt, o, k, 2) end
                 return member(o, k)
               end)
+              -- The objects' index function, as the interpreter's but with the check in line: methods are
+              -- remembered per class after their first (checked) lookup, fields and properties checked from
+              -- the class's remembered names. Every object metatable made from now on takes it.
+              local absent = {}
+              local old = index
+              index = function(o, k)
+                local meta = getmetatable(o)
+                local cached = meta.cache[k]
+                if cached ~= nil then
+                  if cached == absent then return nil end
+                  return cached
+                end
+                local names = read[meta]
+                if names == nil or not names[k] then pass(read, allowed, meta, o, k, 2) end
+                local value, isFunction = member(o, k)
+                if isFunction then meta.cache[k] = value == nil and absent or value end
+                return value
+              end
+              rawset(reg, "luaNet_indexfunction", index)
+              for _, mt in pairs(reg) do
+                if type(mt) == "table" and rawget(mt, "__index") == old then rawset(mt, "__index", index) end
+              end
             end
           end
         end

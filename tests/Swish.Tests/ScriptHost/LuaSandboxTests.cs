@@ -77,6 +77,7 @@ public class LuaSandboxTests
     [InlineData("package.searchpath")]
     [InlineData("import")]
     [InlineData("CLRPackage")]
+    [InlineData("get_object_member")]
     public void Dangerous_globals_are_absent(string path)
     {
         using var lua = Open();
