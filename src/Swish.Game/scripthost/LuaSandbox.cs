@@ -87,16 +87,26 @@ public static class LuaSandbox
           local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
           -- A bound nested type (a delegate type scripts hand functions as) reads as nil: the interpreter
           -- cannot push one and would fail hard.
+          -- A class-wide method is the same callable each time: it is kept after its first (checked) lookup.
+          local methodMeta = reg.luaNet_function
           rawset(classes, "__index", function(c, k)
             local names = read[c]
             local seen = names and names[k]
-            if not seen then
+            if seen == true then return get(c, k) end
+            if seen == nil then
               pass(read, allowed, c, c, k, 2)
-              if nested(c, k) then read[c][k] = "type" end
-              seen = read[c][k]
+              names = read[c]
+              if nested(c, k) then
+                names[k] = "type"
+              else
+                local v = get(c, k)
+                if methodMeta ~= nil and getmetatable(v) == methodMeta then names[k] = v end
+                return v
+              end
+              seen = names[k]
             end
             if seen == "type" then return nil end
-            return get(c, k)
+            return seen
           end)
           rawset(classes, "__newindex", function(c, k, v)
             local names = written[c]

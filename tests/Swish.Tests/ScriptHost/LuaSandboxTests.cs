@@ -186,6 +186,7 @@ public class LuaSandboxTests
     [InlineData("Corvane.Tally.Count = 6 return Tally.Count", 6L)]
     [InlineData("Tally.Title = 'final' return Tally.Title", "final")]
     [InlineData("return Tally.Twice(21)", 42L)]
+    [InlineData("local a = Tally.Twice(1) local f = Tally.Twice return a + f(20)", 42L)]
     [InlineData("local t = Corvane.Token() t.Value = 9 return t.Value", 9L)]
     public void Bound_class_wide_members_are_read_written_and_called(string script, object expected)
     {
@@ -232,6 +233,8 @@ public class LuaSandboxTests
         Assert.Equal(3L, lua.DoString("Tally.Count = 3 Tally.Count = 3 return Tally.Count")[0]);
         Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("Tally.Secret = 0"));
         Assert.Equal(5, Tally.Secret);
+        Assert.Equal(8L, lua.DoString("return Tally.Twice(2) + Tally.Twice(2)")[0]);
+        Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("return Tally.Leak()"));
         lua["token"] = new Token();
         Assert.Equal(1L, lua.DoString("return token.Value")[0]);
         Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("return token:GetType()"));
