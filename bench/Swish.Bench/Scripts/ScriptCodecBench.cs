@@ -53,6 +53,7 @@ public class ScriptCodecBench
             local req = { roundsRemain = 2, results = { row, row, row, row } }
             function bench_pb() return pb.encode("VsBattle.InterResultReq", req) end
             """);
+        (decodeFunction, encodeFunction, pbFunction) = (Reference("bench_decode"), Reference("bench_encode"), Reference("bench_pb"));
     }
 
     [GlobalCleanup]
@@ -62,9 +63,18 @@ public class ScriptCodecBench
         parsed.Dispose();
     }
 
-    void CallGlobal(string name)
+    // The functions by registry reference, so a call measures the codec rather than a global's lookup by name.
+    long decodeFunction, encodeFunction, pbFunction;
+
+    long Reference(string name)
     {
         state.GetGlobal(name);
+        return state.Ref(LuaRegistry.Index);
+    }
+
+    void Call(long function)
+    {
+        state.RawGetInteger(LuaRegistry.Index, function);
         if (state.PCall(0, 1, 0) != LuaStatus.OK)
             throw new InvalidOperationException(state.ToString(-1));
         state.Pop(1);
@@ -80,7 +90,7 @@ public class ScriptCodecBench
 
     [Benchmark]
     [BenchmarkCategory("decode")]
-    public void CjsonDecode() => CallGlobal("bench_decode");
+    public void CjsonDecode() => Call(decodeFunction);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("encode")]
@@ -93,7 +103,7 @@ public class ScriptCodecBench
 
     [Benchmark]
     [BenchmarkCategory("encode")]
-    public void CjsonEncode() => CallGlobal("bench_encode");
+    public void CjsonEncode() => Call(encodeFunction);
 
     [Benchmark(Baseline = true)]
     [BenchmarkCategory("pb")]
@@ -101,5 +111,5 @@ public class ScriptCodecBench
 
     [Benchmark]
     [BenchmarkCategory("pb")]
-    public void PbEncode() => CallGlobal("bench_pb");
+    public void PbEncode() => Call(pbFunction);
 }

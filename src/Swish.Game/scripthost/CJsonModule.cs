@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -16,9 +18,6 @@ public static unsafe class CJsonModule
     /// <summary>How deeply a document or a table may nest.</summary>
     public const int MaxDepth = 1000;
 
-    // Kept in fields so the collector never frees a function the state still calls.
-    static readonly LuaFunction encode = Encode;
-    static readonly LuaFunction decode = Decode;
     static readonly JsonWriterOptions writerOptions = new()
     {
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
@@ -49,7 +48,7 @@ public static unsafe class CJsonModule
     /// <summary>Registers "cjson" and "cjson.safe".</summary>
     public static void Preload(NLua.Lua lua)
     {
-        LuaModules.PreloadPair(lua, Openers, encode, decode, "cjson", "cjson.safe");
+        LuaModules.PreloadPair(lua, Openers, &Encode, &Decode, "cjson", "cjson.safe");
         // Both forms share one null, a light userdata at address zero.
         lua.DoString("""
             local a, b = require("cjson"), require("cjson.safe")
@@ -58,6 +57,7 @@ public static unsafe class CJsonModule
             """);
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Encode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);
@@ -79,9 +79,11 @@ public static unsafe class CJsonModule
         }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);
+        var l = s.Handle;
         var top = s.GetTop();
         try
         {
@@ -90,7 +92,9 @@ public static unsafe class CJsonModule
             var reader = new Utf8JsonReader(LuaNative.Bytes(s, 1), new JsonReaderOptions { MaxDepth = MaxDepth });
             if (!reader.Read())
                 throw new InvalidOperationException("Expected value but found T_END at character 1");
-            Push(s, ref reader);
+            var keys = keyMemo ??= new KeyMemo();
+            keys.Start(l, top + 1);
+            Push(l, ref reader, keys);
             if (reader.Read())
                 throw new InvalidOperationException($"Expected the end but found more at character {reader.TokenStartIndex + 1}");
             return 1;
@@ -109,6 +113,7 @@ public static unsafe class CJsonModule
     [ThreadStatic] static byte[]? unescaped;
     [ThreadStatic] static Utf8JsonWriter? encoder;
     [ThreadStatic] static ArrayBufferWriter<byte>? output;
+    [ThreadStatic] static KeyMemo? keyMemo;
 
     static int[] Hints(ref int[]? sizes, int depth)
     {
@@ -117,39 +122,112 @@ public static unsafe class CJsonModule
         return sizes;
     }
 
-    // A string or key goes in as its bytes, unescaped only when it has escapes.
-    static void PushText(LuaState s, ref Utf8JsonReader reader)
+    /// <summary>
+    /// The keys of one decode, kept in a table below the document: rows of one shape name their fields in the same
+    /// order, so the n-th key of an object is first compared with the n-th key of the last object at its depth
+    /// and, when equal, pushed from the table instead of being hashed and interned again.
+    /// </summary>
+    sealed class KeyMemo
+    {
+        const int Depths = 32, Positions = 32, Slots = 256, Longest = 64;
+
+        readonly int[][] slotAt = new int[Depths][];
+        readonly byte[] arena = new byte[Slots * 16];
+        readonly int[] from = new int[Slots], length = new int[Slots];
+        int slots, used, deepest, table, roomUpTo;
+        IntPtr state;
+
+        public void Start(IntPtr l, int tableIndex)
+        {
+            for (var d = 0; d <= deepest && d < Depths; d++)
+                slotAt[d]?.AsSpan().Clear();
+            slots = used = deepest = 0;
+            state = l;
+            table = tableIndex;
+            roomUpTo = -1;
+            Room(0);
+            LuaNative.CreateTable(l, 0, 0);
+        }
+
+        /// <summary>Makes stack room for values down to <paramref name="depth"/> and some levels below it.</summary>
+        public void Room(int depth)
+        {
+            if (depth <= roomUpTo)
+                return;
+            // Each level holds a table, a key and a value at most.
+            if (LuaNative.CheckStack(state, 3 * 8 + 4) == 0)
+                throw new InvalidOperationException("Found too many nested data structures");
+            roomUpTo = depth + 8;
+        }
+
+        public void PushKey(ReadOnlySpan<byte> key, int depth, int position)
+        {
+            if (depth >= Depths || position >= Positions || key.Length > Longest)
+            {
+                LuaNative.Push(state, key);
+                return;
+            }
+            deepest = Math.Max(deepest, depth);
+            var row = slotAt[depth] ??= new int[Positions];
+            var slot = row[position] - 1;
+            if (slot >= 0 && key.SequenceEqual(arena.AsSpan(from[slot], length[slot])))
+            {
+                LuaNative.QuickRawGetInteger(state, table, slot + 1);
+                return;
+            }
+            LuaNative.Push(state, key);
+            if (slots == Slots || used + key.Length > arena.Length)
+                return;
+            slot = slots++;
+            key.CopyTo(arena.AsSpan(used));
+            (from[slot], length[slot]) = (used, key.Length);
+            used += key.Length;
+            LuaNative.QuickPushValue(state, -1);
+            LuaNative.QuickRawSetInteger(state, table, slot + 1);
+            row[position] = slot + 1;
+        }
+    }
+
+    // A string goes in as its bytes, unescaped only when it has escapes.
+    static void PushText(IntPtr l, ref Utf8JsonReader reader)
     {
         if (!reader.ValueIsEscaped && !reader.HasValueSequence)
         {
-            LuaNative.Push(s, reader.ValueSpan);
+            LuaNative.Push(l, reader.ValueSpan);
             return;
         }
+        LuaNative.Push(l, Unescaped(ref reader));
+    }
+
+    static ReadOnlySpan<byte> Unescaped(ref Utf8JsonReader reader)
+    {
         var room = reader.HasValueSequence ? (int)reader.ValueSequence.Length : reader.ValueSpan.Length;
         if (unescaped is null || unescaped.Length < room)
             unescaped = new byte[Math.Max(256, room)];
         var length = reader.CopyString(unescaped);
-        LuaNative.Push(s, unescaped.AsSpan(0, length));
+        return unescaped.AsSpan(0, length);
     }
 
-    static void Push(LuaState s, ref Utf8JsonReader reader)
+    static void Push(IntPtr l, ref Utf8JsonReader reader, KeyMemo keys)
     {
         switch (reader.TokenType)
         {
             case JsonTokenType.StartObject:
                 {
-                    if (!s.CheckStack(4))
-                        throw new InvalidOperationException("Found too many nested data structures");
                     var depth = reader.CurrentDepth;
+                    keys.Room(depth);
                     var fields = Hints(ref objectSizes, depth);
-                    s.CreateTable(0, fields[depth]);
+                    LuaNative.CreateTable(l, 0, fields[depth]);
                     var n = 0;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                     {
-                        PushText(s, ref reader);
+                        if (reader.ValueIsEscaped || reader.HasValueSequence)
+                            LuaNative.Push(l, Unescaped(ref reader));
+                        else
+                            keys.PushKey(reader.ValueSpan, depth, n);
                         reader.Read();
-                        Push(s, ref reader);
-                        LuaNative.QuickRawSet(s.Handle, -3);
+                        Push(l, ref reader, keys);
+                        LuaNative.QuickRawSet(l, -3);
                         n++;
                     }
                     fields[depth] = n;
@@ -157,37 +235,36 @@ public static unsafe class CJsonModule
                 }
             case JsonTokenType.StartArray:
                 {
-                    if (!s.CheckStack(4))
-                        throw new InvalidOperationException("Found too many nested data structures");
                     var depth = reader.CurrentDepth;
+                    keys.Room(depth);
                     var items = Hints(ref arraySizes, depth);
-                    s.CreateTable(items[depth], 0);
+                    LuaNative.CreateTable(l, items[depth], 0);
                     long i = 1;
                     while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
                     {
-                        Push(s, ref reader);
-                        LuaNative.QuickRawSetInteger(s.Handle, -2, i++);
+                        Push(l, ref reader, keys);
+                        LuaNative.QuickRawSetInteger(l, -2, i++);
                     }
                     items[depth] = (int)Math.Min(i - 1, 1024);
                     break;
                 }
             case JsonTokenType.String:
-                PushText(s, ref reader);
+                PushText(l, ref reader);
                 break;
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out var whole))
-                    LuaNative.QuickPushInteger(s.Handle, whole);
+                    LuaNative.QuickPushInteger(l, whole);
                 else
-                    LuaNative.QuickPushNumber(s.Handle, reader.GetDouble());
+                    LuaNative.QuickPushNumber(l, reader.GetDouble());
                 break;
             case JsonTokenType.True:
-                LuaNative.QuickPushBoolean(s.Handle, 1);
+                LuaNative.QuickPushBoolean(l, 1);
                 break;
             case JsonTokenType.False:
-                LuaNative.QuickPushBoolean(s.Handle, 0);
+                LuaNative.QuickPushBoolean(l, 0);
                 break;
             case JsonTokenType.Null:
-                s.PushLightUserData(IntPtr.Zero);
+                LuaNative.QuickPushLightUserData(l, IntPtr.Zero);
                 break;
             default:
                 throw new InvalidOperationException($"Unexpected token at character {reader.TokenStartIndex + 1}");

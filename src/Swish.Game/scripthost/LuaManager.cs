@@ -51,6 +51,8 @@ public sealed class LuaManager
         loader.AddSearchPath(Path.Combine(folder, "lua"));
         var interpreter = LuaSandbox.Open(loader.Find);
         LuaHelper.Register(interpreter);
+        BoundClasses.Register(interpreter);
+        network.NetworkBridge.CallScript = ScriptCallbacks.Call;
         var opened = new LuaState(interpreter);
         InitLuaBundle();
         StartLooper(opened);

@@ -42,13 +42,14 @@ public static class LuaModules
     /// Runs <paramref name="openers"/> with two host functions; the two openers it answers are registered under
     /// <paramref name="first"/> and <paramref name="second"/>.
     /// </summary>
-    internal static void PreloadPair(Lua lua, string openers, KeraLua.LuaFunction a, KeraLua.LuaFunction b, string first, string second)
+    internal static unsafe void PreloadPair(Lua lua, string openers, delegate* unmanaged[Cdecl]<IntPtr, int> a, delegate* unmanaged[Cdecl]<IntPtr, int> b, string first, string second)
     {
         var s = lua.State;
         if (s.LoadString(openers, "=" + first) != KeraLua.LuaStatus.OK)
             throw new InvalidOperationException(s.ToString(-1));
-        s.PushCFunction(a);
-        s.PushCFunction(b);
+        // Entry points the run time calls straight, without a delegate's stub: the codecs run at every request.
+        LuaNative.PushFunction(s.Handle, a);
+        LuaNative.PushFunction(s.Handle, b);
         s.Call(2, 2);
         s.GetGlobal("package");
         s.GetField(-1, "preload");

@@ -20,6 +20,22 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library)]
     private static partial byte* lua_pushlstring(IntPtr state, byte* bytes, nuint length);
 
+    // Making a table or growing the stack allocates, which may run a collection step and its finalizers.
+    [LibraryImport(Library, EntryPoint = "lua_createtable")]
+    internal static partial void CreateTable(IntPtr state, int items, int fields);
+
+    [LibraryImport(Library, EntryPoint = "lua_checkstack")]
+    internal static partial int CheckStack(IntPtr state, int slots);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushlightuserdata"), SuppressGCTransition]
+    internal static partial void QuickPushLightUserData(IntPtr state, IntPtr pointer);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushcclosure")]
+    internal static partial void PushFunction(IntPtr state, delegate* unmanaged[Cdecl]<IntPtr, int> function, int upvalues = 0);
+
+    [LibraryImport(Library, EntryPoint = "lua_pushvalue"), SuppressGCTransition]
+    internal static partial void QuickPushValue(IntPtr state, int index);
+
     [LibraryImport(Library, EntryPoint = "lua_getfield")]
     internal static partial int GetField(IntPtr state, int index, byte* name);
 
@@ -52,6 +68,23 @@ internal static unsafe partial class LuaNative
 
     [LibraryImport(Library, EntryPoint = "lua_rawseti"), SuppressGCTransition]
     internal static partial void QuickRawSetInteger(IntPtr state, int index, long n);
+
+    // Growing the stack allocates, but no collection step runs on the way (at worst an emergency one, which
+    // calls no finalizer).
+    [LibraryImport(Library, EntryPoint = "lua_checkstack"), SuppressGCTransition]
+    internal static partial int QuickCheckStack(IntPtr state, int slots);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawlen"), SuppressGCTransition]
+    internal static partial ulong QuickRawLength(IntPtr state, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition]
+    internal static partial int QuickRawGet(IntPtr state, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawgetp"), SuppressGCTransition]
+    internal static partial int QuickRawGetPointer(IntPtr state, int index, IntPtr key);
+
+    [LibraryImport(Library, EntryPoint = "lua_rawsetp"), SuppressGCTransition]
+    internal static partial void QuickRawSetPointer(IntPtr state, int index, IntPtr key);
 
     [LibraryImport(Library, EntryPoint = "lua_rawset"), SuppressGCTransition]
     internal static partial void QuickRawSet(IntPtr state, int index);
@@ -88,10 +121,12 @@ internal static unsafe partial class LuaNative
         return p is null ? default : new ReadOnlySpan<byte>(p, checked((int)length));
     }
 
-    public static void Push(KeraLua.Lua s, ReadOnlySpan<byte> bytes)
+    public static void Push(KeraLua.Lua s, ReadOnlySpan<byte> bytes) => Push(s.Handle, bytes);
+
+    public static void Push(IntPtr state, ReadOnlySpan<byte> bytes)
     {
         fixed (byte* p = bytes)
-            lua_pushlstring(s.Handle, p, (nuint)bytes.Length);
+            lua_pushlstring(state, p, (nuint)bytes.Length);
     }
 
     /// <summary>A name in native memory, ending in a zero byte, kept for the rest of the run.</summary>

@@ -12,21 +12,58 @@ public static class LuaSandbox
 {
     // Runs once while the debug library is still open, then closes everything the scripts must not reach.
     const string Lockdown = """
-        local allowed, writable, find = ...
+        local allowed, writable, find, nested = ...
         local reg = debug.getregistry()
         local index = reg.luaNet_indexfunction
+        local getmetatable, setmetatable, rawget, rawset, error, tostring = getmetatable, setmetatable, rawget, rawset, error, tostring
+        -- Bindings are only ever added, so a member once let through stays so: each owner (a class's object
+        -- metatable, or a class proxy) remembers the names it passed and asks the host the first time only.
+        local weak = { __mode = "k" }
+        local read, written = setmetatable({}, weak), setmetatable({}, weak)
+        local function pass(seen, check, owner, o, k, level, refusal)
+          if not check(o, k) then
+            error(refusal or ("'" .. tostring(k) .. "' is not bound for scripts"), level + 1)
+          end
+          local names = seen[owner]
+          if names == nil then names = {} seen[owner] = names end
+          names[k] = true
+        end
+        local function setRefusal(k) return "'" .. tostring(k) .. "' is not bound for scripts to set" end
         if index then
           for i = 1, 16 do
             local name, env = debug.getupvalue(index, i)
             if name == nil then break end
             if name == "_ENV" and type(env) == "table" and rawget(env, "get_object_member") then
               local member = rawget(env, "get_object_member")
+              -- The interpreter's own member lookup, for any index function still holding it: the same check.
               rawset(env, "get_object_member", function(o, k)
-                if not allowed(o, k) then
-                  error("'" .. tostring(k) .. "' is not bound for scripts", 3)
-                end
+                local mt = getmetatable(o)
+                local names = read[mt]
+                if names == nil or not names[k] then pass(read, allowed, mt, o, k, 2) end
                 return member(o, k)
               end)
+              -- The objects' index function, as the interpreter's but with the check in line: methods are
+              -- remembered per class after their first (checked) lookup, fields and properties checked from
+              -- the class's remembered names. Every object metatable made from now on takes it.
+              local absent = {}
+              local old = index
+              index = function(o, k)
+                local meta = getmetatable(o)
+                local cached = meta.cache[k]
+                if cached ~= nil then
+                  if cached == absent then return nil end
+                  return cached
+                end
+                local names = read[meta]
+                if names == nil or not names[k] then pass(read, allowed, meta, o, k, 2) end
+                local value, isFunction = member(o, k)
+                if isFunction then meta.cache[k] = value == nil and absent or value end
+                return value
+              end
+              rawset(reg, "luaNet_indexfunction", index)
+              for _, mt in pairs(reg) do
+                if type(mt) == "table" and rawget(mt, "__index") == old then rawset(mt, "__index", index) end
+              end
             end
           end
         end
@@ -38,10 +75,50 @@ public static class LuaSandbox
           local set = rawget(mt, "__newindex")
           if rawget(mt, "__index") ~= index or set == nil then return end
           rawset(mt, "__newindex", function(o, k, v)
-            if not writable(o, k) then
-              error("'" .. tostring(k) .. "' is not bound for scripts to set", 2)
-            end
+            local names = written[mt]
+            if names == nil or not names[k] then pass(written, writable, mt, o, k, 2, setRefusal(k)) end
             return set(o, k, v)
+          end)
+        end
+        -- Class proxies (the globals named like bound classes) share one metatable: their class-wide reads,
+        -- writes and constructor calls pass the same whitelist, per class.
+        local classes = reg.luaNet_class
+        if classes then
+          local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
+          -- A bound nested type (a delegate type scripts hand functions as) reads as nil: the interpreter
+          -- cannot push one and would fail hard.
+          -- A class-wide method is the same callable each time: it is kept after its first (checked) lookup.
+          local methodMeta = reg.luaNet_function
+          rawset(classes, "__index", function(c, k)
+            local names = read[c]
+            local seen = names and names[k]
+            if seen == true then return get(c, k) end
+            if seen == nil then
+              pass(read, allowed, c, c, k, 2)
+              names = read[c]
+              if nested(c, k) then
+                names[k] = "type"
+              else
+                local v = get(c, k)
+                if methodMeta ~= nil and getmetatable(v) == methodMeta then names[k] = v end
+                return v
+              end
+              seen = names[k]
+            end
+            if seen == "type" then return nil end
+            return seen
+          end)
+          rawset(classes, "__newindex", function(c, k, v)
+            local names = written[c]
+            if names == nil or not names[k] then pass(written, writable, c, c, k, 2, setRefusal(k)) end
+            return set(c, k, v)
+          end)
+          rawset(classes, "__call", function(c, ...)
+            local names = read[c]
+            if names == nil or not names[".ctor"] then
+              pass(read, allowed, c, c, ".ctor", 2, "new objects of " .. tostring(c) .. " are not made by scripts")
+            end
+            return make(c, ...)
           end)
         end
         -- Runs before each instruction while a metatable waits; one still empty gets a few instructions' grace
@@ -110,11 +187,13 @@ public static class LuaSandbox
         lua.RegisterFunction("__sandbox_allowed", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsBound)));
         lua.RegisterFunction("__sandbox_writable", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsWritable)));
         lua.RegisterFunction("__sandbox_find", finder, typeof(ScriptFinder).GetMethod(nameof(ScriptFinder.Find)));
+        lua.RegisterFunction("__sandbox_nested", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsNestedType)));
         var chunk = (LuaFunction)lua.LoadString(Lockdown, "sandbox");
         var allowed = lua["__sandbox_allowed"];
         var writable = lua["__sandbox_writable"];
+        var nested = lua["__sandbox_nested"];
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
-        chunk.Call(allowed, writable, find);
+        chunk.Call(allowed, writable, find, nested);
         chunk.Dispose();
         lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
         lua.DoString("""
@@ -125,7 +204,7 @@ public static class LuaSandbox
               for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
               log(concat(parts, "\t"))
             end
-            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_log = nil, nil, nil, nil
+            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_nested, __sandbox_log = nil, nil, nil, nil, nil
             """);
         LuaModules.Preload(lua);
         return lua;

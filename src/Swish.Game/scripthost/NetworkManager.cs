@@ -31,6 +31,16 @@ public sealed class NetworkManager
 
     public SocketClient SocketClient => socket ??= new SocketClient();
 
+    /// <summary>The framework's start step; the channel needs none.</summary>
+    public void OnInit()
+    {
+    }
+
+    /// <summary>The framework's unload step; the channel needs none.</summary>
+    public void Unload()
+    {
+    }
+
     /// <summary>Connects to <see cref="AppConst.SocketAddress"/> on <see cref="AppConst.SocketPort"/>.</summary>
     public void SendConnect() => SocketClient.ConnectServer(AppConst.SocketAddress, AppConst.SocketPort);
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 using Google.Protobuf;
@@ -17,24 +18,134 @@ internal static unsafe class PbEncoder
 {
     const int MaxDepth = 100;
 
-    sealed class Field(FieldDescriptor descriptor)
+    // How a field's value goes on the wire, decided once per field instead of per value.
+    enum Kind : byte { Varint, Int32, Enum, UInt32, SInt32, SInt64, Bool, Fixed32, SFixed32, Fixed64, Float, Double, String, Bytes, Message }
+
+
+    sealed class Field
     {
-        public readonly FieldDescriptor Descriptor = descriptor;
-        public readonly byte* Name = LuaNative.KeepName(descriptor.Name);
-        public readonly FieldType Type = descriptor.FieldType;
-        public readonly int Number = descriptor.FieldNumber;
-        public readonly bool Repeated = descriptor.IsRepeated;
-        public readonly bool Packed = descriptor.IsRepeated && descriptor.IsPacked
-            && descriptor.FieldType is not (FieldType.String or FieldType.Bytes or FieldType.Message or FieldType.Group);
-        public readonly bool Map = descriptor.IsMap;
-        public readonly bool Presence = descriptor.HasPresence;
+        public readonly FieldDescriptor Descriptor;
+        public readonly byte* CName;
+        public readonly byte[] Name;
+        // The name's place in each state's key table; during an encode its interned key also sits on the stack,
+        // so a lookup copies it from there instead of interning the name again.
+        public readonly int Key = Interlocked.Increment(ref keyCount);
+        public readonly Kind Kind;
+        public readonly int Number;
+        public readonly bool Repeated, Packed, Map, Presence;
+        // A single integer field without presence, written as a plain varint.
+        public readonly bool Plain;
+        // The field's tag as its wire bytes, written in one store.
+        public readonly ulong Tag;
+        public readonly int TagLength;
         public Field[]? Message;
+
+        public Field(FieldDescriptor descriptor)
+        {
+            Descriptor = descriptor;
+            CName = LuaNative.KeepName(descriptor.Name);
+            Name = Encoding.UTF8.GetBytes(descriptor.Name);
+            Kind = KindOf(descriptor.FieldType);
+            Number = descriptor.FieldNumber;
+            Repeated = descriptor.IsRepeated;
+            Packed = descriptor.IsRepeated && descriptor.IsPacked && Kind is not (Kind.String or Kind.Bytes or Kind.Message);
+            Map = descriptor.IsMap;
+            Presence = descriptor.HasPresence;
+            Plain = !Repeated && !Map && !Presence && Kind is Kind.Varint or Kind.Int32 or Kind.UInt32 or Kind.Enum;
+            var wire = Packed || Kind is Kind.String or Kind.Bytes or Kind.Message ? 2 : WireType(Kind);
+            for (var v = (uint)(Number << 3 | wire); ; v >>= 7)
+            {
+                Tag |= (ulong)(byte)(v >= 0x80 ? v | 0x80 : v) << (8 * TagLength++);
+                if (v < 0x80)
+                    break;
+            }
+        }
     }
 
-    static readonly ConcurrentDictionary<MessageDescriptor, Field[]> plans = new();
+    static Kind KindOf(FieldType type) => type switch
+    {
+        FieldType.Int32 => Kind.Int32,
+        FieldType.Enum => Kind.Enum,
+        FieldType.UInt32 => Kind.UInt32,
+        FieldType.SInt32 => Kind.SInt32,
+        FieldType.SInt64 => Kind.SInt64,
+        FieldType.Bool => Kind.Bool,
+        FieldType.Fixed32 => Kind.Fixed32,
+        FieldType.SFixed32 => Kind.SFixed32,
+        FieldType.Fixed64 or FieldType.SFixed64 => Kind.Fixed64,
+        FieldType.Float => Kind.Float,
+        FieldType.Double => Kind.Double,
+        FieldType.String => Kind.String,
+        FieldType.Bytes => Kind.Bytes,
+        FieldType.Message or FieldType.Group => Kind.Message,
+        _ => Kind.Varint,
+    };
 
-    // One buffer per nesting depth: an inner message is written into the next, then copied behind its length.
-    [ThreadStatic] static List<Buffer>? buffers;
+    static int WireType(Kind kind) => kind switch
+    {
+        Kind.Fixed32 or Kind.SFixed32 or Kind.Float => 5,
+        Kind.Fixed64 or Kind.Double => 1,
+        _ => 0,
+    };
+
+    static readonly ConcurrentDictionary<MessageDescriptor, Field[]> plans = new();
+    static readonly ConcurrentDictionary<MessageDescriptor, Keys> keySets = new();
+    static int keyCount;
+    const int Registry = -1001000;
+
+    // The registry slot of each state's key table: the address of a byte of our own, as a light userdata.
+    static readonly IntPtr keyTable = (IntPtr)System.Runtime.InteropServices.NativeMemory.Alloc(1);
+
+    /// <summary>Every field a message can hold, nested ones included, each with its place among the keys pushed for an encode.</summary>
+    sealed class Keys
+    {
+        public readonly Field[] Fields;
+        public readonly int[] SlotOf;
+
+        public Keys(Field[] plan)
+        {
+            var all = new List<Field>();
+            void Walk(Field[] fields)
+            {
+                foreach (var f in fields)
+                {
+                    if (all.Contains(f))
+                        continue;
+                    all.Add(f);
+                    if (f.Message is { } inner)
+                        Walk(inner);
+                }
+            }
+            Walk(plan);
+            Fields = all.ToArray();
+            SlotOf = new int[Fields.Max(f => f.Key) + 1];
+            for (var i = 0; i < Fields.Length; i++)
+                SlotOf[Fields[i].Key] = i;
+        }
+    }
+
+
+    /// <summary>What one thread's encodes reuse: a buffer per nesting depth and the last message asked for.</summary>
+    sealed class Context
+    {
+        public readonly List<Buffer> Buffers = [];
+        public MessageDescriptor? Last;
+        public Field[]? LastPlan;
+        public Keys? LastKeys;
+        // The stack index of the first key pushed for this encode.
+        public int KeyBase;
+
+        public Buffer At(int depth)
+        {
+            while (Buffers.Count <= depth)
+                Buffers.Add(new Buffer());
+            var b = Buffers[depth];
+            b.Length = 0;
+            return b;
+        }
+    }
+
+    [ThreadStatic] static Context? context;
 
     sealed class Buffer
     {
@@ -48,6 +159,7 @@ internal static unsafe class PbEncoder
             return Data.AsSpan(Length);
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Varint(ulong v)
         {
             var room = Room(10);
@@ -61,7 +173,11 @@ internal static unsafe class PbEncoder
             Length += i;
         }
 
-        public void Tag(int number, int wireType) => Varint((uint)(number << 3 | wireType));
+        public void Tag(Field field)
+        {
+            BinaryPrimitives.WriteUInt64LittleEndian(Room(8), field.Tag);
+            Length += field.TagLength;
+        }
 
         public void Fixed32(uint v)
         {
@@ -91,7 +207,7 @@ internal static unsafe class PbEncoder
         plans.TryAdd(descriptor, plan);
         foreach (var f in plan)
         {
-            if (f.Type == FieldType.Message && !f.Map)
+            if (f.Kind == Kind.Message && !f.Map)
                 f.Message = Plan(f.Descriptor.MessageType);
         }
         return plans[descriptor];
@@ -100,47 +216,111 @@ internal static unsafe class PbEncoder
     /// <summary>Encodes the table at <paramref name="table"/> and pushes the bytes as a string.</summary>
     public static void EncodeAndPush(LuaState s, int table, MessageDescriptor descriptor)
     {
-        buffers ??= [];
-        var top = Write(s, table > 0 ? table : s.AbsIndex(table), Plan(descriptor), 0);
+        var c = context ??= new Context();
+        if (c.Last != descriptor)
+        {
+            var plan = Plan(descriptor);
+            (c.Last, c.LastPlan, c.LastKeys) = (descriptor, plan, keySets.GetOrAdd(descriptor, _ => new Keys(plan)));
+        }
+        var l = s.Handle;
+        if (table < 0)
+            table = s.AbsIndex(table);
+        PushKeys(s, c, c.LastKeys!);
+        var top = Write(s, c, table, c.LastPlan!, 0);
         LuaNative.Push(s, top.Data.AsSpan(0, top.Length));
     }
 
-    static Buffer Write(LuaState s, int table, Field[] plan, int depth)
+    // Pushes the interned key of every field the message can hold, from the state's key table (made and filled on
+    // first use), and room for the levels below them.
+    static void PushKeys(LuaState s, Context c, Keys keys)
     {
-        // A host function starts with 20 free slots and each level holds at most three, so room is asked for
-        // every fourth level below the top one only.
-        if (depth > MaxDepth || (depth % 4 == 0 && depth > 0 && !s.CheckStack(16)))
-            throw new InvalidOperationException("message nested too deeply");
-        var list = buffers!;
-        while (list.Count <= depth)
-            list.Add(new Buffer());
-        var output = list[depth];
-        output.Length = 0;
         var l = s.Handle;
+        if (!s.CheckStack(keys.Fields.Length + 8))
+            throw new InvalidOperationException("message has too many fields");
+        if ((LuaType)LuaNative.QuickRawGetPointer(l, Registry, keyTable) != LuaType.Table)
+        {
+            LuaNative.QuickSetTop(l, -2);
+            // Sized as an array up front, so each key is an indexed read rather than a hashed one.
+            LuaNative.CreateTable(l, 1024, 0);
+            LuaNative.QuickPushValue(l, -1);
+            LuaNative.QuickRawSetPointer(l, Registry, keyTable);
+        }
+        var table = LuaNative.QuickGetTop(l);
+        c.KeyBase = table + 1;
+        foreach (var field in keys.Fields)
+        {
+            if ((LuaType)LuaNative.QuickRawGetInteger(l, table, field.Key) == LuaType.String)
+                continue;
+            LuaNative.QuickSetTop(l, -2);
+            LuaNative.Push(l, field.Name);
+            LuaNative.QuickPushValue(l, -1);
+            LuaNative.QuickRawSetInteger(l, table, field.Key);
+        }
+    }
+
+    static Buffer Write(LuaState s, Context c, int table, Field[] plan, int depth)
+    {
+        var l = s.Handle;
+        // Plain integer values stay on the stack until the message is written, then go in one step: room for
+        // all of them and for the next level is made here.
+        if (depth > MaxDepth || LuaNative.QuickCheckStack(l, plan.Length + 4) == 0)
+            throw new InvalidOperationException("message nested too deeply");
+        var output = c.At(depth);
+        var bottom = LuaNative.QuickGetTop(l);
         // A plain table is read without metamethods, so its lookups need no thread transition.
         var plain = LuaNative.QuickGetMetatable(l, table) == 0;
         if (!plain)
             LuaNative.QuickSetTop(l, -2);
         foreach (var field in plan)
         {
-            var type = (LuaType)(plain ? LuaNative.QuickGetField(l, table, field.Name) : LuaNative.GetField(l, table, field.Name));
+            LuaType type;
+            if (plain)
+            {
+                LuaNative.QuickPushValue(l, c.KeyBase + c.LastKeys!.SlotOf[field.Key]);
+                type = (LuaType)LuaNative.QuickRawGet(l, table);
+            }
+            else
+            {
+                type = (LuaType)LuaNative.GetField(l, table, field.CName);
+            }
             if (type == LuaType.Nil)
             {
                 LuaNative.QuickSetTop(l, -2);
                 continue;
             }
+            if (field.Plain)
+            {
+                // Most fields of a request are plain integers: read, range-checked and written here, a zero left out.
+                int whole;
+                var v = LuaNative.QuickToInteger(l, -1, &whole);
+                if (whole == 0)
+                    Integer(l, field, type);
+                if (v != 0)
+                {
+                    output.Tag(field);
+                    output.Varint(field.Kind switch
+                    {
+                        Kind.Int32 => unchecked((ulong)(long)checked((int)v)),
+                        Kind.UInt32 => checked((uint)v),
+                        Kind.Enum => unchecked((ulong)(long)(int)v),
+                        _ => unchecked((ulong)v),
+                    });
+                }
+                continue;
+            }
             if (field.Map)
                 throw new InvalidOperationException($"map field '{field.Descriptor.Name}' is not supported");
             if (field.Repeated)
-                WriteList(s, output, field, type, depth);
+                WriteList(s, c, output, field, type, depth);
             else
-                WriteValue(s, output, field, type, depth, skipDefault: !field.Presence);
+                WriteValue(s, c, output, field, type, depth, skipDefault: !field.Presence);
             LuaNative.QuickSetTop(l, -2);
         }
+        LuaNative.QuickSetTop(l, bottom);
         return output;
     }
 
-    static void WriteList(LuaState s, Buffer output, Field field, LuaType listType, int depth)
+    static void WriteList(LuaState s, Context c, Buffer output, Field field, LuaType listType, int depth)
     {
         if (listType != LuaType.Table)
             throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a list");
@@ -148,123 +328,122 @@ internal static unsafe class PbEncoder
         LuaType type;
         if (!field.Packed)
         {
-            for (long i = 1; (type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) != LuaType.Nil; i++)
+            // The length first, so the loop needs no lookup past the end; a hole still ends the list.
+            for (long i = 1, n = (long)LuaNative.QuickRawLength(l, -1); i <= n; i++)
             {
-                WriteValue(s, output, field, type, depth, skipDefault: false);
+                if ((type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) == LuaType.Nil)
+                {
+                    LuaNative.QuickSetTop(l, -2);
+                    break;
+                }
+                WriteValue(s, c, output, field, type, depth, skipDefault: false);
                 LuaNative.QuickSetTop(l, -2);
             }
-            LuaNative.QuickSetTop(l, -2);
             return;
         }
         // Packed numbers go into the next depth's buffer first, for their length.
-        var list = buffers!;
-        while (list.Count <= depth + 1)
-            list.Add(new Buffer());
-        var packed = list[depth + 1];
-        packed.Length = 0;
-        for (long i = 1; (type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) != LuaType.Nil; i++)
+        var packed = c.At(depth + 1);
+        for (long i = 1, n = (long)LuaNative.QuickRawLength(l, -1); i <= n; i++)
         {
+            if ((type = (LuaType)LuaNative.QuickRawGetInteger(l, -1, i)) == LuaType.Nil)
+            {
+                LuaNative.QuickSetTop(l, -2);
+                break;
+            }
             Scalar(l, packed, field, type);
             LuaNative.QuickSetTop(l, -2);
         }
-        LuaNative.QuickSetTop(l, -2);
         if (packed.Length == 0)
             return;
-        output.Tag(field.Number, 2);
+        output.Tag(field);
         output.Bytes(packed.Data.AsSpan(0, packed.Length));
     }
 
-    static void WriteValue(LuaState s, Buffer output, Field field, LuaType type, int depth, bool skipDefault)
+    static void WriteValue(LuaState s, Context c, Buffer output, Field field, LuaType type, int depth, bool skipDefault)
     {
-        switch (field.Type)
+        switch (field.Kind)
         {
-            case FieldType.Message:
+            case Kind.Message:
                 if (type != LuaType.Table)
                     throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a table");
-                var inner = Write(s, LuaNative.QuickGetTop(s.Handle), field.Message!, depth + 1);
-                output.Tag(field.Number, 2);
+                var inner = Write(s, c, LuaNative.QuickGetTop(s.Handle), field.Message!, depth + 1);
+                output.Tag(field);
                 output.Bytes(inner.Data.AsSpan(0, inner.Length));
                 return;
-            case FieldType.String:
+            case Kind.String:
                 if (type is not (LuaType.String or LuaType.Number))
                     throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects text");
                 var text = type == LuaType.String ? LuaNative.StringBytes(s.Handle, -1) : LuaNative.Bytes(s, -1);
                 if (skipDefault && text.Length == 0)
                     return;
-                output.Tag(field.Number, 2);
+                output.Tag(field);
                 if (Utf8.IsValid(text))
                     output.Bytes(text);
                 else
                     output.Bytes(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text)));
                 return;
-            case FieldType.Bytes:
+            case Kind.Bytes:
                 var bytes = LuaNative.Bytes(s, -1);
                 if (skipDefault && bytes.Length == 0)
                     return;
-                output.Tag(field.Number, 2);
+                output.Tag(field);
                 output.Bytes(bytes);
                 return;
         }
         // A zero that proto3 leaves out is written and then taken back.
         var start = output.Length;
-        output.Tag(field.Number, WireType(field.Type));
+        output.Tag(field);
         if (!Scalar(s.Handle, output, field, type) && skipDefault)
             output.Length = start;
     }
 
-    static int WireType(FieldType type) => type switch
-    {
-        FieldType.Fixed32 or FieldType.SFixed32 or FieldType.Float => 5,
-        FieldType.Fixed64 or FieldType.SFixed64 or FieldType.Double => 1,
-        _ => 0,
-    };
-
     /// <summary>Writes one number or flag without its tag; answers whether it differs from the type's zero.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Scalar(IntPtr s, Buffer output, Field field, LuaType type)
     {
-        switch (field.Type)
+        switch (field.Kind)
         {
-            case FieldType.Bool:
+            case Kind.Bool:
                 var flag = LuaNative.QuickToBoolean(s, -1) != 0;
                 output.Varint(flag ? 1UL : 0UL);
                 return flag;
-            case FieldType.Float:
+            case Kind.Float:
                 var f = (float)Number(s, field, type);
                 output.Fixed32(BitConverter.SingleToUInt32Bits(f));
                 return BitConverter.SingleToUInt32Bits(f) != 0;
-            case FieldType.Double:
+            case Kind.Double:
                 var d = Number(s, field, type);
                 output.Fixed64(BitConverter.DoubleToUInt64Bits(d));
                 return BitConverter.DoubleToUInt64Bits(d) != 0;
-            case FieldType.Int32:
+            case Kind.Int32:
                 var i32 = checked((int)Integer(s, field, type));
                 output.Varint(unchecked((ulong)(long)i32));
                 return i32 != 0;
-            case FieldType.Enum:
+            case Kind.Enum:
                 var e = (int)Integer(s, field, type);
                 output.Varint(unchecked((ulong)(long)e));
                 return e != 0;
-            case FieldType.SInt32:
+            case Kind.SInt32:
                 var z32 = checked((int)Integer(s, field, type));
                 output.Varint((uint)((z32 << 1) ^ (z32 >> 31)));
                 return z32 != 0;
-            case FieldType.SFixed32:
+            case Kind.SFixed32:
                 var sf32 = checked((int)Integer(s, field, type));
                 output.Fixed32(unchecked((uint)sf32));
                 return sf32 != 0;
-            case FieldType.UInt32:
+            case Kind.UInt32:
                 var u32 = checked((uint)Integer(s, field, type));
                 output.Varint(u32);
                 return u32 != 0;
-            case FieldType.Fixed32:
+            case Kind.Fixed32:
                 var f32 = checked((uint)Integer(s, field, type));
                 output.Fixed32(f32);
                 return f32 != 0;
-            case FieldType.SInt64:
+            case Kind.SInt64:
                 var z64 = Integer(s, field, type);
                 output.Varint(unchecked((ulong)((z64 << 1) ^ (z64 >> 63))));
                 return z64 != 0;
-            case FieldType.Fixed64 or FieldType.SFixed64:
+            case Kind.Fixed64:
                 var f64 = Integer(s, field, type);
                 output.Fixed64(unchecked((ulong)f64));
                 return f64 != 0;
@@ -279,6 +458,7 @@ internal static unsafe class PbEncoder
         type == LuaType.Number ? LuaNative.QuickToNumber(s, -1, null) : throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects a number");
 
     // An integer, or a float with a whole value in range.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static long Integer(IntPtr s, Field field, LuaType type)
     {
         if (type != LuaType.Number)

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
 using KeraLua;
@@ -11,10 +13,8 @@ namespace Corvane;
 /// compiled into the game. "pb" and "protobuf_c" share the codec; both accept a leading dot on the name.
 /// Decoded messages carry every scalar field, zero values included, so scripts never read nil for a zero.
 /// </summary>
-public static class PbModule
+public static unsafe class PbModule
 {
-    static readonly KeraLua.LuaFunction encode = Encode;
-    static readonly KeraLua.LuaFunction decode = Decode;
     static readonly Lazy<Dictionary<string, MessageDescriptor>> messages = new(FindMessages);
 
     const string Openers = """
@@ -40,7 +40,7 @@ public static class PbModule
     /// <summary>Registers "pb" and "protobuf_c".</summary>
     public static void Preload(NLua.Lua lua)
     {
-        LuaModules.PreloadPair(lua, Openers, encode, decode, "pb", "protobuf_c");
+        LuaModules.PreloadPair(lua, Openers, &Encode, &Decode, "pb", "protobuf_c");
     }
 
     /// <summary>The message of that full name, with or without a leading dot.</summary>
@@ -60,6 +60,7 @@ public static class PbModule
         return found;
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Encode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);
@@ -78,6 +79,7 @@ public static class PbModule
         }
     }
 
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     static int Decode(IntPtr pointer)
     {
         var s = LuaState.FromIntPtr(pointer);

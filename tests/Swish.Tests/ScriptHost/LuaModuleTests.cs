@@ -19,12 +19,32 @@ public class LuaModuleTests
     [InlineData("""[1,2.5,"é",true,false]""")]
     [InlineData("""{"nested":{"deeper":{"list":[{"k":-9007199254740993}]}}}""")]
     [InlineData("{}")]
+    // Rows whose keys change order, name or escaping at the same place, as the key memo of a decode must notice.
+    [InlineData("""[{"a":1,"b":2},{"b":3,"a":4},{"a":5,"c":6},{"\u0061":7,"b":8},{"ab":9,"b":10},{"":11}]""")]
+    [InlineData("""{"rows":[{"uid":1,"name":"x"},{"uid":2,"name":"y"}],"uid":{"name":{"uid":"name"}}}""")]
     public void Cjson_round_trips_documents(string json)
     {
         var back = Run($"local cjson = require('cjson') return cjson.encode(cjson.decode([==[{json}]==]))");
         Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(
             System.Text.Json.Nodes.JsonNode.Parse(json), System.Text.Json.Nodes.JsonNode.Parse((string)back!)),
             $"{json} came back as {back}");
+    }
+
+    [Fact]
+    public void Cjson_decodes_wide_long_keyed_and_many_keyed_objects_alike()
+    {
+        var wide = "{" + string.Join(",", Enumerable.Range(0, 40).Select(i => $"\"k{i}\":{i}")) + "}";
+        var longKey = "{\"" + new string('q', 90) + "\":1,\"" + new string('q', 89) + "r\":2}";
+        var many = "[" + string.Join(",", Enumerable.Range(0, 300).Select(i => $"{{\"n{i}\":{i},\"same\":{i}}}")) + "]";
+        var deep = string.Concat(Enumerable.Repeat("{\"d\":", 40)) + "{\"x\":1,\"y\":2}" + new string('}', 40);
+        foreach (var json in new[] { wide, "[" + wide + "," + wide + "]", longKey, "[" + longKey + "," + longKey + "]", many, deep })
+        {
+            using var lua = Open();
+            lua["text"] = json;
+            var back = (string)lua.DoString("local cjson = require('cjson') return cjson.encode(cjson.decode(text))")[0];
+            Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(
+                System.Text.Json.Nodes.JsonNode.Parse(json), System.Text.Json.Nodes.JsonNode.Parse(back)), json[..Math.Min(60, json.Length)]);
+        }
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Corvane;
 using NLua;
+using Swish.Tests.Support;
 
 namespace Swish.Tests.ScriptHost;
 
@@ -33,6 +34,33 @@ public class LuaSandboxTests
         public Ticket Issue() => new();
     }
 
+    // Class-wide members, reached by scripts through the class's global.
+    public sealed class Tally
+    {
+        public static int Count;
+        public static int Secret = 5;
+        public static string Title { get; set; } = "";
+        public static string Owner { get; set; } = "game";
+        public static int Twice(int x) => 2 * x;
+        public static string Leak() => "leaked";
+    }
+
+    public sealed class Token
+    {
+        public int Value = 1;
+    }
+
+    static Lua OpenWithClasses()
+    {
+        LuaBindings.Bind(typeof(Tally), nameof(Tally.Count), nameof(Tally.Title), nameof(Tally.Twice));
+        LuaBindings.Bind(typeof(Token), LuaBindings.Constructor, nameof(Token.Value));
+        var lua = Open();
+        LuaBindings.Expose(lua, "Tally", typeof(Tally));
+        LuaBindings.Expose(lua, "Corvane.Tally", typeof(Tally));
+        LuaBindings.Expose(lua, "Corvane.Token", typeof(Token));
+        return lua;
+    }
+
     static Lua Open(params (string Name, string Text)[] scripts) =>
         LuaSandbox.Open(name => scripts.Where(s => s.Name == name).Select(s => new ScriptText(s.Text, s.Name + ".lua")).FirstOrDefault());
 
@@ -49,6 +77,7 @@ public class LuaSandboxTests
     [InlineData("package.searchpath")]
     [InlineData("import")]
     [InlineData("CLRPackage")]
+    [InlineData("get_object_member")]
     public void Dangerous_globals_are_absent(string path)
     {
         using var lua = Open();
@@ -150,6 +179,65 @@ public class LuaSandboxTests
         Assert.Contains("'Paid' is not bound", error.Message);
         Assert.Equal(12L, Convert.ToInt64(lua.DoString("local t = desk:Issue() t.Seat = 12 return t.Seat")[0]));
         Assert.Equal(true, lua.DoString("return coroutine.wrap(function() local t = desk:Issue() return not pcall(function() t.Paid = true end) end)()")[0]);
+    }
+
+    [Theory]
+    [InlineData("Tally.Count = 4 return Tally.Count", 4L)]
+    [InlineData("Corvane.Tally.Count = 6 return Tally.Count", 6L)]
+    [InlineData("Tally.Title = 'final' return Tally.Title", "final")]
+    [InlineData("return Tally.Twice(21)", 42L)]
+    [InlineData("local a = Tally.Twice(1) local f = Tally.Twice return a + f(20)", 42L)]
+    [InlineData("local t = Corvane.Token() t.Value = 9 return t.Value", 9L)]
+    public void Bound_class_wide_members_are_read_written_and_called(string script, object expected)
+    {
+        using var lua = OpenWithClasses();
+        var result = lua.DoString(script)[0];
+        Assert.Equal(expected, result is double d ? (long)d : result);
+    }
+
+    [Theory]
+    [InlineData("Tally.Secret = 1")]
+    [InlineData("Tally.Owner = 'script'")]
+    [InlineData("Corvane.Tally.Owner = 'script'")]
+    [InlineData("Tally[1] = 2")]
+    [InlineData("Tally.Count = 1 Tally.Secret = 1")]
+    public void Unbound_class_wide_writes_are_refused_and_logged(string script)
+    {
+        using var log = new LogCapture();
+        using var lua = OpenWithClasses();
+        var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString(script, "probe"));
+        Assert.Contains("is not bound for scripts to set", error.Message);
+        Assert.Contains("probe", error.Message);
+        Assert.Equal((5, "game"), (Tally.Secret, Tally.Owner));
+        Assert.Contains(log.Lines(Swish.Engine.LogLevel.Warning), l => l.Contains("the class Tally, which is not bound"));
+    }
+
+    [Theory]
+    [InlineData("return Tally.Secret", "'Secret' is not bound")]
+    [InlineData("return Tally.Leak()", "'Leak' is not bound")]
+    [InlineData("return Tally.GetType", "'GetType' is not bound")]
+    [InlineData("return Tally[1]", "is not bound")]
+    [InlineData("return Tally()", "are not made by scripts")]
+    public void Unbound_class_wide_reads_and_constructors_are_refused(string script, string message)
+    {
+        using var lua = OpenWithClasses();
+        var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString(script));
+        Assert.Contains(message, error.Message);
+    }
+
+    [Fact]
+    public void A_refused_member_stays_refused_after_a_bound_one_passed()
+    {
+        using var lua = OpenWithClasses();
+        // The first pass of a name is remembered per class; another name of the same class is still asked about.
+        Assert.Equal(3L, lua.DoString("Tally.Count = 3 Tally.Count = 3 return Tally.Count")[0]);
+        Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("Tally.Secret = 0"));
+        Assert.Equal(5, Tally.Secret);
+        Assert.Equal(8L, lua.DoString("return Tally.Twice(2) + Tally.Twice(2)")[0]);
+        Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("return Tally.Leak()"));
+        lua["token"] = new Token();
+        Assert.Equal(1L, lua.DoString("return token.Value")[0]);
+        Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("return token:GetType()"));
     }
 
     [Fact]
