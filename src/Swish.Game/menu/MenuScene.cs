@@ -104,8 +104,8 @@ public static class MenuScene
         menu.panelRankStage = Placeholder(panels, "LEVEL LEADERBOARD", menu.touchRankStage);
         menu.panelRankFunky = Placeholder(panels, "FUNKY LEADERBOARD", menu.openMain);
         menu.panelRankVs = Placeholder(panels, "SEASON", menu.touchRankVs);
-        menu.panelVsRecords = Placeholder(panels, "MATCH HISTORY", null);
-        menu.panelVsChallenge = Placeholder(panels, "VERSUS TASKS", null);
+        menu.panelVsRecords = VsPanelsView.BuildRecords(panels);
+        menu.panelVsChallenge = VsPanelsView.BuildTasks(panels);
         menu.panelIAP = IAPLayerManager.Create(panels).SceneObject;
         menu.panelIAP.Name = "panelIAP";
         menu.panelFbLogin = Placeholder(panels, "SIGN IN", null);

@@ -18,6 +18,12 @@ public sealed class ChallengeVsModeController : Component
     bool pushRegistered;
 
     public DateTime Time => time;
+
+    /// <summary>A query was sent and no answer has come yet (a silent server frees it after a while).</summary>
+    public bool QueryPending => queryAt >= 0 && Swish.Engine.Time.RealTime - queryAt < QueryTimeout;
+
+    public const float QueryTimeout = 30f;
+    float queryAt = -1f;
     public Dictionary<int, TaskVsData> TasksData => tasksData;
 
     static ChallengeVsModeController() => Host.OnReset(() => instance = null);
@@ -54,6 +60,7 @@ public sealed class ChallengeVsModeController : Component
     public void QueryReq()
     {
         Log.Info("ChallengeVsModeController.Query");
+        queryAt = Swish.Engine.Time.RealTime;
         NetworkManagerC.instance?.Request("DailyTask.Query", this, new DailyTask.QueryReq(), (NetworkRequester.RespHandler)OnQueryRet);
     }
 
@@ -76,6 +83,7 @@ public sealed class ChallengeVsModeController : Component
     public void OnQueryRet(byte[] body)
     {
         Log.Info("ChallengeVsModeController.OnQueryRet");
+        queryAt = -1f;
         if (Replies.Parse(DailyTask.QueryResp.Parser, body, null) is not { Ret: 0 } resp)
             return;
         tasksData.Clear();

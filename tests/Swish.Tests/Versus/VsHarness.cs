@@ -18,9 +18,9 @@ public sealed class VsHarness : IDisposable
     public readonly FakeVersus Fake;
     public readonly List<(string name, GenericDictionary bag)> Bus = new();
 
-    public VsHarness(bool logIn = true)
+    public VsHarness(bool logIn = true, bool connect = true)
     {
-        Net = new NetHarness();
+        Net = new NetHarness(resourcesReady: connect);
         Fake = new FakeVersus(Net.Server);
         var services = new SceneObject("versus");
         services.AddComponent<VsController>();
