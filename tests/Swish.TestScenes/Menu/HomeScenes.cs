@@ -49,7 +49,7 @@ public static class HomeScenes
     static Step Keep() => Steps.Do("keep the steps across scenes", () => SceneManager.KeepAcrossLoads(SceneObject.FindFirst<StepRunner>()!.SceneObject));
 
     /// <summary>A press and release in the middle of a control found when the step runs.</summary>
-    static IEnumerable<Step> TapOn(string what, Func<Component?> control)
+    internal static IEnumerable<Step> TapOn(string what, Func<Component?> control)
     {
         Vector2 at = default;
         yield return Steps.Do("press " + what, () =>

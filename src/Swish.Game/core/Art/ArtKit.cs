@@ -96,6 +96,7 @@ public static class ArtKit
             };
         jobs.AddRange(GoalArt.Jobs());
         jobs.AddRange(MenuArt.Jobs());
+        jobs.AddRange(VsArt.Jobs());
         jobs.AddRange(LevelKit.ArtJobs());
         for (int id = 1; id <= Avatars.Count; id++)
         {

@@ -148,27 +148,26 @@ public sealed class ChallengeVsModeItem : Component
     public int _taskId, _modeInt, _score, _claimed, maxScore;
     public List<TaskLevelConfig> levelsConfig = new();
 
-    readonly DelegateNoti onUpdate, onClaim;
-
-    public ChallengeVsModeItem()
-    {
-        onUpdate = NotifyUpdate;
-        onClaim = NotifyClaim;
-    }
-
     public static int toModeInt(int taskId) => taskId + 9700;
+
+    protected override void Awake()
+    {
+        // Bound on the copy: a template's listeners would call the template.
+        buttonClaim?.OnClick.AddListener(TouchClaim);
+        nodeGoto?.GetComponent<Button>()?.OnClick.AddListener(Goto);
+    }
 
     protected override void OnEnable()
     {
-        NotificationCenter.getInstance().Register("challenge_vs_update", onUpdate);
-        NotificationCenter.getInstance().Register("challenge_vs_claim", onClaim);
+        NotificationCenter.getInstance().Register("challenge_vs_update", NotifyUpdate);
+        NotificationCenter.getInstance().Register("challenge_vs_claim", NotifyClaim);
         Refresh();
     }
 
     protected override void OnDisable()
     {
-        NotificationCenter.getInstance().UnRegister("challenge_vs_update", onUpdate);
-        NotificationCenter.getInstance().UnRegister("challenge_vs_claim", onClaim);
+        NotificationCenter.getInstance().UnRegister("challenge_vs_update", NotifyUpdate);
+        NotificationCenter.getInstance().UnRegister("challenge_vs_claim", NotifyClaim);
     }
 
     void NotifyUpdate(GenericDictionary bag)

@@ -115,10 +115,7 @@ public static class VsPanelsView
         item.rewardItemPrefab = RewardIcon(t);
 
         item.buttonClaim = DialogViews.PillButton("Claim", t, new Vector2(330f, 70f), "Sprites/ui/btn_green", "CLAIM", new Vector2(220f, 110f));
-        item.buttonClaim.OnClick.AddListener(item.TouchClaim);
-        var go = DialogViews.PillButton("Goto", t, new Vector2(330f, 70f), "Sprites/ui/btn_blue", "GO", new Vector2(220f, 110f));
-        go.OnClick.AddListener(item.Goto);
-        item.nodeGoto = go.SceneObject;
+        item.nodeGoto = DialogViews.PillButton("Goto", t, new Vector2(330f, 70f), "Sprites/ui/btn_blue", "GO", new Vector2(220f, 110f)).SceneObject;
         var done = Label("Claimed", t, new Vector2(330f, 70f), new Vector2(220f, 80f), "DONE", 44, Color.FromHex("#6DE38A"));
         item.nodeClaimed = done.SceneObject;
         row.SceneObject.SetActive(false);
