@@ -9,11 +9,14 @@ namespace Swish.Fakes;
 /// </summary>
 public sealed class FakeWebService : IDisposable
 {
-    const string BasePath = "/swish_gauntlet";
+    readonly string BasePath;
     readonly LoopbackHttp http;
 
-    public FakeWebService()
+    /// <param name="port">0 for a port from the system.</param>
+    /// <param name="basePath">The web service's path before the commands.</param>
+    public FakeWebService(int port = 0, string basePath = "/swish_gauntlet")
     {
+        BasePath = basePath;
         http = new LoopbackHttp(call =>
         {
             var target = call.Target;
@@ -21,7 +24,7 @@ public sealed class FakeWebService : IDisposable
             var form = call.Method == "POST" ? ParseForm(call.Body) : [];
             Requests.Enqueue(new Request(pathAndQuery, Time.RealTimeAsDouble, call.Method, call.Body, form));
             return Task.FromResult(Handler(pathAndQuery));
-        }, "application/json");
+        }, "application/json", port);
         BaseUrl = http.Origin + BasePath;
     }
 

@@ -13,14 +13,16 @@ public sealed record HttpCall(string Method, string Target, string Body);
 /// </summary>
 public sealed class LoopbackHttp : IDisposable
 {
-    readonly TcpListener listener = new(IPAddress.Loopback, 0);
+    readonly TcpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly Func<HttpCall, Task<(int status, string body)>> answer;
     readonly string contentType;
     readonly Task loop;
 
-    public LoopbackHttp(Func<HttpCall, Task<(int status, string body)>> answer, string contentType)
+    /// <param name="port">0 for a port from the system.</param>
+    public LoopbackHttp(Func<HttpCall, Task<(int status, string body)>> answer, string contentType, int port = 0)
     {
+        listener = new TcpListener(IPAddress.Loopback, port);
         this.answer = answer;
         this.contentType = contentType;
         listener.Start();

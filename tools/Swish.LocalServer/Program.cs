@@ -1,24 +1,56 @@
+using System.Globalization;
+using System.Text.Json;
 using Swish.Fakes;
 
 namespace Swish.LocalServer;
 
 /// <summary>
-/// The web service and the game server on 127.0.0.1 for people: a test account with play times, the clock,
-/// snapshots kept (and ranked), and the daily login reward. Prints the game's command and serves until Enter.
+/// The web service and the game server on 127.0.0.1 for people: a test account with play times, the clock, snapshots
+/// kept (and ranked), the daily login reward, and the versus side (matches against a simulated opponent, verdicts,
+/// records, daily versus tasks). Prints the game's command and serves until Enter.
+/// Options: --power N (the opponent's winning power, default 500), --verdict push (the verdict by push, not by reply).
 /// </summary>
 public static class Program
 {
-    public static void Main()
+    public const int WebPort = 18470;
+    public const string WebPath = "/swish";
+
+    public static int Main(string[] args)
     {
+        int power = 500;
+        bool byPush = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--power" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int p))
+                power = p;
+            else if (args[i] == "--verdict" && i + 1 < args.Length && args[i + 1] == "push")
+                byPush = true;
+            else
+                continue;
+            i++;
+        }
+
         using var server = new FakeGameServer();
-        using var web = new FakeWebService();
+        using var web = new FakeWebService(WebPort, WebPath);
         _ = new TestAccount(web, server);
-        server.ServeLoginReward(reward: 300, streak: 2, balance: 1_000);
+        var account = web.Handler;
+        web.Handler = path =>
+        {
+            if (path.StartsWith("/serverlist?", StringComparison.Ordinal))
+                return (200, $"{{\"ret\":0,\"host\":\"127.0.0.1\",\"port\":{server.Port},\"switch\":1,\"ver\":\"0.0\"}}");
+            if (path.StartsWith("/serveropentime?", StringComparison.Ordinal))
+                return (200, JsonSerializer.Serialize(new { time = "2020-01-01 00:00:00" }));
+            return account(path);
+        };
+        server.ServeLoginReward(reward: 300, streak: 2, balance: (long)VersusServer.StartCoins);
+        _ = new VersusServer(server, VersusServer.LoadLevels(), power, byPush);
 
         Console.WriteLine($"web service on {web.BaseUrl}, game server on 127.0.0.1:{server.Port}");
+        Console.WriteLine($"versus: opponents of winning power {power}, verdicts by {(byPush ? "push" : "reply")}");
         Console.WriteLine("run the game against them with:");
-        Console.WriteLine($"    SWISH_HOME_URL={web.BaseUrl} dotnet run --project src/Swish -- --scene Loading");
+        Console.WriteLine($"    SWISH_HOME_URL={web.BaseUrl} dotnet run --project src/Swish");
         Console.WriteLine("press Enter to stop");
         Console.ReadLine();
+        return 0;
     }
 }

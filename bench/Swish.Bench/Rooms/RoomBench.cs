@@ -41,7 +41,8 @@ sealed class QuietLink : IRoomLinkListener, IDisposable
                 Link.Poll();
                 Thread.Sleep(1);
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         poller.Start();
     }
 

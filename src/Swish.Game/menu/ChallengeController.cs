@@ -137,9 +137,15 @@ public sealed class ChallengeController : Component
         data.Insert(ChallengeType.MINI, 9806, 2, 5, 0);
     }
 
+    /// <summary>Every progress report as it is posted, for whoever follows them (nothing is made when nobody does).</summary>
+    public event Action<ChallengePost>? Posted;
+
     /// <summary>A progress report: every row of the type whose mode and condition match takes it.</summary>
-    public void Post(ChallengeType type, int cfgId, int val, AchieveCountType countType, ChallengeConditionType condType, int condition) =>
+    public void Post(ChallengeType type, int cfgId, int val, AchieveCountType countType, ChallengeConditionType condType, int condition)
+    {
+        Posted?.Invoke(new ChallengePost(type, cfgId, val, countType, condType, condition));
         DataChallenge.getInstance().Post(type, cfgId, val, countType, condType, condition);
+    }
 
     /// <summary>The script layer's report.</summary>
     public void PostLua(ChallengeType type, int cfgId, int val, AchieveCountType countType, ChallengeConditionType condType, int condition) =>
@@ -193,3 +199,6 @@ public sealed class ChallengeController : Component
         return count;
     }
 }
+
+/// <summary>One progress report to the daily challenges.</summary>
+public readonly record struct ChallengePost(ChallengeType type, int cfgId, int val, AchieveCountType countType, ChallengeConditionType condType, int condition);

@@ -105,8 +105,8 @@ public static class MenuScene
         menu.panelRankStage = RankStagePanel.Create(panels, menu.touchRankStage).SceneObject;
         menu.panelRankFunky = RankPracticePanel.Create(panels, "RankFunkyPanel", "FUNKY LEADERBOARD", RankType.FUNKY, menu.openMain).SceneObject;
         menu.panelRankVs = RankVsSeasonPanel.Create(panels, menu.touchRankVs).SceneObject;
-        menu.panelVsRecords = Placeholder(panels, "MATCH HISTORY", null);
-        menu.panelVsChallenge = Placeholder(panels, "VERSUS TASKS", null);
+        menu.panelVsRecords = VsPanelsView.BuildRecords(panels);
+        menu.panelVsChallenge = VsPanelsView.BuildTasks(panels);
         menu.panelIAP = IAPLayerManager.Create(panels).SceneObject;
         menu.panelIAP.Name = "panelIAP";
         menu.panelFbLogin = Placeholder(panels, "SIGN IN", null);
@@ -379,32 +379,9 @@ public static class MenuScene
         return (tab.SceneObject, minis);
     }
 
-    // ---- the versus tab and the matching screen (least forms until the versus client) ----
+    // ---- the versus tab and the matching screen ----
 
-    static (SceneObject multi, SceneObject match) BuildVersusTab(Transform root, MenuController menu)
-    {
-        var tab = UIFactory.Stretched("PanelMulti", root);
-        tab.SceneObject.AddComponent<VsPanel>();
-        var card = UIFactory.Image("Card", tab.Transform, new Vector2(0f, -150f), new Vector2(900f, 900f), Card, Art("Sprites/ui/panel_dark"));
-        Label("Title", card.Transform, new Vector2(0f, 340f), new Vector2(800f, 100f), "VERSUS", 72, Color.White);
-        int[] modes = [9701, 9702, 9704, 9706];
-        for (int i = 0; i < modes.Length; i++)
-        {
-            int mode = modes[i];
-            var tile = UIFactory.Image("Mode" + mode, card.Transform, new Vector2(-300f + 200f * i, 130f), new Vector2(170f, 170f), Color.White, Art(MenuArt.ModePath(mode)));
-            tile.SceneObject.AddComponent<Button>().OnClick.AddListener(() => menu.ChooseVsMode(mode));
-        }
-        Pill("Match", card.Transform, new Vector2(0f, -200f), new Vector2(420f, 150f), "Sprites/ui/btn_orange", "MATCH", () => menu.openMatchPanel(1, true));
-        tab.SceneObject.SetActive(false);
-
-        var match = UIFactory.Stretched("PanelMatch", root);
-        match.SceneObject.AddComponent<Image>().Color = Backdrop;
-        var pm = match.SceneObject.AddComponent<PanelMatch>();
-        Label("Title", match.Transform, new Vector2(0f, 300f), new Vector2(900f, 120f), "FINDING A MATCH ...", 64, Color.White);
-        Pill("Back", match.Transform, new Vector2(0f, -300f), new Vector2(360f, 140f), "Sprites/ui/btn_gray", "BACK", pm.Back);
-        match.SceneObject.SetActive(false);
-        return (tab.SceneObject, match.SceneObject);
-    }
+    static (SceneObject multi, SceneObject match) BuildVersusTab(Transform root, MenuController menu) => VersusTabView.Build(root, menu);
 
     // ---- the bars ----
 

@@ -73,6 +73,7 @@ public sealed class StartScreen : Component
         SceneManager.KeepAcrossLoads(data);
         var net = new SceneObject("NetworkManager");
         net.AddComponent<NetworkManagerC>();
+        VsServices.AddTo(net);
         SceneManager.KeepAcrossLoads(net);
         new SceneObject("ScriptHost").AddComponent<ScriptHostStart>();
 

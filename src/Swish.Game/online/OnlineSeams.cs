@@ -66,9 +66,20 @@ public sealed class ControllerMultiArcade : Component
         playersCtrls.TryGetValue(uid, out var p) ? p : throw new KeyNotFoundException("no player " + uid);
 }
 
-/// <summary>Layers of the online match: each player draws on the layer named "player_" + seat.</summary>
-public static class ControllerMulti
+/// <summary>
+/// The online match manager: the layers of the seats (each player draws on the layer named "player_" + seat), and the
+/// clock calls of the versus client, which reach a match manager once the online match spawns one.
+/// </summary>
+public sealed class ControllerMulti : Component
 {
+    public static ControllerMulti? instance;
+
+    static ControllerMulti() => Host.OnReset(() => instance = null);
+
+    public void LostConnect() => Log.Info("ControllerMulti.LostConnect");
+
+    public void OnResync() => Log.Info("ControllerMulti.OnResync");
+
     /// <summary>First layer number of the players' layers.</summary>
     public const int FirstPlayerLayer = 20;
 
@@ -82,6 +93,10 @@ public sealed class GameMultiLocal : Component
 {
     public static GameMultiLocal? instance;
     public Vector3 meRingPos;
+
+    public void OnResultRespReceive(int win, int coin) => Log.Info("GameMultiLocal.OnResultRespReceive win " + win + " coin " + coin);
+
+    public void OnPushResult(int type, int win, int coin) => Log.Info("GameMultiLocal.OnPushResult type " + type + " win " + win + " coin " + coin);
 
     static GameMultiLocal() => Host.OnReset(() => instance = null);
 

@@ -23,4 +23,24 @@ public sealed class GameVsController : Component
     }
 
     public void AddShooter(long playerId, Shooter shooter) => shooters[playerId] = shooter;
+
+    // What the versus client hands the scene until the match itself is built: logged only.
+    public SceneObject? pausePanel;
+    public bool isSync = true;
+    public int vsLevel = 1;
+
+    /// <summary>The times each item was used per player, in the order first used.</summary>
+    public readonly Dictionary<long, Dictionary<int, int>> usedItems = new();
+
+    public Dictionary<int, int>? GetUsedItems(long uid) => usedItems.TryGetValue(uid, out var m) ? m : null;
+
+    public void Complete(int win, int coin) => Log.Info("GameVsController.Complete win " + win + " coin " + coin);
+
+    public void OnPushResult(int type, int win, int coin) => Log.Info("GameVsController.OnPushResult type " + type + " win " + win + " coin " + coin);
+
+    public void LostConnect()
+    {
+        isSync = false;
+        Log.Info("GameVsController.LostConnect");
+    }
 }

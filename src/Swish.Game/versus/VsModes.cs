@@ -2,121 +2,114 @@ using Swish.Engine;
 
 namespace Swish.Game;
 
-/// <summary>
-/// The row of versus mode tabs: one per mode, each locked until enough levels are passed; the chosen tab marks
-/// itself and remembers the mode in "vs_mode".
-/// </summary>
+/// <summary>Builds the versus mode tabs; the versus screen and the versus leaderboard each have one.</summary>
 public sealed class VsModes : Component
 {
-    public static readonly (int mode, int limit)[] Modes = [(9701, 0), (9702, 1), (9704, 3), (9706, 7)];
+    /// <summary>The modes offered, in tab order, with the levels of the level mode to pass first.</summary>
+    public static readonly (VsMode mode, int levelLimit)[] Tabs =
+        [(VsMode.ARCADE, 0), (VsMode.TIME, 1), (VsMode.PERIMETER, 3), (VsMode.PTR3, 7)];
 
-    public ButtonVsMode? template;
-    public float spacing = 200f;
+    public Transform? rootNode;
+    public SceneObject? levelItemPrefab;
 
+    /// <summary>The mode chosen last ("vs_mode"), the arcade at first.</summary>
     public static int StoredMode() => Prefs.GetInt(Const.PREF_VS_MODE, (int)VsMode.ARCADE);
+
+    /// <summary>A row of mode tabs at <paramref name="at"/> with its own hidden tab template beside it.</summary>
+    public static VsModes Create(Transform parent, Vector2 at)
+    {
+        var templates = UIFactory.Rect("VsModeTemplates", parent, Vector2.Zero, Vector2.Zero);
+        templates.SceneObject.SetActive(false);
+        return VersusTabView.ModeTabs(parent, at, templates.Transform);
+    }
 
     public void CreateTabs()
     {
-        CommonUtil.removeAllChildren(SceneObject);
-        if (template == null)
+        if (rootNode == null || levelItemPrefab == null)
             return;
-        float left = -spacing * (Modes.Length - 1) / 2f;
-        for (int i = 0; i < Modes.Length; i++)
+        foreach (var child in rootNode.Children.ToArray())
+            EngineObject.Destroy(child.SceneObject);
+        foreach (var (mode, limit) in Tabs)
         {
-            var tab = EngineObject.Instantiate(template, Transform);
-            tab.SceneObject.SetActive(true);
-            tab.Transform.LocalPosition = new Vector3(left + spacing * i, 0f, 0f);
-            tab.Init(Modes[i].mode, Modes[i].limit);
+            var tab = EngineObject.Instantiate(levelItemPrefab, rootNode);
+            tab.Name = "Tab" + (int)mode;
+            tab.Transform.LocalScale = Vector3.One;
+            tab.SetActive(true);
+            if (tab.GetComponent<ButtonVsMode>() is { } b)
+            {
+                b.InitWithLevel((int)mode);
+                b.levelLimit = limit;
+            }
         }
-    }
-
-    public static VsModes Create(Transform parent, Vector2 at)
-    {
-        var row = UIFactory.Rect("VsModes", parent, at, new Vector2(800f, 110f));
-        var modes = row.SceneObject.AddComponent<VsModes>();
-        modes.template = ButtonVsMode.Template();
-        return modes;
     }
 }
 
-/// <summary>One versus mode tab.</summary>
+/// <summary>One versus mode tab: selected when its mode is chosen, locked until enough levels of the level mode are passed.</summary>
 public sealed class ButtonVsMode : Component
 {
-    public static readonly Color Chosen = Color.White;
-    public static readonly Color Other = new(0.55f, 0.55f, 0.55f, 1f);
+    public static readonly Color LockedTitle = new(0.5f, 0.5f, 0.5f, 1f);
 
-    public int mode, limit;
-    public bool selected;
-    public Image? image;
-    public SceneObject? lockNode;
+    public Text? textTitle;
+    public int _mode;
+    public Image? modeIcon;
+    public bool isSelected;
+    public Button? button;
+    public Image? buttonImage, buttonImageSelect;
+    public SceneObject? nodeLock;
+    public int levelLimit;
+    public bool isLocked;
 
-    DelegateNoti? onChoose;
-
-    protected override void Awake() => onChoose = NotifyChooseMode;
-
-    protected override void OnEnable() => NotificationCenter.getInstance().Register("vs_choose_mode", onChoose!);
-
-    protected override void OnDisable() => NotificationCenter.getInstance().UnRegister("vs_choose_mode", onChoose!);
-
-    public bool isLocked => DataLevels.getInstance().Count < limit;
-
-    public void Init(int versusMode, int missionLimit)
+    // Method groups, not delegates kept in fields: a copied tab's delegates would still call its template.
+    protected override void Awake()
     {
-        mode = versusMode;
-        limit = missionLimit;
-        if (image != null && Resources.Load<Sprite>("Sprites/ui/" + RankRows.Dec(mode)) is { } sprite)
-            image.Sprite = sprite;
-        lockNode?.SetActive(isLocked);
-        Refresh();
+        NotificationCenter.getInstance().Register("vs_choose_mode", OnChooseMode);
+        // Bound here, on the copy: a template's listeners would call the template.
+        button?.OnClick.AddListener(OnClick);
     }
 
-    public void Touch()
+    protected override void OnDestroy() => NotificationCenter.getInstance().UnRegister("vs_choose_mode", OnChooseMode);
+
+    public void InitWithLevel(int mode)
     {
+        _mode = mode;
+        if (textTitle != null)
+            textTitle.Value = BSKGameConfig.vsModeName(mode).ToUpperInvariant();
+        if (modeIcon != null)
+            modeIcon.Sprite = Resources.Load<Sprite>(Const.vsModeIconPath(mode));
+    }
+
+    void OnChooseMode(GenericDictionary bag)
+    {
+        int mode = bag.GetValueInt("mode", 0);
+        Log.Info("ButtonVsMode.OnChooseMode " + mode.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        isSelected = mode == _mode;
+        Refresh();
+        if (isSelected)
+            Prefs.SetInt(Const.PREF_VS_MODE, _mode);
+    }
+
+    public void Refresh()
+    {
+        buttonImage?.SceneObject.SetActive(!isSelected);
+        buttonImageSelect?.SceneObject.SetActive(isSelected);
+        if (button != null)
+            button.TargetGraphic = isSelected ? buttonImageSelect : buttonImage;
+        isLocked = DataLevels.getInstance().items.Count < levelLimit;
+        nodeLock?.SetActive(isLocked);
+        if (textTitle != null)
+            textTitle.Color = isLocked ? LockedTitle : Color.White;
+    }
+
+    public void OnClick()
+    {
+        SoundController.instance?.playButton();
         if (isLocked)
         {
-            UIController.instance?.ShowMsgDialog("Pass Mission " + RankRows.Dec(limit) + " to Unlock", 0);
+            UIController.instance?.ShowMsgDialog("Pass Mission " + levelLimit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " to Unlock", 0);
             return;
         }
-        RankRows.Choose("vs_choose_mode", "mode", mode);
-    }
-
-    public void NotifyChooseMode(GenericDictionary bag)
-    {
-        selected = bag.GetValueInt("mode") == mode;
-        if (selected)
-            Prefs.SetInt(Const.PREF_VS_MODE, mode);
-        Refresh();
-    }
-
-    void Refresh()
-    {
-        image?.Color = selected ? Chosen : Other;
-        Transform.LocalScale = selected ? new Vector3(1.1f, 1.1f, 1f) : Vector3.One;
-    }
-
-    public static ButtonVsMode Template()
-    {
-        var t = SceneObject.CreateTemplate("ButtonVsMode");
-        t.AddComponent<RectTransform>().SizeDelta = new Vector2(110f, 110f);
-        var image = t.AddComponent<Image>();
-        image.Color = Other;
-        var b = t.AddComponent<ButtonVsMode>();
-        b.image = image;
-        var lockIcon = UIFactory.Image("Lock", t.Transform, new Vector2(32f, -32f), new Vector2(50f, 50f), Color.White, Resources.Load<Sprite>("Sprites/ui/lock"));
-        lockIcon.RaycastTarget = false;
-        b.lockNode = lockIcon.SceneObject;
-        t.AddComponent<Button>();
-        t.AddComponent<Touching>();
-        return b;
-    }
-
-    /// <summary>The tab's tap, bound when a tab is made from the template.</summary>
-    public sealed class Touching : Component
-    {
-        protected override void Awake()
-        {
-            if (GetComponent<ButtonVsMode>() is { } b)
-                DialogViews.Bind(SceneObject, b.Touch);
-        }
+        var bag = new GenericDictionary();
+        bag.Add("mode", _mode);
+        NotificationCenter.getInstance().Notify("vs_choose_mode", bag);
     }
 }

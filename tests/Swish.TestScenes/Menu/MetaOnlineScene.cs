@@ -175,6 +175,8 @@ public static class MetaOnlineScene
         yield return Steps.Do("close the level leaderboard", () => Home.Menu.touchRankStage());
 
         // ---- the versus season ----
+        // The count-down reads the game server's clock, which the connection's time sync sets a few seconds after login.
+        yield return Steps.WaitUntil("the game server's clock is synced", () => TimeManager.instance?.Timestamp > 1e9, 15f);
         yield return Steps.Do("open the season", () => Home.Menu.touchRankVs());
         yield return Steps.WaitUntil("this season's list fills", () => Rows(Panel<RankVsSeasonPanel>(Home.Menu.panelRankVs)?.content) == 12, 10f);
         yield return Steps.WaitFrames(5);

@@ -50,7 +50,8 @@ public static class RoomPeer
             {
             }
             quit = true;
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
 
         var clock = Stopwatch.StartNew();

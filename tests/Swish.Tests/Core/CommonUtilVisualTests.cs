@@ -175,7 +175,8 @@ public sealed class CommonUtilVisualTests : IDisposable
     [InlineData(7, 7)]
     [InlineData(16, 16)]
     [InlineData(17, 1)]
-    [InlineData(0, 1)]
+    // 0 is the neutral portrait at the head of the versus matching column.
+    [InlineData(0, 0)]
     [InlineData(-3, 1)]
     public void Avatars_fall_back_to_the_first(int id, int shown)
     {

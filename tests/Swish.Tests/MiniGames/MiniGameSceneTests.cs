@@ -20,17 +20,7 @@ public sealed class MiniGameSceneTests
     }
 
     /// <summary>Pixels in a canvas rectangle (reference units from the centre) that pass <paramref name="test"/>.</summary>
-    static int Count(Png png, Vector2 centre, Vector2 size, Func<byte, byte, byte, bool> test)
-    {
-        var min = Swish.TestScenes.UI.UIScenes.ToWindow(centre - size / 2f);
-        var max = Swish.TestScenes.UI.UIScenes.ToWindow(centre + size / 2f);
-        int n = 0;
-        for (int y = (int)min.Y; y < (int)max.Y; y++)
-            for (int x = (int)min.X; x < (int)max.X; x++)
-                if (png.AtWindow(x, y) is var (r, g, b, _) && test(r, g, b))
-                    n++;
-        return n;
-    }
+    static int Count(Png png, Vector2 centre, Vector2 size, Func<byte, byte, byte, bool> test) => png.CountIn(centre, size, test);
 
     static bool Gold(byte r, byte g, byte b) => r > 200 && g > 160 && b < 120;
 

@@ -29,6 +29,22 @@ public sealed class Png
     public (byte r, byte g, byte b, byte a) AtWindow(float x, float y) =>
         At(Math.Clamp((int)x, 0, Width - 1), Math.Clamp(Height - 1 - (int)y, 0, Height - 1));
 
+    /// <summary>
+    /// Pixels of a canvas rectangle (reference units from the centre of a 540 x 960 window's canvas of 1080 x 1920) that
+    /// pass <paramref name="test"/>.
+    /// </summary>
+    public int CountIn(Vector2 centre, Vector2 size, Func<byte, byte, byte, bool> test)
+    {
+        float x0 = 270f + (centre.X - size.X / 2f) * 0.5f, x1 = 270f + (centre.X + size.X / 2f) * 0.5f;
+        float y0 = 480f + (centre.Y - size.Y / 2f) * 0.5f, y1 = 480f + (centre.Y + size.Y / 2f) * 0.5f;
+        int n = 0;
+        for (int y = (int)y0; y < (int)y1; y++)
+            for (int x = (int)x0; x < (int)x1; x++)
+                if (AtWindow(x, y) is var (r, g, b, _) && test(r, g, b))
+                    n++;
+        return n;
+    }
+
     public static Png Read(string path)
     {
         var data = File.ReadAllBytes(path);

@@ -1,0 +1,8 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>Marks a cell of the avatar column.</summary>
+public sealed class VsMatchAvatar : Component
+{
+}
