@@ -13,16 +13,7 @@ public class VsMatchFrameBench
 {
     HeadlessHost host = null!;
 
-    public static HeadlessHost MenuHost()
-    {
-        var host = BenchHost.Create();
-        GameScenes.RegisterAll(host.Scenes);
-        if (!host.Load(MenuController.SceneName))
-            throw new InvalidOperationException("the home screen did not load");
-        ProfileController.instance?.StopAllRoutines();
-        TimeManager.instance?.StopAllRoutines();
-        return host;
-    }
+    public static HeadlessHost MenuHost() => MenuFrameBench.OpenHome();
 
     /// <summary>Opens the matching screen and spins the column up to its top speed.</summary>
     public static PanelMatch Spin(HeadlessHost host)
