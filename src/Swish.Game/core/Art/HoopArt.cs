@@ -19,9 +19,9 @@ public static class HoopArt
     public const float CellScale = 16f;
     public static readonly Vector3 CellPos = new(20f, -125f, 0f);
 
-    sealed record Spec(int Id, string[] Paints, int[] BoardDecals, int[] PoleDecals);
+    sealed record HoopLook(int Id, string[] Paints, int[] BoardDecals, int[] PoleDecals);
 
-    static readonly Spec[] Specs =
+    static readonly HoopLook[] Looks =
     [
         new(1, ["#E8561E", "#2E9E5B", "#D6A72F", "#8A3FD1"], [1, 2, 3], [1, 5]),
         new(2, ["#2F6FD6", "#E8561E", "#2E9E5B", "#D6A72F", "#E03C8A"], [1, 4, 6], [2, 5]),
@@ -31,18 +31,18 @@ public static class HoopArt
         new(6, ["#1B1F2A", "#EF4A5A", "#F2F2F2", "#4A8CF0"], [2, 3, 7], [8, 4]),
     ];
 
-    public static int Count => Specs.Length;
+    public static int Count => Looks.Length;
 
     /// <summary>The hoop templates in id order, made from the court's hoop and dressed here.</summary>
     public static SceneObject[] Poles()
     {
-        var poles = new SceneObject[Specs.Length];
-        for (int i = 0; i < Specs.Length; i++)
-            poles[i] = Pole(Specs[i]);
+        var poles = new SceneObject[Looks.Length];
+        for (int i = 0; i < Looks.Length; i++)
+            poles[i] = Pole(Looks[i]);
         return poles;
     }
 
-    static SceneObject Pole(Spec s)
+    static SceneObject Pole(HoopLook s)
     {
         var paints = s.Paints.Select(Color.FromHex).ToArray();
         var root = CourtKit.Pole(s.Id, paints[0]);
