@@ -49,7 +49,12 @@ public sealed class MiniGameWindowTests
         // The pinball's pink walls and its yellow flippers.
         var wall = png.At(93, 560);
         Assert.True(wall.r > 200 && wall.g < 140 && wall.b > 140, $"wall {wall}");
-        var flipper = png.At(225, 818);
-        Assert.True(flipper.r > 200 && flipper.g > 150 && flipper.b < 100, $"flipper {flipper}");
+        // A flipper swings when the script presses it, so its yellow is looked for around its rest place.
+        int yellow = 0;
+        for (int y = 790; y <= 850; y += 4)
+            for (int x = 195; x <= 255; x += 4)
+                if (png.At(x, y) is var (r, g, b, _) && r > 200 && g > 150 && b < 100)
+                    yellow++;
+        Assert.True(yellow >= 3, $"flipper: {yellow} yellow points around (225, 818)");
     }
 }
