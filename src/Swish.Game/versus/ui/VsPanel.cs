@@ -115,16 +115,6 @@ public sealed class VsPanel : Component
         loadingPanel = panel;
     }
 
-    static System.Reflection.PropertyInfo? loadSeqProperty;
-
-    /// <summary>
-    /// The script host's count of update passes, read off its manager by name: 0 until the host counts them.
-    /// </summary>
-    static int ScriptLoadSeq()
-    {
-        if (AppFacade.Instance.GetManager("GameManager") is not { } manager)
-            return 0;
-        loadSeqProperty ??= manager.GetType().GetProperty("LoadSeq");
-        return loadSeqProperty?.GetValue(manager) is int n ? n : 0;
-    }
+    /// <summary>The script host's count of update passes: 0 before the host has started.</summary>
+    static int ScriptLoadSeq() => GameManager.instance?.LoadSeq ?? 0;
 }
