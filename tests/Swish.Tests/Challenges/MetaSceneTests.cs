@@ -26,7 +26,7 @@ public sealed class MetaWindowTests
         WindowRun.SkipWithoutDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "swish-meta-window", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, scene, "--frames", "3000");
+        var (code, output) = WindowRun.RunSteps(dir, scene);
         Assert.True(code == 0, output);
         Assert.Contains("all steps passed", output);
         return dir;

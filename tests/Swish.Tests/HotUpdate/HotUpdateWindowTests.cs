@@ -36,7 +36,7 @@ public sealed class HotUpdateWindowTests
         WindowRun.SkipWithoutDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "swish-hot-update-window", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, HotUpdateScene.Name, "--frames", "600");
+        var (code, output) = WindowRun.RunSteps(dir, HotUpdateScene.Name);
         Assert.True(code == 0, output);
         Assert.Contains("all steps passed", output);
 

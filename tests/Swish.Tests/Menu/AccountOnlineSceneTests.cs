@@ -43,7 +43,7 @@ public sealed class AccountOnlineSceneTests
         WindowRun.SkipWithoutDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "swish-account-window", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, AccountOnlineScene.Name, "--frames", "1200");
+        var (code, output) = WindowRun.RunSteps(dir, AccountOnlineScene.Name);
         Assert.True(code == 0, output);
         Assert.Contains("all steps passed", output);
         Png Shot(string name) => Png.Read(Path.Combine(dir, $"{AccountOnlineScene.Name}-{name}.png"));

@@ -54,7 +54,7 @@ public sealed class MetaOnlineSceneTests
         WindowRun.SkipWithoutDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "swish-meta-window", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, MetaOnlineScene.Name, "--frames", "3000");
+        var (code, output) = WindowRun.RunSteps(dir, MetaOnlineScene.Name);
         Assert.True(code == 0, output);
         Assert.Contains("all steps passed", output);
         Png Shot(string name) => Png.Read(Path.Combine(dir, name + ".png"));

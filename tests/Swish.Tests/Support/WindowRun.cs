@@ -22,6 +22,14 @@ public static class WindowRun
     public static (int code, string output) RunWith(IReadOnlyDictionary<string, string> environment, string program, string dataDir, params string[] args) =>
         Start(environment, program, dataDir, true, args);
 
+    /// <summary>
+    /// Runs a test scene until its steps are done, with frames to spare: a scene that waits on sockets or the wall
+    /// clock gets fewer frames in its time on a busy machine, so a fixed frame count would cut it short.
+    /// </summary>
+    public static (int code, string output) RunSteps(string dataDir, string scene, int maxFrames = 6000) =>
+        Start(new Dictionary<string, string> { [Swish.TestScenes.StepRunner.QuitAfterStepsVariable] = "1" }, "Swish.TestScenes", dataDir, true,
+            [scene, "--frames", maxFrames.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+
     /// <summary>As <see cref="Run"/>, with the window the program chooses for the monitor.</summary>
     public static (int code, string output) RunFitted(string program, string dataDir, params string[] args) =>
         Start(new Dictionary<string, string>(), program, dataDir, false, args);

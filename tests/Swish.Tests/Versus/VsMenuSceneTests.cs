@@ -27,7 +27,7 @@ public sealed class VsMenuSceneTests
         WindowRun.SkipWithoutDisplay();
         var dir = Path.Combine(Path.GetTempPath(), "swish-vs-window", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        var (code, output) = WindowRun.Run("Swish.TestScenes", dir, VsMenuScene.Name, "--frames", "3000");
+        var (code, output) = WindowRun.RunSteps(dir, VsMenuScene.Name);
         Assert.True(code == 0, output);
         Assert.Contains("all steps passed", output);
         Png Shot(string name) => Png.Read(Path.Combine(dir, $"{VsMenuScene.Name}-{name}.png"));
