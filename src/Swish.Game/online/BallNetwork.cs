@@ -55,7 +55,6 @@ public sealed class BallNetwork : NetBehaviour
     public event FailAction? _OnFail;
 
     MeshRenderer? meshRenderer;
-    bool fadeLogged;
 
     static BallNetwork() => Host.OnReset(() =>
     {
@@ -176,7 +175,6 @@ public sealed class BallNetwork : NetBehaviour
         passed2Rings.Clear();
         col = col with { A = 1f };
         delayTimer = 0f;
-        fadeLogged = false;
         clear = true;
         if (meshRenderer is not null && standardMaterial is not null)
             meshRenderer.Material = standardMaterial;
@@ -244,11 +242,8 @@ public sealed class BallNetwork : NetBehaviour
 
     void FadeStep()
     {
-        if (!fadeLogged)
-        {
-            Log.Info("Ball.FadeOut");
-            fadeLogged = true;
-        }
+        if (Log.Wants(LogLevel.Debug))
+            Log.At(LogLevel.Debug, "Ball.FadeOut", "");
         delayTimer += Time.DeltaTime;
         if (delayTimer <= 1f)
             return;

@@ -136,14 +136,7 @@ public sealed class ShooterNetwork : NetBehaviour
         ResetDots(DataDressUse.getInstance().getDress((int)DressType.DOT, 0));
         isPressed = false;
         nextBallId = 1;
-        foreach (var cloth in nets)
-        {
-            var parent = cloth.Transform.Parent?.SceneObject;
-            if (parent != null && parent.CompareTag("ring"))
-                rings.Add(parent);
-            else
-                Log.Error("the parent of the net " + cloth.Name + " is not a ring");
-        }
+        Shooter.RingsOfNets(nets, rings);
         isShootValid = true;
         if (swingIndicator != null)
             swingIndicator.SetActive(isSwing);

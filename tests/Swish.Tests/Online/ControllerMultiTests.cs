@@ -104,7 +104,7 @@ public sealed class ControllerMultiTests : IDisposable
             Log.Written -= Heard;
         }
         Assert.Contains((LogLevel.Debug, "ControllerMulti.Update isSync True netSynced True"), lines);
-        Assert.DoesNotContain(lines, l => l.Item2.StartsWith("ControllerMulti.Update isSync", StringComparison.Ordinal) && l.Item1 != LogLevel.Debug);
+        Assert.DoesNotContain(lines, l => l.Item2.Contains("netSynced", StringComparison.Ordinal) && l.Item1 != LogLevel.Debug);
         Assert.Contains((LogLevel.Info, "ControllerMulti.Update isSync false 1"), lines);
     }
 
