@@ -95,6 +95,9 @@ public sealed class BallNetwork : NetBehaviour
         Log.Info("Ball.Spawned");
         foreach (var offline in SceneObject.GetComponents<Ball>())
             DestroyImmediate(offline);
+        // A copy comes in shown; a pooled ball waits hidden until the host shows it.
+        if (!HasStateAuthority)
+            SceneObject.SetActive(isActive);
     }
 
     protected override void OnEnable()

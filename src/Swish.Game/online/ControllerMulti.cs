@@ -28,7 +28,7 @@ public sealed class ControllerMulti : NetBehaviour
     public const int FirstPlayerLayer = 20;
 
     static readonly NetLayout L = new(typeof(ControllerMulti));
-    static readonly NetField _gameState = L.Enum(nameof(gameState), State.StartUp);
+    static readonly NetField _gameState = L.Enum(nameof(gameState), State.StartUp, b => ((ControllerMulti)b).NoteComplete());
 
     public static ControllerMulti? instance;
 
@@ -52,6 +52,13 @@ public sealed class ControllerMulti : NetBehaviour
     State? latched;
 
     DelegateNoti? onConnLost;
+    bool completeHere;
+
+    /// <summary>Raised once on this device, the first time the match is complete here (the host's word or its own).</summary>
+    public event Action? Completed;
+
+    /// <summary>Real time at which the match became complete on this device; negative before.</summary>
+    public double CompletedAt { get; private set; } = -1;
 
     public bool isSync { get => watch.isSync; set => watch.isSync = value; }
     public int unSyncIdx { get => watch.unSyncIdx; set => watch.unSyncIdx = value; }
@@ -71,7 +78,17 @@ public sealed class ControllerMulti : NetBehaviour
             SetEnum(_gameState, value);
             if (value is State.Complete or State.ForceQuit && !HasStateAuthority && latched != State.Complete)
                 latched = value;
+            NoteComplete();
         }
+    }
+
+    void NoteComplete()
+    {
+        if (completeHere || !IsSpawned || gameState != State.Complete)
+            return;
+        completeHere = true;
+        CompletedAt = Time.RealTimeAsDouble;
+        Completed?.Invoke();
     }
 
     State StateOrStartUp => IsSpawned ? gameState : State.StartUp;
