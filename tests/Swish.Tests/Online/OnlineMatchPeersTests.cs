@@ -40,13 +40,6 @@ public sealed class OnlineMatchPeersTests : IDisposable
 
     public void Dispose() => rig.Dispose();
 
-    sealed class UpLink : IMatchLink
-    {
-        public bool IsUp => true;
-        public ulong SendSync() => 0;
-        public bool IsPending(ulong requestId) => false;
-    }
-
     sealed class PointerFeed : IRoomCallbacks
     {
         public BasketballInput.NetworkInputData Record;

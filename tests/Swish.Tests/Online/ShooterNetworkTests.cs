@@ -125,7 +125,7 @@ public sealed class ShooterNetworkTests
             s.AddComponent<ShooterNetwork>();
             var m = SceneObject.CreateTemplate("manager");
             ManagerTemplate = m.AddComponent<NetObject>();
-            m.AddComponent<ControllerMulti>().link = new QuietLink();
+            m.AddComponent<ControllerMulti>().link = new UpLink();
             foreach (var t in new[] { BallA, BallB, SeatTemplate, ManagerTemplate })
                 Rig.Templates.Add(t);
         }
@@ -164,13 +164,6 @@ public sealed class ShooterNetworkTests
             Shooter.Inputs = down ? new BasketballInput.NetworkInputData { IsPressed = true, MousePos = new Vector3(0.5f, y, Aspect) } : default;
 
         public void Dispose() => Rig.Dispose();
-    }
-
-    sealed class QuietLink : IMatchLink
-    {
-        public bool IsUp => true;
-        public ulong SendSync() => 0;
-        public bool IsPending(ulong requestId) => false;
     }
 
     [Fact]
@@ -281,5 +274,24 @@ public sealed class ShooterNetworkTests
         double waited = Time.RealTimeAsDouble - started;
         Assert.True(seat.Shooter.needBall);
         Assert.InRange(waited, 0.5, 1.05);
+    }
+
+    [Fact]
+    public void A_steady_frame_of_a_seat_aiming_a_ball_on_the_host_allocates_nothing()
+    {
+        using var seat = new Seat();
+        seat.Open();
+        seat.Play();
+        seat.Shooter.needBall = true;
+        seat.Rig.Run(2);
+        seat.Press(true, 0.2f);
+        seat.Rig.Run(2);
+        seat.Press(true, 0.5f);
+        seat.Rig.Run(30);
+        Assert.True(seat.Shooter.isPressed);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        seat.Rig.Test.Step(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
     }
 }
