@@ -24,6 +24,7 @@ public static class GameWiring
     /// <summary>Points the game-server connection and the player data store at the core services.</summary>
     public static void Connect()
     {
+        ControllerMulti.NameSeatLayers();
         ConnectNetwork();
         ConnectData();
     }

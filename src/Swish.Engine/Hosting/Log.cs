@@ -3,7 +3,7 @@ using System.Runtime.CompilerServices;
 
 namespace Swish.Engine;
 
-public enum LogLevel { Info, Warning, Error }
+public enum LogLevel { Debug, Info, Warning, Error }
 
 /// <summary>
 /// The host's log. Every line reads "Class.Method text"; the class and method are taken from the caller
@@ -14,13 +14,19 @@ public static class Log
     static readonly object gate = new();
     static StreamWriter? file;
     static string? filePath;
-    static readonly int[] counts = new int[3];
+    static readonly int[] counts = new int[4];
 
     /// <summary>Every line as it is written (tests listen here).</summary>
     public static event Action<LogLevel, string>? Written;
 
-    /// <summary>Lowest level that reaches the console; the file takes everything.</summary>
+    /// <summary>Lowest level that reaches the console.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Lowest level that reaches the file: lines written every frame or tick are debug, kept out unless asked for.</summary>
+    public static LogLevel FileLevel { get; set; } = LogLevel.Info;
+
+    /// <summary>Whether a line of <paramref name="level"/> goes anywhere; callers of lines made every frame ask first.</summary>
+    public static bool Wants(LogLevel level) => level >= ConsoleLevel || level >= FileLevel || Written is not null;
 
     public static int Count(LogLevel level) => Volatile.Read(ref counts[(int)level]);
 
@@ -29,6 +35,12 @@ public static class Log
 
     public static void Info(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Info, Where(file, member), ref text);
+
+    public static void Debug(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Debug, Where(file, member), text);
+
+    public static void Debug(ref LogText text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
+        Write(LogLevel.Debug, Where(file, member), ref text);
 
     public static void Warning(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>
         Write(LogLevel.Warning, Where(file, member), text);
@@ -54,7 +66,7 @@ public static class Log
     // Lines logged in play (a fading ball every frame, each throw's numbers) cost no garbage: the caller's
     // place is named once, and the parts of a line go to the console and the file one after the other.
     static readonly ConcurrentDictionary<(string path, string member), string> places = new();
-    static readonly string[] levelNames = ["Info   ", "Warning", "Error  "];
+    static readonly string[] levelNames = ["Debug  ", "Info   ", "Warning", "Error  "];
 
     static string Where(string path, string member) => places.GetOrAdd((path, member), static key =>
     {
@@ -95,7 +107,7 @@ public static class Log
             }
             try
             {
-                if (file is not null)
+                if (file is not null && level >= FileLevel)
                 {
                     Span<char> stamp = stackalloc char[32];
                     DateTime.Now.TryFormat(stamp, out int n, "yyyy-MM-dd HH:mm:ss.fff");

@@ -15,6 +15,9 @@ public sealed partial class PhysicsWorld
         public Vector3 PendingForce, PendingTorque;
         public Vector3? MoveTarget;
         public Quaternion? RotateTarget;
+
+        /// <summary>A kinematic body's speed over its last step: how fast <see cref="Rigidbody.MovePosition"/> carried it.</summary>
+        public Vector3 FollowVelocity;
         public int SyncedVersion = -1;
         public Vector3 FrozenPosition;
 
@@ -158,6 +161,7 @@ public sealed partial class PhysicsWorld
         entry.PendingForce = entry.PendingTorque = Vector3.Zero;
         entry.MoveTarget = null;
         entry.RotateTarget = null;
+        entry.FollowVelocity = Vector3.Zero;
         body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         body.Velocity = JVector.Zero;
         body.AngularVelocity = JVector.Zero;

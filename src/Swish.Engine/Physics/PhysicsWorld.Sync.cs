@@ -27,7 +27,8 @@ public sealed partial class PhysicsWorld
             if (moving && rb.IsKinematic)
             {
                 var pos = Rigidbody.ToV(b.Body.Position);
-                b.Body.Velocity = b.MoveTarget is { } target ? Rigidbody.ToJ((target - pos) / dt) : JVector.Zero;
+                b.FollowVelocity = b.MoveTarget is { } target ? (target - pos) / dt : Vector3.Zero;
+                b.Body.Velocity = Rigidbody.ToJ(b.FollowVelocity);
                 if (b.RotateTarget is { } rot)
                 {
                     var delta = rot * Quaternion.Inverse(Rigidbody.ToQ(b.Body.Orientation));

@@ -100,7 +100,8 @@ public sealed class Rigidbody : Component
 
     public Vector3 Velocity
     {
-        get => Body is { } b ? ToV(b.Velocity) + entry!.GravityOffset(entry.World.Gravity) : velocity;
+        // A kinematic body reports the speed it was carried at, so a body that follows another peer's reads as moving.
+        get => Body is { } b ? isKinematic ? entry!.FollowVelocity : ToV(b.Velocity) + entry!.GravityOffset(entry.World.Gravity) : velocity;
         set
         {
             if (!Numbers.IsFinite(value))

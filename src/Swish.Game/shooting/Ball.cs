@@ -226,7 +226,7 @@ public sealed class Ball : Component
     }
 
     /// <summary>The ring a trigger belongs to: its parent's parent, when that is tagged "ring".</summary>
-    static SceneObject? RingOf(Collider trigger)
+    public static SceneObject? RingOf(Collider trigger)
     {
         var grand = trigger.Transform.Parent?.Parent;
         return grand != null && grand.SceneObject.CompareTag("ring") ? grand.SceneObject : null;
@@ -293,40 +293,57 @@ public sealed class Ball : Component
 
     protected override void OnCollisionEnter(Collision c)
     {
-        var sc = SoundController.instance;
-        switch (c.Tag)
+        if (Contact(c.Tag, ref clear, ref collision, ref floored, ref special))
+            SetFailed(null);
+        var clips = ImpactClips(c.Tag, out float volMul);
+        if (clips != null)
+            PlayRandomClip(clips, volMul);
+    }
+
+    /// <summary>
+    /// A thrown ball's flags after touching something of <paramref name="tag"/>: the ring and the board spoil a
+    /// clean shot, the floor's first touch ends a high shot; true at the floor's second touch, a miss.
+    /// </summary>
+    public static bool Contact(string tag, ref bool clear, ref bool collision, ref bool floored, ref bool special)
+    {
+        switch (tag)
         {
             case "ring":
-                clear = false;
-                collision = true;
-                PlayRandomClip(sc?.ballImpactRing, 1f);
-                break;
-            case "floor":
-                if (floored)
-                    SetFailed(null);
-                else
-                {
-                    special = false;
-                    floored = true;
-                }
-                collision = true;
-                PlayRandomClip(sc?.ballImpactFloor, 1f);
-                break;
             case "board":
                 clear = false;
                 collision = true;
-                PlayRandomClip(sc?.ballImpactSheet, 1f);
-                break;
+                return false;
+            case "floor":
+                collision = true;
+                if (floored)
+                    return true;
+                special = false;
+                floored = true;
+                return false;
             case "pole":
                 collision = true;
-                PlayRandomClip(sc?.ballImpactPole, 1f);
-                break;
-            case "net":
-                PlayRandomClip(sc?.ballImpactNet, 1f);
-                break;
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The sound service's impact clips for a contact with something of <paramref name="tag"/>, and their volume factor; none for other tags.</summary>
+    public static List<AudioClip>? ImpactClips(string tag, out float volMul)
+    {
+        volMul = 1f;
+        var sc = SoundController.instance;
+        switch (tag)
+        {
+            case "ring": return sc?.ballImpactRing;
+            case "floor": return sc?.ballImpactFloor;
+            case "board": return sc?.ballImpactSheet;
+            case "pole": return sc?.ballImpactPole;
+            case "net": return sc?.ballImpactNet;
             case "obstacle":
-                PlayRandomClip(sc?.ballImpactObstacle, 10f);
-                break;
+                volMul = 10f;
+                return sc?.ballImpactObstacle;
+            default: return null;
         }
     }
 
@@ -382,11 +399,14 @@ public sealed class Ball : Component
     }
 
     /// <summary>Plays one clip of the list at a volume that grows with the ball's speed.</summary>
-    public void PlayRandomClip(List<AudioClip>? clips, float volMul)
+    public void PlayRandomClip(List<AudioClip>? clips, float volMul) => PlayImpact(clips, volMul, thisRigidbody);
+
+    /// <summary>One clip of the list, at the contact volume of <paramref name="body"/>'s speed.</summary>
+    public static void PlayImpact(List<AudioClip>? clips, float volMul, Rigidbody? body)
     {
         if (clips is null || clips.Count == 0)
             return;
-        float speed = thisRigidbody?.Velocity.Length() ?? 0f;
+        float speed = body?.Velocity.Length() ?? 0f;
         float volume = ContactVolume(speed, volMul);
         var clip = clips[Rand.Range(0, clips.Count)];
         SoundController.instance?.PlayOneShot(clip, volume);

@@ -84,14 +84,7 @@ public sealed class ReverseShooter : Component, IRingHolder, IDotHolder
         nextBallId = 1;
         Balls = new List<SceneObject>();
         colPair = new ClothSphereColliderPair[NetSlots];
-        foreach (var cloth in nets)
-        {
-            var parent = cloth.Transform.Parent?.SceneObject;
-            if (parent != null && parent.CompareTag("ring"))
-                rings.Add(parent);
-            else
-                Log.Error("the parent of the net " + cloth.Name + " is not a ring");
-        }
+        Shooter.RingsOfNets(nets, rings);
     }
 
     // ---- every frame ----

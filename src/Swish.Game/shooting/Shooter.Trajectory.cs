@@ -75,40 +75,50 @@ public sealed partial class Shooter
         aimPoints.Clear();
         aimAngles.Clear();
         TrajectoryPoints(aimPoints, aimAngles, dotConfig, start, velocity, aimDotsNum);
-        if (dotConfig is null || dotConfig.isLine)
+        DrawAim(aimPoints, aimAngles, dotConfig, trajectoryPoints, isShootValid, ref aimLine, ref spareAimLine);
+    }
+
+    /// <summary>
+    /// Shows the aim through <paramref name="points"/> in the skin <paramref name="cfg"/>: a line (the hidden one of
+    /// the last drag redrawn rather than a new one each frame), or the dots placed, turned, scaled and coloured along
+    /// it, red when the aim is not valid.
+    /// </summary>
+    public static void DrawAim(List<Vector3> points, List<Vector3> angles, DotConfig? cfg, List<SceneObject> dots, bool valid,
+        ref SceneObject? line, ref SceneObject? spare)
+    {
+        if (cfg is null || cfg.isLine)
         {
-            var sc = ColorOf(dotConfig?.startColor);
-            var ec = ColorOf(dotConfig?.endColor);
-            float sw = dotConfig?.startScale ?? 0.2f, ew = dotConfig?.endScale ?? 0.2f;
-            // The line of the last drag is kept hidden and redrawn, rather than a new one made every frame.
-            if (aimLine == null && spareAimLine != null)
+            var sc = ColorOf(cfg?.startColor);
+            var ec = ColorOf(cfg?.endColor);
+            float sw = cfg?.startScale ?? 0.2f, ew = cfg?.endScale ?? 0.2f;
+            if (line == null && spare != null)
             {
-                aimLine = spareAimLine;
-                aimLine.SetActive(true);
+                line = spare;
+                line.SetActive(true);
             }
-            if (aimLine != null)
-                CommonUtil.RedrawLine(aimLine, aimPoints, sc, ec, sw, ew);
+            if (line != null)
+                CommonUtil.RedrawLine(line, points, sc, ec, sw, ew);
             else
-                spareAimLine = aimLine = CommonUtil.DrawLine(aimPoints, sc, ec, sw, ew, -1f);
+                spare = line = CommonUtil.DrawLine(points, sc, ec, sw, ew, -1f);
             return;
         }
-        int n = Math.Min(aimPoints.Count, trajectoryPoints.Count);
-        var s = ColorOf(dotConfig.startColor);
-        var e = ColorOf(dotConfig.endColor);
+        int n = Math.Min(points.Count, dots.Count);
+        var s = ColorOf(cfg.startColor);
+        var e = ColorOf(cfg.endColor);
         for (int i = 0; i < n; i++)
         {
-            var dot = trajectoryPoints[i];
+            var dot = dots[i];
             var f = n > 1 ? i / (float)(n - 1) : 0f;
-            dot.Transform.Position = aimPoints[i];
-            dot.Transform.EulerAngles = aimAngles[i];
-            float scale = dotConfig.startScale + (dotConfig.endScale - dotConfig.startScale) * f;
+            dot.Transform.Position = points[i];
+            dot.Transform.EulerAngles = angles[i];
+            float scale = cfg.startScale + (cfg.endScale - cfg.startScale) * f;
             dot.Transform.LocalScale = new Vector3(scale, scale, scale);
             var r = dot.GetComponent<SpriteRenderer>();
             if (r != null)
             {
                 r.SortingOrder = i;
                 r.Enabled = true;
-                r.Color = isShootValid
+                r.Color = valid
                     ? new Color(s.R + (e.R - s.R) * f, s.G + (e.G - s.G) * f, s.B + (e.B - s.B) * f, s.A + (e.A - s.A) * f)
                     : new Color(1f, 0f, 0f, 0.8f);
             }
@@ -154,27 +164,32 @@ public sealed partial class Shooter
         return dots;
     }
 
-    public void ClearDots()
+    public void ClearDots() => HideAim(trajectoryPoints, ref aimLine, spareAimLine);
+
+    /// <summary>Hides the aim: every dot, and the line (kept hidden when it is the spare one).</summary>
+    public static void HideAim(List<SceneObject> dots, ref SceneObject? line, SceneObject? spare)
     {
-        int n = Math.Min(MaxAimDotsNum, trajectoryPoints.Count);
+        int n = Math.Min(MaxAimDotsNum, dots.Count);
         for (int i = 0; i < n; i++)
         {
-            var r = trajectoryPoints[i].GetComponent<SpriteRenderer>();
+            var r = dots[i].GetComponent<SpriteRenderer>();
             if (r != null && r.Enabled)
                 r.Enabled = false;
         }
-        DeleteAimLine();
+        DeleteAimLine(ref line, spare);
     }
 
     [NonSerialized] SceneObject? spareAimLine;
 
-    public void DeleteAimLine()
+    public void DeleteAimLine() => DeleteAimLine(ref aimLine, spareAimLine);
+
+    static void DeleteAimLine(ref SceneObject? line, SceneObject? spare)
     {
-        if (aimLine != null && ReferenceEquals(aimLine, spareAimLine))
-            aimLine.SetActive(false);
-        else if (aimLine != null)
-            EngineObject.Destroy(aimLine);
-        aimLine = null;
+        if (line != null && ReferenceEquals(line, spare))
+            line.SetActive(false);
+        else if (line != null)
+            EngineObject.Destroy(line);
+        line = null;
     }
 
     public void DeleteHintLine()

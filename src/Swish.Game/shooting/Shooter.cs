@@ -97,14 +97,7 @@ public sealed partial class Shooter : Component
         colPair = new ClothSphereColliderPair[Math.Max(ColliderPairNum, 0)];
         if (net != null)
             SetNet(net);
-        foreach (var cloth in nets)
-        {
-            var parent = cloth.Transform.Parent?.SceneObject;
-            if (parent != null && parent.CompareTag("ring"))
-                rings.Add(parent);
-            else
-                Log.Error("the parent of the net " + cloth.Name + " is not a ring");
-        }
+        RingsOfNets(nets, rings);
         isShootValid = true;
         if (swingIndicator != null)
             swingIndicator.SetActive(isSwing);
@@ -431,6 +424,19 @@ public sealed partial class Shooter : Component
         obj.Name = template.Name;
         EffectController.AddBallFire(obj);
         return obj;
+    }
+
+    /// <summary>Adds the ring of each net (its parent, tagged "ring") to <paramref name="rings"/>; a net elsewhere is an error.</summary>
+    public static void RingsOfNets(List<Cloth> nets, List<SceneObject> rings)
+    {
+        foreach (var cloth in nets)
+        {
+            var parent = cloth.Transform.Parent?.SceneObject;
+            if (parent != null && parent.CompareTag("ring"))
+                rings.Add(parent);
+            else
+                Log.Error("the parent of the net " + cloth.Name + " is not a ring");
+        }
     }
 
     public static Quaternion GetRandomRot() =>
