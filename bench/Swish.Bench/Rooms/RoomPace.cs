@@ -4,7 +4,7 @@ namespace Swish.Bench.Rooms;
 
 /// <summary>
 /// "rooms": the room benchmarks' pairs run alternately, one of each in turn, so a busy machine weighs on both
-/// sides alike; prints the medians and their ratio.
+/// sides alike; prints the medians, their ratio and what each side allocated a call.
 /// </summary>
 public static class RoomPace
 {
@@ -14,35 +14,49 @@ public static class RoomPace
         tick.Setup();
         var (bare, host) = Alternate(800, tick.BareSend, tick.HostTick, every: 16, tick.Drain);
         tick.Cleanup();
-        Console.WriteLine($"host tick of 50 objects x 8 words: {host:F2} us against a bare send {bare:F2} us, {host / bare:F2}x");
+        Console.WriteLine($"host tick of 50 objects x 8 words: {host.Median:F2} us against a bare send {bare.Median:F2} us, " +
+            $"{host.Median / bare.Median:F2}x; {host.Bytes:F0} B a tick against {bare.Bytes:F0} B");
 
         var relay = new RelayBench();
         relay.Setup();
         var (echo, relayed) = Alternate(200, relay.BareEcho, relay.Relay, every: 0, null);
         relay.Cleanup();
-        Console.WriteLine($"relay through the service: {relayed:F1} us against a bare echo {echo:F1} us, {relayed / echo:F2}x");
+        Console.WriteLine($"relay through the service: {relayed.Median:F1} us against a bare echo {echo.Median:F1} us, {relayed.Median / echo.Median:F2}x");
         return 0;
     }
 
-    static (double a, double b) Alternate(int n, Action first, Action second, int every, Action? settle)
+    /// <summary>A side's median in microseconds and the bytes it allocated a call, both from the measured round.</summary>
+    readonly record struct Side(double Median, double Bytes);
+
+    static (Side first, Side second) Alternate(int n, Action first, Action second, int every, Action? settle)
     {
         var a = new double[n];
         var b = new double[n];
+        long allocatedA = 0, allocatedB = 0;
         for (int round = 0; round < 2; round++) // the first round warms up
             for (int i = 0; i < n; i++)
             {
                 if (every > 0 && i % every == 0)
                     settle?.Invoke();
+                long m0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 first();
                 long t1 = Stopwatch.GetTimestamp();
-                second();
+                long m1 = GC.GetAllocatedBytesForCurrentThread();
                 long t2 = Stopwatch.GetTimestamp();
+                second();
+                long t3 = Stopwatch.GetTimestamp();
+                long m2 = GC.GetAllocatedBytesForCurrentThread();
                 a[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-                b[i] = (t2 - t1) * 1e6 / Stopwatch.Frequency;
+                b[i] = (t3 - t2) * 1e6 / Stopwatch.Frequency;
+                if (round == 1)
+                {
+                    allocatedA += m1 - m0;
+                    allocatedB += m2 - m1;
+                }
             }
         Array.Sort(a);
         Array.Sort(b);
-        return (a[n / 2], b[n / 2]);
+        return (new Side(a[n / 2], (double)allocatedA / n), new Side(b[n / 2], (double)allocatedB / n));
     }
 }
