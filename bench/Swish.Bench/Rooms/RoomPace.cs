@@ -13,9 +13,12 @@ public static class RoomPace
         var tick = new HostTickBench();
         tick.Setup();
         var (bare, host) = Alternate(800, tick.BareSend, tick.HostTick, every: 16, tick.Drain);
-        tick.Cleanup();
         Console.WriteLine($"host tick of 50 objects x 8 words: {host.Median:F2} us against a bare send {bare.Median:F2} us, " +
             $"{host.Median / bare.Median:F2}x; {host.Bytes:F0} B a tick against {bare.Bytes:F0} B");
+        // As in the game, where the caches have moved on by the next tick: a pause before every pair.
+        (bare, host) = Alternate(200, tick.BareSend, tick.HostTick, every: 1, tick.Drain);
+        tick.Cleanup();
+        Console.WriteLine($"  paced, a pause before each: {host.Median:F2} us against {bare.Median:F2} us, {host.Median / bare.Median:F2}x");
 
         var relay = new RelayBench();
         relay.Setup();
@@ -38,25 +41,37 @@ public static class RoomPace
             {
                 if (every > 0 && i % every == 0)
                     settle?.Invoke();
-                long m0 = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                first();
-                long t1 = Stopwatch.GetTimestamp();
-                long m1 = GC.GetAllocatedBytesForCurrentThread();
-                long t2 = Stopwatch.GetTimestamp();
-                second();
-                long t3 = Stopwatch.GetTimestamp();
-                long m2 = GC.GetAllocatedBytesForCurrentThread();
-                a[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
-                b[i] = (t3 - t2) * 1e6 / Stopwatch.Frequency;
+                // Each goes first every other time, so neither always finds the other's warm caches.
+                (double Micros, long Bytes) x, y;
+                if (i % 2 == 0)
+                {
+                    x = Measure(first);
+                    y = Measure(second);
+                }
+                else
+                {
+                    y = Measure(second);
+                    x = Measure(first);
+                }
+                a[i] = x.Micros;
+                b[i] = y.Micros;
                 if (round == 1)
                 {
-                    allocatedA += m1 - m0;
-                    allocatedB += m2 - m1;
+                    allocatedA += x.Bytes;
+                    allocatedB += y.Bytes;
                 }
             }
         Array.Sort(a);
         Array.Sort(b);
         return (new Side(a[n / 2], (double)allocatedA / n), new Side(b[n / 2], (double)allocatedB / n));
+    }
+
+    static (double Micros, long Bytes) Measure(Action run)
+    {
+        long m0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        run();
+        long t1 = Stopwatch.GetTimestamp();
+        return ((t1 - t0) * 1e6 / Stopwatch.Frequency, GC.GetAllocatedBytesForCurrentThread() - m0);
     }
 }

@@ -168,7 +168,9 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
             GatherInput();
         bool host = IsServer;
         // Objects spawned by a tick wait for the next one: the list is rebuilt only here and when the state goes out.
-        foreach (ref readonly var c in Components())
+        var all = Components();
+        Preload(all);
+        foreach (ref readonly var c in all)
             if (c.Behaviour.spawned && (host || c.Behaviour.Object!.HasInputAuthority))
                 c.Behaviour.OnTick();
         if (host)
