@@ -18,7 +18,7 @@ public static class RoomPace
         // As in the game, where the caches have moved on by the next tick: a pause before every pair.
         (bare, host) = Alternate(200, tick.BareSend, tick.HostTick, every: 1, tick.Drain);
         tick.Cleanup();
-        Console.WriteLine($"  paced, a pause before each: {host.Median:F2} us against {bare.Median:F2} us, {host.Median / bare.Median:F2}x");
+        Console.WriteLine($"  paced, caches cold after a pause before each: {host.Median:F2} us against {bare.Median:F2} us, {host.Median / bare.Median:F2}x");
 
         var relay = new RelayBench();
         relay.Setup();

@@ -88,7 +88,7 @@ public sealed partial class RoomRunner
     }
 
     // Ticks come 16 ms apart, by when the caches hold other things: one quick pass over what a tick reads lets
-    // those loads overlap, where the tick's own walk would wait on each in turn (a paced tick takes a sixth less).
+    // those loads overlap, where the tick's own walk would wait on each in turn (a paced tick: an eighth less).
     void Preload(ReadOnlySpan<RoomComponent> all)
     {
         int sum = 0;
