@@ -48,11 +48,21 @@ sealed class QuietLink : IRoomLinkListener, IDisposable
 
     public RoomLink Link { get; }
 
+    /// <summary>The tick of the last whole state that came from the host.</summary>
+    public int StateTick => stateTick;
+
+    volatile int stateTick;
+
     public void OnWelcome(RoomLink link) { }
     public void OnJoinAsk(RoomLink link, int ticket, string address) => link.AnswerJoin(ticket, true);
     public void OnPlayerJoined(RoomLink link, int player) { }
     public void OnPlayerLeft(RoomLink link, int player) { }
-    public void OnData(RoomLink link, int from, ReadOnlySpan<byte> payload, DeliveryMethod method) { }
+    public void OnData(RoomLink link, int from, ReadOnlySpan<byte> payload, DeliveryMethod method)
+    {
+        if (HostTickBench.LastPartTick(payload) is int tick)
+            stateTick = tick;
+    }
+
     public void OnClosed(RoomLink link, RoomEndReason reason, bool welcomed) { }
 
     public void Dispose()
@@ -65,8 +75,10 @@ sealed class QuietLink : IRoomLinkListener, IDisposable
 
 /// <summary>
 /// The host's tick of 50 networked objects, eight changed words each, to one client through the room service,
-/// against the same game step done bare: 400 ints changed in an array, written by hand into as many bytes in
-/// datagram-sized parts and sent with LiteNetLib. Each iteration starts with the reliable queues empty.
+/// against the same game step done bare: 400 ints changed in an array, written by hand into the same bytes in
+/// the same datagram-sized parts and sent reliably ordered with LiteNetLib, neither side flushing. Each
+/// iteration starts once both sides' last ticks have arrived and their acknowledgements have had time to come
+/// back, so that the library's packet pool is full again (when it runs dry, a send allocates).
 /// </summary>
 [MemoryDiagnoser]
 public class HostTickBench
@@ -79,7 +91,8 @@ public class HostTickBench
     LiteNetPeer barePeer = null!;
     byte[] bytes = null!;
     readonly int[] bareWords = new int[50 * 8];
-    int bareTick;
+    int bareTick, bareParts;
+    volatile int bareArrived;
 
     [GlobalSetup]
     public void Setup()
@@ -101,17 +114,31 @@ public class HostTickBench
             runner.Spawn(template, Vector3.Zero, Quaternion.Identity);
         for (int i = 0; i < 4; i++)
             runner.RunTick();
-        bytes = new byte[runner.LastStateLength + 5];
+        bytes = new byte[runner.LastStateLength + Relay];
 
         var sink = new EventBasedLiteNetListener();
         sink.ConnectionRequestEvent += r => r.Accept();
+        sink.NetworkReceiveEvent += (_, reader, _) =>
+        {
+            if (LastPartTick(reader.PeekRemainingBytesSpan()[Relay..]) is int tick)
+                bareArrived = tick;
+        };
         bareServer = new LiteNetManager(sink) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false };
         bareServer.Start(IPAddress.Loopback, IPAddress.IPv6Loopback, 0);
         bareClient = new LiteNetManager(new EventBasedLiteNetListener()) { IPv6Enabled = false, UpdateTime = 5 };
         bareClient.Start();
         barePeer = bareClient.Connect(new IPEndPoint(IPAddress.Loopback, bareServer.LocalPort), ReadOnlySpan<byte>.Empty);
         Until(() => barePeer.ConnectionState == ConnectionState.Connected);
+        // A fair pair sends as many bytes in as many parts.
+        int length = BareTick();
+        if (length != runner.LastStateLength || bareParts != runner.LastStateParts)
+            throw new InvalidOperationException(
+                $"a bare tick sends {length} bytes in {bareParts} parts, the runner's {runner.LastStateLength} in {runner.LastStateParts}");
     }
+
+    /// <summary>The tick a state payload carries when it is a tick's last part.</summary>
+    internal static int? LastPartTick(ReadOnlySpan<byte> payload) =>
+        payload.Length >= 6 && payload[0] == 1 && (payload[1] & 2) != 0 ? BitConverter.ToInt32(payload[2..]) : null;
 
     static void Until(Func<bool> done)
     {
@@ -119,7 +146,7 @@ public class HostTickBench
         while (!done())
         {
             if (clock.ElapsedMilliseconds > 10_000)
-                throw new TimeoutException("the room did not come up");
+                throw new TimeoutException("the room or its state did not come in time");
             Thread.Sleep(1);
         }
     }
@@ -129,6 +156,7 @@ public class HostTickBench
     {
         host.Step();
         bareClient.PollEvents();
+        Until(() => client.StateTick >= runner.Tick && bareArrived >= bareTick);
         Thread.Sleep(20);
     }
 
@@ -144,20 +172,34 @@ public class HostTickBench
     }
 
     [Benchmark(Baseline = true), InvocationCount(16)]
-    public void BareSend()
+    public void BareSend() => BareTick();
+
+    /// <summary>
+    /// The runner's bytes by hand: each part is the relay's header (a byte and the target player), then the
+    /// part header (the last part flagged), then per object its id, component, count and (index, value) pairs.
+    /// Returns the payload's bytes.
+    /// </summary>
+    int BareTick()
     {
         bareTick++;
         for (int i = 0; i < bareWords.Length; i++)
             bareWords[i] = bareTick * 8 + i % 8;
-        // The runner's layout: a part header, then per object its id, component, count and (index, value) pairs.
+        int total = 0;
+        bareParts = 1;
         var w = new WireWriter(bytes);
         for (int o = 0; o < 50; o++)
         {
-            if (w.Length + 55 > 900 || o == 0)
+            if (w.Length - Relay + 55 > 900 || o == 0)
             {
                 if (o > 0)
+                {
+                    total += w.Length - Relay;
+                    bareParts++;
                     barePeer.Send(w.Written, DeliveryMethod.ReliableOrdered);
+                }
                 w = new WireWriter(bytes);
+                w.Byte((byte)RoomMessage.ToPlayer);
+                w.Int(0);
                 w.Byte(1);
                 w.Byte(0);
                 w.Int(bareTick);
@@ -174,8 +216,13 @@ public class HostTickBench
                 w.Int(bareWords[o * 8 + i]);
             }
         }
+        total += w.Length - Relay;
+        w.PatchByte(Relay + 1, 2);
         barePeer.Send(w.Written, DeliveryMethod.ReliableOrdered);
+        return total;
     }
+
+    const int Relay = 5;
 
     [Benchmark, InvocationCount(16)]
     public void HostTick() => runner.RunTick();

@@ -12,6 +12,9 @@ public abstract class NetBehaviour : Component
     NetBehaviour? stateOf;
     internal bool spawned;
 
+    /// <summary>Some property of this component has a change callback (its layout's, kept for the tick).</summary>
+    internal bool listened;
+
     /// <summary>The object this component travels with; set while spawned.</summary>
     public NetObject? Object { get; internal set; }
 
@@ -52,25 +55,36 @@ public abstract class NetBehaviour : Component
         layout.Defaults.CopyTo(words);
         layout.Defaults.CopyTo(shadow);
         Array.Clear(texts);
+        listened = layout.HasCallbacks;
     }
 
     Span<int> At(NetField f)
     {
         if (!spawned)
-            throw new InvalidOperationException(f.AccessError);
+            NotSpawned(f);
         return words.AsSpan(f.Word, f.Count);
     }
 
+    // Thrown from here so that the accessors stay small enough to inline into a tick.
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    static void NotSpawned(NetField f) => throw new InvalidOperationException(f.AccessError);
+
     protected bool GetBool(NetField f) => At(f)[0] != 0;
     protected void SetBool(NetField f, bool v) => At(f)[0] = v ? 1 : 0;
-    protected int GetInt(NetField f) => spawned ? words[f.Word] : throw new InvalidOperationException(f.AccessError);
+    protected int GetInt(NetField f)
+    {
+        if (!spawned)
+            NotSpawned(f);
+        return words[f.Word];
+    }
 
     protected void SetInt(NetField f, int v)
     {
         if (!spawned)
-            throw new InvalidOperationException(f.AccessError);
+            NotSpawned(f);
         words[f.Word] = v;
     }
+
     protected long GetLong(NetField f) => NetWords.ReadLong(At(f));
     protected void SetLong(NetField f, long v) => NetWords.WriteLong(At(f), v);
     protected double GetDouble(NetField f) => BitConverter.Int64BitsToDouble(NetWords.ReadLong(At(f)));

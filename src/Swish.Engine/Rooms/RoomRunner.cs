@@ -23,7 +23,6 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
     readonly List<IRoomCallbacks> callbacks = new();
     readonly Dictionary<int, NetObject> objects = new();
     readonly List<NetObject> order = new();
-    readonly List<NetObject> tickList = new();
     readonly List<PeerRef> players = new();
     readonly RoomInput localInput = new();
     readonly RoomInput[] recentInputs = [new(), new(), new()];
@@ -167,17 +166,13 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
         Tick++;
         if (ProvideInput)
             GatherInput();
-        tickList.Clear();
-        tickList.AddRange(order);
         bool host = IsServer;
-        foreach (var o in tickList)
-        {
-            if (!o.IsValid || !(host || o.HasInputAuthority))
-                continue;
-            foreach (var b in o.Behaviours)
-                if (b.spawned)
-                    b.OnTick();
-        }
+        // Objects spawned by a tick wait for the next one: the list is rebuilt only here and when the state goes out.
+        var all = Components();
+        Preload(all);
+        foreach (ref readonly var c in all)
+            if (c.Behaviour.spawned && (host || c.Behaviour.Object!.HasInputAuthority))
+                c.Behaviour.OnTick();
         if (host)
             SendState();
     }

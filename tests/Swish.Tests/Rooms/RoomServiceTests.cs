@@ -51,7 +51,8 @@ public sealed class RoomServiceTests : IDisposable
         var a = Join("room1");
         Assert.True(Pump(() => a.Link.IsOpen));
         var b = Join("room1");
-        Assert.True(Pump(() => b.Link.IsOpen && a.Heard.Contains("joined 3")));
+        // The host and the first client hear of the newcomer each in their own time.
+        Assert.True(Pump(() => b.Link.IsOpen && a.Heard.Contains("joined 3") && host.Heard.Contains("joined 3")));
 
         Assert.Equal(new[] { "welcome 1", "ask", "joined 2", "ask", "joined 3" }, host.Heard);
         Assert.Equal(2, a.Link.LocalPlayer);
