@@ -67,9 +67,16 @@ internal static unsafe class LuaTableView
 
     /// <summary>The value under an interned key (a short string object), or null where there is none.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static byte* Get(byte* table, byte* key)
+    public static byte* Get(byte* table, byte* key) => Get(table, key, HashOf(key));
+
+    /// <summary>The hash the library keeps in an interned key.</summary>
+    public static uint HashOf(byte* key) => *(uint*)(key + StringHash);
+
+    /// <summary>As <see cref="Get(byte*, byte*)"/>, with the key's hash already read.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static byte* Get(byte* table, byte* key, uint hash)
     {
-        var node = *(byte**)(table + TableNodes) + NodeSize * (int)(*(uint*)(key + StringHash) & ((1u << table[TableNodeBits]) - 1));
+        var node = *(byte**)(table + TableNodes) + NodeSize * (int)(hash & ((1u << table[TableNodeBits]) - 1));
         while (true)
         {
             if (node[NodeKeyTag] == ShortString && *(byte**)(node + NodeKey) == key)

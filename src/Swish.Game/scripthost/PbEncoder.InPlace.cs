@@ -37,9 +37,40 @@ internal static unsafe partial class PbEncoder
             return null;
         }
         // The key table stays held by the registry once off the stack, and nothing runs in the state meanwhile.
-        c.KeyItems = LuaTableView.Items((byte*)LuaNative.QuickToPointer(l, -1), out c.KeyCount);
+        var items = LuaTableView.Items((byte*)LuaNative.QuickToPointer(l, -1), out var count);
         LuaNative.QuickSetTop(l, -2);
+        if (!FindKeys(c, items, count))
+            return null;
         return WriteInPlace(c, (byte*)LuaNative.QuickToPointer(l, table), c.LastPlan!, 0);
+    }
+
+    /// <summary>An interned field name and its hash, read once per encode rather than at every table.</summary>
+    internal struct InternedKey
+    {
+        public byte* Name;
+        public uint Hash;
+    }
+
+    // Fields are looked up in every row: their keys and hashes are read from the state once, into one array.
+    static bool FindKeys(Context c, byte* items, uint count)
+    {
+        var fields = c.LastKeys!.Fields;
+        if (c.InPlaceKeys.Length <= keyCount)
+            c.InPlaceKeys = new InternedKey[keyCount + 64];
+        var keys = c.InPlaceKeys;
+        foreach (var field in fields)
+        {
+            var item = (uint)(field.Key - 1) < count ? LuaTableView.Item(items, field.Key - 1) : null;
+            if (item == null || LuaTableView.Tag(item) != LuaTableView.ShortString)
+            {
+                // A name not yet in the key table is put there first; a long one (never interned) is left to the library.
+                c.KeysMissing = item == null || LuaTableView.Tag(item) != LuaTableView.LongString;
+                return false;
+            }
+            var name = LuaTableView.ObjectOf(item);
+            keys[field.Key] = new InternedKey { Name = name, Hash = LuaTableView.HashOf(name) };
+        }
+        return true;
     }
 
     static Buffer? WriteInPlace(Context c, byte* table, Field[] plan, int depth)
@@ -47,16 +78,11 @@ internal static unsafe partial class PbEncoder
         if (depth > MaxDepth || LuaTableView.HasMetatable(table))
             return null;
         var output = c.At(depth);
+        var keys = c.InPlaceKeys;
         foreach (var field in plan)
         {
-            // A name not yet in the state's key table is put there first; a long one (not interned) is left to the library.
-            var key = (uint)(field.Key - 1) < c.KeyCount ? LuaTableView.Item(c.KeyItems, field.Key - 1) : null;
-            if (key == null || LuaTableView.Tag(key) != LuaTableView.ShortString)
-            {
-                c.KeysMissing = key == null || LuaTableView.Tag(key) != LuaTableView.LongString;
-                return null;
-            }
-            var value = LuaTableView.Get(table, LuaTableView.ObjectOf(key));
+            ref var key = ref keys[field.Key];
+            var value = LuaTableView.Get(table, key.Name, key.Hash);
             if (value == null)
                 continue;
             if (field.Plain)

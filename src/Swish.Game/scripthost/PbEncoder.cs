@@ -135,9 +135,8 @@ internal static unsafe partial class PbEncoder
         public Keys? LastKeys;
         // The stack index of the first key pushed for this encode.
         public int KeyBase;
-        // The items of the state's key table, in memory, while a message is read in place.
-        public byte* KeyItems;
-        public uint KeyCount;
+        // Each field's key in the state, by the field's key number, while a message is read in place.
+        public InternedKey[] InPlaceKeys = [];
         public bool KeysMissing;
         // Off only where a test compares the two ways of reading.
         public bool InPlace = true;
