@@ -119,7 +119,7 @@ internal static unsafe partial class PbEncoder
             }
             Walk(plan);
             Fields = all.ToArray();
-            SlotOf = new int[Fields.Max(f => f.Key) + 1];
+            SlotOf = new int[Fields.Select(f => f.Key).DefaultIfEmpty(0).Max() + 1];
             for (var i = 0; i < Fields.Length; i++)
                 SlotOf[Fields[i].Key] = i;
         }

@@ -101,6 +101,16 @@ public class PbModuleTests
         Assert.Contains(fragment, error.Message, StringComparison.OrdinalIgnoreCase);
     }
 
+    // Requests without fields (a bag query) are sent as no bytes at all.
+    [Theory]
+    [InlineData("pb")]
+    [InlineData("protobuf_c")]
+    public void A_request_without_fields_encodes_to_no_bytes(string module)
+    {
+        using var lua = LuaSandbox.Open(_ => null);
+        Assert.Equal("", lua.DoString($"{Hex} return hex(require('{module}').encode('Bag.QueryReq', {{ extra = 1 }}))")[0]);
+    }
+
     [Fact]
     public void Plain_tables_are_read_in_place_with_the_library_shipped()
     {
