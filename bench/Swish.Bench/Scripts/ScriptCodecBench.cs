@@ -49,11 +49,19 @@ public class ScriptCodecBench
             local decoded = cjson.decode(doc)
             function bench_decode() return cjson.decode(doc) end
             function bench_encode() return cjson.encode(decoded) end
-            local row = { uid = 9007199254740993, score = 30, shoot = 12, goal = 9, remain = 1, items = { { itemId = 3, itemNum = 1 } } }
-            local req = { roundsRemain = 2, results = { row, row, row, row } }
+            -- The same four rows as the compiled message: four tables, not one table four times.
+            local req = { roundsRemain = 2, results = {} }
+            for i = 0, 3 do
+              req.results[i + 1] = { uid = 9007199254740993 + i, score = 30, shoot = 12, goal = 9, remain = 1, items = { { itemId = 3, itemNum = 1 } } }
+            end
             function bench_pb() return pb.encode("VsBattle.InterResultReq", req) end
             """);
         (decodeFunction, encodeFunction, pbFunction) = (Reference("bench_decode"), Reference("bench_encode"), Reference("bench_pb"));
+        // Both sides must do the same work: the script's bytes are the compiled message's.
+        state.RawGetInteger(LuaRegistry.Index, pbFunction);
+        if (state.PCall(0, 1, 0) != LuaStatus.OK || !state.ToBuffer(-1, false).AsSpan().SequenceEqual(report.ToByteArray()))
+            throw new InvalidOperationException("the script's request differs from the compiled one");
+        state.Pop(1);
     }
 
     [GlobalCleanup]

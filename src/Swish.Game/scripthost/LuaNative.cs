@@ -139,3 +139,13 @@ internal static unsafe partial class LuaNative
         return p;
     }
 }
+
+/// <summary>Calls the pb encoder makes to find a state's tables in memory (see <see cref="LuaTableView"/>).</summary>
+internal static unsafe partial class LuaNative
+{
+    [LibraryImport(Library, EntryPoint = "lua_topointer"), SuppressGCTransition]
+    internal static partial void* QuickToPointer(IntPtr state, int index);
+
+    [LibraryImport(Library, EntryPoint = "lua_setmetatable")]
+    internal static partial int SetMetatable(IntPtr state, int index);
+}

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Unicode;
 using Google.Protobuf;
@@ -14,7 +15,7 @@ namespace Corvane;
 /// Writes a message's wire bytes straight from a script table, field by field in number order, as the compiled
 /// classes would write the same values: no message object, no boxing, each message type's fields planned once.
 /// </summary>
-internal static unsafe class PbEncoder
+internal static unsafe partial class PbEncoder
 {
     const int MaxDepth = 100;
 
@@ -118,7 +119,7 @@ internal static unsafe class PbEncoder
             }
             Walk(plan);
             Fields = all.ToArray();
-            SlotOf = new int[Fields.Max(f => f.Key) + 1];
+            SlotOf = new int[Fields.Select(f => f.Key).DefaultIfEmpty(0).Max() + 1];
             for (var i = 0; i < Fields.Length; i++)
                 SlotOf[Fields[i].Key] = i;
         }
@@ -134,6 +135,11 @@ internal static unsafe class PbEncoder
         public Keys? LastKeys;
         // The stack index of the first key pushed for this encode.
         public int KeyBase;
+        // Each field's key in the state, by the field's key number, while a message is read in place.
+        public InternedKey[] InPlaceKeys = [];
+        public bool KeysMissing;
+        // Off only where a test compares the two ways of reading.
+        public bool InPlace = true;
 
         public Buffer At(int depth)
         {
@@ -152,49 +158,69 @@ internal static unsafe class PbEncoder
         public byte[] Data = new byte[256];
         public int Length;
 
-        public Span<byte> Room(int bytes)
+        // Where the next bytes go, with room for that many.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        ref byte Room(int bytes)
         {
-            if (Length + bytes > Data.Length)
-                Array.Resize(ref Data, Math.Max(Data.Length * 2, Length + bytes));
-            return Data.AsSpan(Length);
+            if ((uint)(Length + bytes) > (uint)Data.Length)
+                Grow(bytes);
+            return ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Data), Length);
         }
 
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        void Grow(int bytes) => Array.Resize(ref Data, Math.Max(Data.Length * 2, Length + bytes));
+
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Varint(ulong v)
+        static int Put(ref byte at, ulong v)
         {
-            var room = Room(10);
             var i = 0;
             while (v >= 0x80)
             {
-                room[i++] = (byte)(v | 0x80);
+                Unsafe.Add(ref at, i++) = (byte)(v | 0x80);
                 v >>= 7;
             }
-            room[i++] = (byte)v;
-            Length += i;
+            Unsafe.Add(ref at, i++) = (byte)v;
+            return i;
         }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static void Put(ref byte at, Field field) =>
+            Unsafe.WriteUnaligned(ref at, BitConverter.IsLittleEndian ? field.Tag : BinaryPrimitives.ReverseEndianness(field.Tag));
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Varint(ulong v) => Length += Put(ref Room(10), v);
 
         public void Tag(Field field)
         {
-            BinaryPrimitives.WriteUInt64LittleEndian(Room(8), field.Tag);
+            Put(ref Room(8), field);
             Length += field.TagLength;
+        }
+
+        /// <summary>A field's tag and a varint, with one check for room.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void TagAndVarint(Field field, ulong v)
+        {
+            ref var at = ref Room(18);
+            Put(ref at, field);
+            Length += field.TagLength + Put(ref Unsafe.Add(ref at, field.TagLength), v);
         }
 
         public void Fixed32(uint v)
         {
-            BinaryPrimitives.WriteUInt32LittleEndian(Room(4), v);
+            BinaryPrimitives.WriteUInt32LittleEndian(MemoryMarshal.CreateSpan(ref Room(4), 4), v);
             Length += 4;
         }
 
         public void Fixed64(ulong v)
         {
-            BinaryPrimitives.WriteUInt64LittleEndian(Room(8), v);
+            BinaryPrimitives.WriteUInt64LittleEndian(MemoryMarshal.CreateSpan(ref Room(8), 8), v);
             Length += 8;
         }
 
         public void Bytes(ReadOnlySpan<byte> bytes)
         {
             Varint((uint)bytes.Length);
-            bytes.CopyTo(Room(bytes.Length));
+            bytes.CopyTo(MemoryMarshal.CreateSpan(ref Room(bytes.Length), bytes.Length));
             Length += bytes.Length;
         }
     }
@@ -222,13 +248,32 @@ internal static unsafe class PbEncoder
             var plan = Plan(descriptor);
             (c.Last, c.LastPlan, c.LastKeys) = (descriptor, plan, keySets.GetOrAdd(descriptor, _ => new Keys(plan)));
         }
-        var l = s.Handle;
         if (table < 0)
             table = s.AbsIndex(table);
-        PushKeys(s, c, c.LastKeys!);
-        var top = Write(s, c, table, c.LastPlan!, 0);
+        var top = c.InPlace && InPlaceReadable(s.Handle) ? WriteInPlace(s, c, table) : null;
+        if (top is null)
+        {
+            PushKeys(s, c, c.LastKeys!);
+            top = Write(s, c, table, c.LastPlan!, 0);
+        }
         LuaNative.Push(s, top.Data.AsSpan(0, top.Length));
     }
+
+    // Whether tables read in place as the library reads them: 1 yes, -1 no, 0 not yet checked.
+    static int inPlace;
+
+    static bool InPlaceReadable(IntPtr l)
+    {
+        if (inPlace == 0)
+            inPlace = LuaTableView.Check(l) ? 1 : -1;
+        return inPlace > 0;
+    }
+
+    /// <summary>Whether encodes read plain tables in place on this run (the library's layout is the one expected).</summary>
+    internal static bool ReadsInPlace(IntPtr l) => InPlaceReadable(l);
+
+    /// <summary>Whether this thread's encodes may read tables in place (tests turn it off to compare).</summary>
+    internal static void ReadInPlace(bool on) => (context ??= new Context()).InPlace = on;
 
     // Pushes the interned key of every field the message can hold, from the state's key table (made and filled on
     // first use), and room for the levels below them.
@@ -295,17 +340,7 @@ internal static unsafe class PbEncoder
                 var v = LuaNative.QuickToInteger(l, -1, &whole);
                 if (whole == 0)
                     Integer(l, field, type);
-                if (v != 0)
-                {
-                    output.Tag(field);
-                    output.Varint(field.Kind switch
-                    {
-                        Kind.Int32 => unchecked((ulong)(long)checked((int)v)),
-                        Kind.UInt32 => checked((uint)v),
-                        Kind.Enum => unchecked((ulong)(long)(int)v),
-                        _ => unchecked((ulong)v),
-                    });
-                }
+                Plain(output, field, v);
                 continue;
             }
             if (field.Map)
@@ -373,21 +408,10 @@ internal static unsafe class PbEncoder
             case Kind.String:
                 if (type is not (LuaType.String or LuaType.Number))
                     throw new InvalidOperationException($"field '{field.Descriptor.Name}' expects text");
-                var text = type == LuaType.String ? LuaNative.StringBytes(s.Handle, -1) : LuaNative.Bytes(s, -1);
-                if (skipDefault && text.Length == 0)
-                    return;
-                output.Tag(field);
-                if (Utf8.IsValid(text))
-                    output.Bytes(text);
-                else
-                    output.Bytes(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text)));
+                Text(output, field, type == LuaType.String ? LuaNative.StringBytes(s.Handle, -1) : LuaNative.Bytes(s, -1), skipDefault);
                 return;
             case Kind.Bytes:
-                var bytes = LuaNative.Bytes(s, -1);
-                if (skipDefault && bytes.Length == 0)
-                    return;
-                output.Tag(field);
-                output.Bytes(bytes);
+                Bytes(output, field, LuaNative.Bytes(s, -1), skipDefault);
                 return;
         }
         // A zero that proto3 leaves out is written and then taken back.
@@ -399,59 +423,100 @@ internal static unsafe class PbEncoder
 
     /// <summary>Writes one number or flag without its tag; answers whether it differs from the type's zero.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool Scalar(IntPtr s, Buffer output, Field field, LuaType type)
+    static bool Scalar(IntPtr s, Buffer output, Field field, LuaType type) => field.Kind switch
+    {
+        Kind.Bool => Put(output, field, LuaNative.QuickToBoolean(s, -1), 0),
+        Kind.Float or Kind.Double => Put(output, field, 0, Number(s, field, type)),
+        _ => Put(output, field, Integer(s, field, type), 0),
+    };
+
+    /// <summary>
+    /// Writes a number or flag read from a script: <paramref name="number"/> for the floating kinds,
+    /// <paramref name="integer"/> for the others (a flag as 0 or 1). Answers whether it differs from the type's zero.
+    /// </summary>
+    static bool Put(Buffer output, Field field, long integer, double number)
     {
         switch (field.Kind)
         {
             case Kind.Bool:
-                var flag = LuaNative.QuickToBoolean(s, -1) != 0;
-                output.Varint(flag ? 1UL : 0UL);
-                return flag;
+                output.Varint(integer != 0 ? 1UL : 0UL);
+                return integer != 0;
             case Kind.Float:
-                var f = (float)Number(s, field, type);
+                var f = (float)number;
                 output.Fixed32(BitConverter.SingleToUInt32Bits(f));
                 return BitConverter.SingleToUInt32Bits(f) != 0;
             case Kind.Double:
-                var d = Number(s, field, type);
-                output.Fixed64(BitConverter.DoubleToUInt64Bits(d));
-                return BitConverter.DoubleToUInt64Bits(d) != 0;
+                output.Fixed64(BitConverter.DoubleToUInt64Bits(number));
+                return BitConverter.DoubleToUInt64Bits(number) != 0;
             case Kind.Int32:
-                var i32 = checked((int)Integer(s, field, type));
+                var i32 = checked((int)integer);
                 output.Varint(unchecked((ulong)(long)i32));
                 return i32 != 0;
             case Kind.Enum:
-                var e = (int)Integer(s, field, type);
+                var e = (int)integer;
                 output.Varint(unchecked((ulong)(long)e));
                 return e != 0;
             case Kind.SInt32:
-                var z32 = checked((int)Integer(s, field, type));
+                var z32 = checked((int)integer);
                 output.Varint((uint)((z32 << 1) ^ (z32 >> 31)));
                 return z32 != 0;
             case Kind.SFixed32:
-                var sf32 = checked((int)Integer(s, field, type));
+                var sf32 = checked((int)integer);
                 output.Fixed32(unchecked((uint)sf32));
                 return sf32 != 0;
             case Kind.UInt32:
-                var u32 = checked((uint)Integer(s, field, type));
+                var u32 = checked((uint)integer);
                 output.Varint(u32);
                 return u32 != 0;
             case Kind.Fixed32:
-                var f32 = checked((uint)Integer(s, field, type));
+                var f32 = checked((uint)integer);
                 output.Fixed32(f32);
                 return f32 != 0;
             case Kind.SInt64:
-                var z64 = Integer(s, field, type);
-                output.Varint(unchecked((ulong)((z64 << 1) ^ (z64 >> 63))));
-                return z64 != 0;
+                output.Varint(unchecked((ulong)((integer << 1) ^ (integer >> 63))));
+                return integer != 0;
             case Kind.Fixed64:
-                var f64 = Integer(s, field, type);
-                output.Fixed64(unchecked((ulong)f64));
-                return f64 != 0;
+                output.Fixed64(unchecked((ulong)integer));
+                return integer != 0;
             default:
-                var v = Integer(s, field, type);
-                output.Varint(unchecked((ulong)v));
-                return v != 0;
+                output.Varint(unchecked((ulong)integer));
+                return integer != 0;
         }
+    }
+
+    // A plain integer field: range-checked and written, a zero left out.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static void Plain(Buffer output, Field field, long v)
+    {
+        if (v == 0)
+            return;
+        output.TagAndVarint(field, field.Kind switch
+        {
+            Kind.Int32 => unchecked((ulong)(long)checked((int)v)),
+            Kind.UInt32 => checked((uint)v),
+            Kind.Enum => unchecked((ulong)(long)(int)v),
+            _ => unchecked((ulong)v),
+        });
+    }
+
+    // Text goes out as valid UTF-8, as the compiled classes' strings would; bad bytes become replacement marks.
+    static void Text(Buffer output, Field field, ReadOnlySpan<byte> text, bool skipDefault)
+    {
+        if (skipDefault && text.Length == 0)
+            return;
+        output.Tag(field);
+        if (Utf8.IsValid(text))
+            output.Bytes(text);
+        else
+            output.Bytes(Encoding.UTF8.GetBytes(Encoding.UTF8.GetString(text)));
+    }
+
+    static void Bytes(Buffer output, Field field, ReadOnlySpan<byte> bytes, bool skipDefault)
+    {
+        if (skipDefault && bytes.Length == 0)
+            return;
+        output.Tag(field);
+        output.Bytes(bytes);
     }
 
     static double Number(IntPtr s, Field field, LuaType type) =>

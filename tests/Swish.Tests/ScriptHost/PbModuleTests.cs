@@ -100,4 +100,58 @@ public class PbModuleTests
         var error = Assert.Throws<LuaScriptException>(() => lua.DoString(script));
         Assert.Contains(fragment, error.Message, StringComparison.OrdinalIgnoreCase);
     }
+
+    // Requests without fields (a bag query) are sent as no bytes at all.
+    [Theory]
+    [InlineData("pb")]
+    [InlineData("protobuf_c")]
+    public void A_request_without_fields_encodes_to_no_bytes(string module)
+    {
+        using var lua = LuaSandbox.Open(_ => null);
+        Assert.Equal("", lua.DoString($"{Hex} return hex(require('{module}').encode('Bag.QueryReq', {{ extra = 1 }}))")[0]);
+    }
+
+    [Fact]
+    public void Plain_tables_are_read_in_place_with_the_library_shipped()
+    {
+        using var lua = LuaSandbox.Open(_ => null);
+        Assert.True(PbEncoder.ReadsInPlace(lua.State.Handle));
+    }
+
+    // Shapes where reading a table in place could part from the library's reading: each must give the same bytes,
+    // or the same refusal, both ways.
+    [Theory]
+    [InlineData("VsBattle.InterResultReq", FourRowsTable)]
+    [InlineData("VsBattle.InterResultReq", "{ results = { setmetatable({ uid = 7 }, { __index = { score = 4 } }) } }")]
+    [InlineData("VsBattle.InterResultReq", "{ results = { { uid = 2 }, 'row' } }")]
+    [InlineData("VsBattle.InterResultReq", "{ roundsRemain = 5.0, results = { { uid = 2^53, score = '12', goal = 3.5 } } }")]
+    [InlineData("VsBattle.InterResultReq", "{ roundsRemain = 2^32 }")]
+    [InlineData("vanteq57.TestForProto", "{}")]
+    [InlineData("vanteq57.TestForProto", "{ name = 'bôla ⚽', age = -2147483648, pos = { 1, -2, 2147483647 } }")]
+    [InlineData("vanteq57.TestForProto", "{ name = 'ab\\255\\254cd' }")]
+    [InlineData("vanteq57.TestForProto", "{ name = string.rep('long text ', 10), age = 1 }")]
+    [InlineData("vanteq57.TestForProto", "{ name = 12, age = '7' }")]
+    [InlineData("vanteq57.TestForProto", "{ pos = { 1, 2, nil, 4 } }")]
+    [InlineData("vanteq57.TestForProto", "{ pos = { [1] = 1, [2] = 2, [3] = 3, [9] = 9 } }")]
+    [InlineData("vanteq57.TestForProto", "(function() local p = {} for i = 1, 19 do p[#p + 1] = i * 3 end return { pos = p } end)()")]
+    [InlineData("vanteq57.TestForProto", "(function() local p = { 1, 2, 3, 4, 5, 6, 7, 8 } p[8], p[7] = nil, nil local _ = #p p[7] = 70 return { pos = p } end)()")]
+    [InlineData("vanteq57.TestForProto", "{ pos = { 1, 2.5 } }")]
+    [InlineData("Login.SwitchItem", "{ switchId = 1, on = true }")]
+    [InlineData("Login.SwitchItem", "{ on = false }")]
+    [InlineData("Login.SwitchItem", "{ on = 0 }")]
+    public void Reading_in_place_gives_what_the_library_reading_gives(string message, string table)
+    {
+        using var lua = LuaSandbox.Open(_ => null);
+        lua.DoString($"{Hex} function encode() local ok, r = pcall(require('pb').encode, '{message}', {table}) return ok and hex(r) or 'refused: ' .. r end");
+        var inPlace = (string)lua.DoString("return encode()")[0];
+        try
+        {
+            PbEncoder.ReadInPlace(false);
+            Assert.Equal((string)lua.DoString("return encode()")[0], inPlace);
+        }
+        finally
+        {
+            PbEncoder.ReadInPlace(true);
+        }
+    }
 }
