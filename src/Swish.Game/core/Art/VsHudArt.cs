@@ -90,11 +90,11 @@ public static class VsHudArt
         r.Fill(Ellipse(84, 50, size, size * 1.3f), Feature);
     }
 
-    /// <summary>A white rounded bubble with its tail at the bottom left.</summary>
+    /// <summary>A white rounded bubble with its tail at the top left, toward the box it hangs under.</summary>
     public static Texture2D Bubble()
     {
         var r = new Raster(Icons.Size, Icons.Size);
-        var body = Union(RoundRect(64, 56, 56, 46, 26), Polygon(new(22, 84), new(46, 96), new(14, 122)));
+        var body = Union(RoundRect(64, 72, 56, 46, 26), Polygon(new(22, 44), new(46, 32), new(14, 6)));
         r.Fill(Offset(body, 0, 4), Palette.Shadow, soft: 4f);
         r.Fill(Grow(body, 3f), Palette.Steel);
         r.Fill(body, Vertical(Palette.White, Color.FromHex("#E8EEF8"), 10, 120));

@@ -78,7 +78,7 @@ public sealed class EmojiDialog : Component
         node.Transform.LocalScale = new Vector3(0f, 0f, 1f);
         var back = UIFactory.Image("Bubble", node.Transform, Vector2.Zero, new Vector2(130f, 130f), Color.White, VsHudLook.Art("Sprites/ui/emoji_bubble"));
         back.RaycastTarget = false;
-        dialog.emojiParent = UIFactory.Rect("Emoji", node.Transform, new Vector2(0f, 8f), new Vector2(96f, 96f)).SceneObject;
+        dialog.emojiParent = UIFactory.Rect("Emoji", node.Transform, new Vector2(0f, -8f), new Vector2(96f, 96f)).SceneObject;
         return dialog;
     }
 

@@ -29,6 +29,9 @@ public sealed class PanelVsComplete : Component
 
     public bool RewardBooked => rewardBooked;
 
+    /// <summary>The gem figure shows the bonus until its first count, which runs up from 0.</summary>
+    bool gemFromZero;
+
     /// <summary>Real seconds after the panel shows at which the coins, the gems and the experience start counting.</summary>
     public float[] countDelays = [0.4f, 0.9f, 1.4f];
 
@@ -56,7 +59,6 @@ public sealed class PanelVsComplete : Component
     {
         winCoin = coin;
         Counter(coinNum)?.OriginValue = 0f;
-        Counter(textGemBonus)?.OriginValue = 0f;
         Set(coinNumSign, "+");
         if (win >= 1)
             SetTitle("You Win !", winColor);
@@ -71,6 +73,10 @@ public sealed class PanelVsComplete : Component
         }
         numGem = gemBonus;
         numExp = exp;
+        // Held by the counter itself, so that the counter's first showing does not write 0 over it.
+        if (Counter(textGemBonus) is { } gems)
+            gems.OriginValue = gemBonus;
+        gemFromZero = true;
         Set(textGemBonus, gemBonus.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -97,8 +103,12 @@ public sealed class PanelVsComplete : Component
 
     public void CountGem()
     {
-        if (numGem > 0)
-            Counter(textGemBonus)?.ChangeTo(numGem, CountSeconds);
+        if (numGem <= 0 || Counter(textGemBonus) is not { } gems)
+            return;
+        if (gemFromZero)
+            gems.OriginValue = 0f;
+        gemFromZero = false;
+        gems.ChangeTo(numGem, CountSeconds);
     }
 
     public void CountExp()

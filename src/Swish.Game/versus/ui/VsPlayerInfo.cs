@@ -65,6 +65,8 @@ public sealed class VsPlayerInfoArcade : Component
 
     public const string StartBalls = "10";
 
+    public static readonly Vector2 BubbleAt = new(-60f, -180f);
+
     protected override void Start() => comboNode?.SetActive(false);
 
     public void InitWith(VsPlayerData record)
@@ -124,7 +126,8 @@ public sealed class VsPlayerInfoArcade : Component
         box.plusBallTxt = Floating(t, "PlusBall", "+1 BALL", 36, VsHudLook.Green, new Vector3(0f, 130f, 0f));
         box.plusDotsTxt = Floating(t, "PlusDots", "BONUS AIM", 40, VsHudLook.Sky, new Vector3(0f, 190f, 0f));
 
-        var bubble = EmojiDialog.Build(t, new Vector2(230f, 40f));
+        // Under the box, clear of the score bar above and of the score blocks beside.
+        var bubble = EmojiDialog.Build(t, BubbleAt);
         box.emojiDialog = bubble.SceneObject;
 
         var queued = UIFactory.Image("ItemToUse", t, new Vector2(-215f, 0f), new Vector2(76f, 76f), VsHudLook.Shade, UISprites.Disc);
