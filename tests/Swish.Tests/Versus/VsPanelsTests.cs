@@ -31,18 +31,31 @@ public sealed class VsPanelsTests
         Assert.Equal((counted, "7", "150"), (p.coinNum.Value, p.textGemBonus.Value, p.textExp!.Value));
     }
 
-    [Fact]
-    public void A_loss_plays_no_victory_and_flies_no_coins()
+    [Theory]
+    // win, coin, the fanfare plays, coin icons flown
+    [InlineData(1, 200, true, 20)]
+    [InlineData(-1, -300, false, 0)]
+    public void The_claim_flies_the_coins_of_a_win_with_its_fanfare(int win, int coin, bool fanfare, int coins)
     {
-        using var w = new VsHudWorld();
+        using var w = new VsHudWorld(c => CoinCounter(c));
         var played = new List<string>();
         SoundController.instance!.OneShotPlayed += (_, clip) => played.Add(clip.Name);
-        var p = Show(w, -1, -300, 0, 1);
+        var p = Show(w, win, coin, 0, 1);
         p.Claim();
         Assert.False(p.claimButton!.Interactable);
-        w.Run(0.5);
-        Assert.DoesNotContain(p.Transform.Children, c => c.SceneObject.Name == "FlyIcon");
-        Assert.DoesNotContain(played, n => n.Contains("victory", StringComparison.Ordinal));
+        w.Run(0.3);
+        Assert.Equal(coins, p.Transform.Children.Count(c => c.SceneObject.Name == "FlyIcon" && c.SceneObject.IsAlive));
+        Assert.Equal(fanfare, played.Contains("victory"));
+    }
+
+    static CoinNode CoinCounter(Transform canvas)
+    {
+        var o = UIFactory.Rect("CoinNode", canvas, new Vector2(-300f, 860f), new Vector2(200f, 80f)).SceneObject;
+        o.SetActive(false);
+        var node = o.AddComponent<CoinNode>();
+        node.iconCoin = UIFactory.Rect("Icon", o.Transform, Vector2.Zero, new Vector2(60f, 60f)).SceneObject;
+        o.SetActive(true);
+        return node;
     }
 
     static GemNode GemCounter(Transform canvas)

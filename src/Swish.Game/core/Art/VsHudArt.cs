@@ -6,7 +6,8 @@ namespace Swish.Game.Art;
 
 /// <summary>
 /// The versus HUD's art: the six emoji faces "Sprites/emoji/emoji_" 1 to 6 (laugh, smile, naughty, shock,
-/// thumb, cry) and the speech bubble "Sprites/ui/emoji_bubble" they pop in.
+/// thumb, cry), the speech bubble "Sprites/ui/emoji_bubble" they pop in, and the result panel's fanfare for a won
+/// match "Sounds/vs/victory".
 /// </summary>
 public static class VsHudArt
 {
@@ -22,6 +23,19 @@ public static class VsHudArt
             yield return (EmojiPath(e), () => Icon(Emoji(e)));
         }
         yield return ("Sprites/ui/emoji_bubble", () => Icon(Bubble()));
+        yield return ("Sounds/vs/victory", Victory);
+    }
+
+    /// <summary>Three quick rising notes, then the major chord held.</summary>
+    public static AudioClip Victory()
+    {
+        var s = new Synth(1.4f, 61);
+        float[] run = [523.3f, 659.3f, 784f];
+        for (int i = 0; i < run.Length; i++)
+            s.Tone(i * 0.11f, 0.16f, run[i], run[i], 0.35f, 0.003f, 0.06f, Synth.Wave.Triangle);
+        foreach (float f in (ReadOnlySpan<float>)[523.3f, 659.3f, 784f, 1046.5f])
+            s.Tone(0.36f, 0.9f, f, f, 0.22f, 0.01f, 0.45f, Synth.Wave.Triangle);
+        return AudioClip.Create("victory", Synth.Normalize(s.Samples, 0.7f), 1, Synth.Rate);
     }
 
     static Sprite Icon(Texture2D t) => new(t, t.Name, Icons.Size);
