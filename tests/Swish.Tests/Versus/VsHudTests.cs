@@ -124,6 +124,10 @@ public sealed class VsHudTests
         Assert.Equal(0L, VsHudWorld.Bubble(w.Hud.InfoMe).uid);
         Assert.False(w.Opponent.comboNode!.ActiveSelf);
         Assert.Equal("ME", w.Hud.InfoMe.playerInfo!.nickname!.Value);
+        var shooter = new SceneObject("OpShooter").AddComponent<Shooter>();
+        w.Opponent.InitWithShooter(shooter);
+        Assert.All(new[] { w.Opponent.plusScoreTxt, w.Opponent.plusBallTxt, w.Opponent.plusDotsTxt },
+            t => Assert.Same(shooter, t!.GetComponent<TextAnimate>()!.shooter));
 
         var blocks = w.Hud.ScoresBlock;
         blocks.InitNum(1);

@@ -206,5 +206,8 @@ public sealed class VsPanelsTests
         Assert.False(conn.quitButton!.ActiveSelf);
         conn.LostConnection();
         Assert.True(conn.quitButton.ActiveSelf && conn.lostCon!.ActiveSelf && !conn.connErr!.ActiveSelf);
+        conn.SceneObject.SetActive(false);
+        conn.SceneObject.SetActive(true);
+        Assert.True(conn.quitButton.ActiveSelf && conn.lostCon.ActiveSelf && !conn.connErr.ActiveSelf);
     }
 }

@@ -14,9 +14,15 @@ public sealed class ConnErrPanel : Component
 
     public const double QuitAfterSeconds = 10;
 
+    /// <summary>Given up: the panel stays so, shown again or not, until the scene is left.</summary>
+    bool lost;
+
     protected override void OnEnable()
     {
+        if (lost)
+            return;
         lostCon?.SetActive(false);
+        connErr?.SetActive(true);
         quitButton?.SetActive(false);
     }
 
@@ -30,6 +36,7 @@ public sealed class ConnErrPanel : Component
 
     public void LostConnection()
     {
+        lost = true;
         lostCon?.SetActive(true);
         connErr?.SetActive(false);
         quitButton?.SetActive(true);
