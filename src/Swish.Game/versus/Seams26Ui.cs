@@ -45,6 +45,14 @@ public sealed partial class ControllerVsArcade : Component
             instance = null;
     }
 
+    public SceneObject? getOpponent()
+    {
+        foreach (var (uid, p) in playersCtrls)
+            if (uid != 0)
+                return p.SceneObject;
+        return null;
+    }
+
     public bool isWin(long uid)
     {
         if (!playersCtrls.TryGetValue(uid, out var me))

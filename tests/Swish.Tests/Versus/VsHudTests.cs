@@ -92,6 +92,12 @@ public sealed class VsHudTests
         w.Run(1.7);
         Assert.Equal(shown, pk.bar.FillAmount, 3);
         Assert.All(pk.pkChars, c => Assert.Equal(winning ? pk.winColor : pk.loseColor, c.Color));
+        // A share that comes while the bar still moves takes over.
+        pk.UpdateBar(0.6f);
+        w.Run(0.3);
+        pk.UpdateBar(0.4f);
+        w.Run(2.2);
+        Assert.Equal(0.4f, pk.bar.FillAmount, 3);
     }
 
     [Fact]

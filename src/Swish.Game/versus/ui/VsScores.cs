@@ -87,7 +87,11 @@ public sealed class VsScoresPk : Component
         var color = v >= 0.5f ? winColor : loseColor;
         foreach (var c in pkChars)
             c.Color = color;
-        bar?.TweenFill(v, 2f).SetLink(SceneObject);
+        if (bar == null)
+            return;
+        // A new share takes over from a move still under way.
+        Tween.Kill(bar);
+        bar.TweenFill(v, 2f).SetLink(SceneObject);
     }
 
     public void UpdateScore(long uid, int score)
