@@ -22,6 +22,9 @@ public static class Log
     /// <summary>Lowest level that reaches the console; the file takes everything.</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
+    /// <summary>Whether lines for chasing a fault (written every frame) are wanted; callers test it before formatting.</summary>
+    public static bool DebugEnabled { get; set; } = Environment.GetEnvironmentVariable("SWISH_LOG_DEBUG") == "1";
+
     public static int Count(LogLevel level) => Volatile.Read(ref counts[(int)level]);
 
     public static void Info(string text, [CallerFilePath] string file = "", [CallerMemberName] string member = "") =>

@@ -79,10 +79,11 @@ public sealed class VsController : Component
         NetworkManagerC.instance?.Request("VsBattle.Result", this, req, (NetworkRequester.RespHandler)OnResultRet);
     }
 
-    public void SyncReq()
+    /// <summary>Queues the clock re-sync; the request id, 0 without a connection.</summary>
+    public ulong SyncReq()
     {
         Log.Info("VsController.SyncReq");
-        NetworkManagerC.instance?.Request("VsBattle.Sync", this, new VsBattle.SyncReq { Battle = matchId }, (NetworkRequester.RespHandler)OnSyncRet);
+        return NetworkManagerC.instance?.Request("VsBattle.Sync", this, new VsBattle.SyncReq { Battle = matchId }, (NetworkRequester.RespHandler)OnSyncRet) ?? 0;
     }
 
     /// <summary>One report row per result, in order, with the used items of the scene's ledger for that player.</summary>
