@@ -60,7 +60,11 @@ public sealed partial class GameVsController
         ShowQuitButton();
     }
 
-    void ShowQuitButton() => pausePanel?.GetComponentInChildren<PauseVsPanel>(true)?.ShowQuitButton();
+    void ShowQuitButton()
+    {
+        if (pausePanel != null)
+            GameController.Tell(pausePanel, "ShowQuitButton", null);
+    }
 
     // ---- surrender ----
 

@@ -283,7 +283,8 @@ public sealed partial class GameVsController : Component
         }
         Log.Info("GameVsController.LostConnect");
         gameState = State.ForceQuit;
-        connPanel?.GetComponentInChildren<ConnErrPanel>(true)?.LostConnection();
+        if (connPanel != null)
+            GameController.Tell(connPanel, "LostConnection", null);
     }
 
     public void OnResync()

@@ -114,7 +114,7 @@ public class VsDriverTests
         w.Step();
         w.LinkUp = true;
         Assert.True(w.Until(() => w.Driver.gameState == GameVsController.State.ForceQuit));
-        Assert.True(w.Net.Logged("ConnErrPanel.LostConnection"));
+        Assert.Equal(["LostConnection"], w.ConnProbe.heard);
         w.RunFor(1);
         Assert.True(w.ConnPanel.ActiveSelf);
         Assert.Single(w.SyncsSent);

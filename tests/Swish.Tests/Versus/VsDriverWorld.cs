@@ -22,6 +22,7 @@ public sealed class VsDriverWorld : IDisposable
     public Shooter Shooter = null!;
     public SceneObject Court = null!, PausePanel = null!, CompletePanel = null!, ConnPanel = null!, WinParticle = null!;
     public Text Tip = null!;
+    public PanelProbe PauseProbe = null!, ConnProbe = null!;
     public readonly List<double> Simulated = new();
 
     /// <summary>The game-server link as the driver sees it, while the connection is also logged in.</summary>
@@ -62,12 +63,12 @@ public sealed class VsDriverWorld : IDisposable
         Court = new SceneObject("Scene");
         Shooter = new SceneObject(Swish.Game.Shooter.ObjectName).AddComponent<Shooter>();
         PausePanel = new SceneObject("PausePanel");
-        new SceneObject("Body", PausePanel.Transform).AddComponent<PauseVsPanel>();
+        PauseProbe = new SceneObject("Body", PausePanel.Transform).AddComponent<PanelProbe>();
         PausePanel.SetActive(false);
         CompletePanel = new SceneObject("CompletePanel");
         CompletePanel.AddComponent<PanelVsComplete>();
         ConnPanel = new SceneObject("ConnPanel");
-        ConnPanel.AddComponent<ConnErrPanel>();
+        ConnProbe = ConnPanel.AddComponent<PanelProbe>();
         WinParticle = new SceneObject("WinParticle");
         WinParticle.SetActive(false);
         Tip = UIFactory.Text("Tip", UIFactory.Canvas("Canvas", 1).Transform, "", 40, Color.White);
@@ -102,5 +103,17 @@ public sealed class VsDriverWorld : IDisposable
     {
         Net.Dispose();
         Data.Dispose();
+    }
+
+    /// <summary>The messages a panel was sent, in order.</summary>
+    public sealed class PanelProbe : Component
+    {
+        public readonly List<string> heard = new();
+
+        public void Freeze() => heard.Add("Freeze");
+
+        public void ShowQuitButton() => heard.Add("ShowQuitButton");
+
+        public void LostConnection() => heard.Add("LostConnection");
     }
 }
