@@ -195,7 +195,11 @@ public sealed partial class GameVsController : Component
             eventsRegistered = false;
         }
         if (ReferenceEquals(instance, this))
+        {
             instance = null;
+            // A scene left while frozen must not leave the next one frozen.
+            Time.TimeScale = BSKGameConfig.gameTimeScale;
+        }
     }
 
     // ---- the clock and the link ----
