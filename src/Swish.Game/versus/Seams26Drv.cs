@@ -16,6 +16,8 @@ public sealed class ControllerVsArcade : Component
     public static ControllerVsArcade? instance;
 
     public bool isWin(long uid) => false;
+
+    public SceneObject? getOpponent() => null;
 }
 
 public sealed class ControllerVsArcadePlayer : Component
