@@ -195,6 +195,26 @@ public class VsDriverTests
     }
 
     [Fact]
+    public void The_local_players_goals_count_the_clean_ones_and_the_run_and_a_miss_ends_the_run()
+    {
+        using var w = new VsDriverWorld();
+        w.Driver.StartPlay();
+        w.Shooter.spawnBall();
+        w.RunFor(1);
+        var ball = w.Shooter.currentBall!;
+        ball.GetComponent<Ball>()!.SetGoaled(w.Shooter.ring);
+        Assert.Equal((1, 1), (w.Driver.comboGoals, w.Driver.clearBallNum));
+
+        BallResultData Result(bool clear) => new() { ball = ball, goal = true, clear = clear, distance = 12f };
+        w.Driver.GoalSelf(Result(clear: true));
+        w.Driver.GoalSelf(Result(clear: false));
+        Assert.Equal((3, 2), (w.Driver.comboGoals, w.Driver.clearBallNum));
+        w.Driver.FailSelf(Result(clear: false));
+        Assert.Equal((0, 2), (w.Driver.comboGoals, w.Driver.clearBallNum));
+        Assert.Equal(3, GameVsController.GemBonus(w.Driver.clearBallNum));
+    }
+
+    [Fact]
     public void Items_used_twice_count_two_and_the_back_key_does_nothing_before_play()
     {
         using var w = new VsDriverWorld(opponents: new VsPlayerData { Uid = 901 });
