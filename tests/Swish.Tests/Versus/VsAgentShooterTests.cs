@@ -136,3 +136,38 @@ public class AIAgentArcardeTests
         Assert.Equal((0.2512f, 0.01f), (MathF.Round(agent.emojiPower, 4), MathF.Round(agent.itemPower, 4)));
     }
 }
+
+/// <summary>The simulated opponent in a versus scene: it holds its throw while the match stands still.</summary>
+[Collection(HostCollection.Name)]
+public class VsAgentInMatchTests
+{
+    [Theory]
+    [InlineData("link down")]
+    [InlineData("paused")]
+    public void The_countdown_holds_while_the_match_stands_still_and_resumes_where_it_was(string why)
+    {
+        using var w = new VsDriverWorld();
+        w.Driver.StartPlay();
+        w.Shooter.spawnBall();
+        w.RunFor(1);
+        var agent = new SceneObject("Agent").AddComponent<VsAgentShooter>();
+        agent.InitShooter(w.Shooter, 600);
+        agent.random = new Random(5);
+        agent.shootSpeedStdDev = 0f;
+        w.Step();
+        int left = agent.shootCdMs;
+        Assert.InRange(left, 1000, 5600);
+        if (why == "paused")
+            w.Driver.togglePause();
+        else
+            w.LinkUp = false;
+        w.RunFor(8);
+        Assert.Equal(left, agent.shootCdMs);
+        Assert.False(w.Shooter.isBallThrown);
+        if (why == "paused")
+            w.Driver.togglePause();
+        else
+            w.LinkUp = true;
+        Assert.True(w.Until(() => w.Shooter.isBallThrown, 20));
+    }
+}
