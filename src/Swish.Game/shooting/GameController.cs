@@ -329,25 +329,8 @@ public sealed partial class GameController : Component
 
     public void ReplaceEnv(int envId)
     {
-        var cfg = BSKGameConfig.instance;
-        var envCfg = cfg?.GetEnvCfg(envId);
-        if (cfg == null || envCfg == null)
-            return;
-        var old = FirstChildTagged("env");
-        if (old != null)
-            EngineObject.Destroy(old);
-        var template = cfg.getEnvByName(envCfg.prefab);
-        if (template != null)
-        {
-            var env = EngineObject.Instantiate(template, sceneObj?.Transform);
-            env.Name = template.Name;
-        }
-        _isOrthographic = envCfg.isOrtho;
-        if (Camera.Main is { } cam)
-            cam.Orthographic = _isOrthographic;
-        if (getCurrentBall() is { } ball)
-            AdaptiveCamera.AdaptCam(ball.Transform.Position, null, 1000);
-        SoundController.instance?.PlayBgMusicWithName(envCfg.music, 1f);
+        if (CourtEnv.Replace(envId, sceneObj, getCurrentBall(), out bool ortho))
+            _isOrthographic = ortho;
     }
 
     public void ReplacePole(int poleId)
@@ -394,15 +377,7 @@ public sealed partial class GameController : Component
         return pole;
     }
 
-    SceneObject? FirstChildTagged(string tag)
-    {
-        if (sceneObj == null)
-            return null;
-        foreach (var child in sceneObj.Transform.Children)
-            if (child.SceneObject.CompareTag(tag))
-                return child.SceneObject;
-        return null;
-    }
+    SceneObject? FirstChildTagged(string tag) => CourtEnv.FirstChildTagged(sceneObj, tag);
 
     public SceneObject? getRing() =>
         shooter != null ? shooter.ring

@@ -139,8 +139,15 @@ public sealed partial class Shooter : Component
     static bool DriverPlaying(out bool driverExists)
     {
         var gc = GameController.instance;
-        driverExists = gc != null;
-        return gc == null || gc.isPlaying;
+        if (gc != null)
+        {
+            driverExists = true;
+            return gc.isPlaying;
+        }
+        // The versus driver holds the local drag too: not before play, nor paused, in the store or after the end.
+        var vs = GameVsController.instance;
+        driverExists = vs != null;
+        return vs == null || vs.isPlaying;
     }
 
     protected override void Update()

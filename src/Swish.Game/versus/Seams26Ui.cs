@@ -4,31 +4,6 @@ namespace Swish.Game;
 
 // What the versus HUD and panels call on the scene driver and the arcade rules, in their least form.
 
-public sealed partial class GameVsController
-{
-    public SceneObject? canvasNoBlock;
-
-    public List<VsPlayerData> otherPlayers => VsController.instance?.OtherPlayers ?? emptyPlayers;
-
-    static readonly List<VsPlayerData> emptyPlayers = new();
-
-    public int GetUsedItem(long uid, int itemId) =>
-        usedItems.TryGetValue(uid, out var m) && m.TryGetValue(itemId, out int n) ? n : 0;
-
-    /// <summary>The item bar's choice: handed to the mode on the driver's object.</summary>
-    public void UseItem(int itemId, long targetUid) => SendMessage("MsgUseItem", (itemId, targetUid));
-
-    public void togglePause() => Log.Info("GameVsController.togglePause");
-
-    public void quitEarly() => Log.Info("GameVsController.quitEarly");
-
-    public void ForceQuit()
-    {
-        Time.TimeScale = BSKGameConfig.gameTimeScale;
-        SceneManager.LoadScene("Menu");
-    }
-}
-
 public sealed partial class ControllerVsArcade : Component
 {
     public static ControllerVsArcade? instance;

@@ -20,10 +20,14 @@ public sealed class NetHarness : IDisposable
     public double Timestamp = -1;
     readonly Action<LogLevel, string> onLog;
 
-    public NetHarness(string? serverList = null, bool resourcesReady = true)
+    readonly bool ownsHost;
+
+    /// <summary>On <paramref name="host"/> when given (its owner disposes it), else on a host of its own.</summary>
+    public NetHarness(string? serverList = null, bool resourcesReady = true, TestHost? host = null)
     {
         NetworkBridge.Reset();
-        Host = new TestHost();
+        ownsHost = host == null;
+        Host = host ?? new TestHost();
         NetworkBridge.HomeUrl = () => Web.BaseUrl;
         NetworkBridge.AppVersion = () => "1.2.0";
         NetworkBridge.Uid = () => Volatile.Read(ref Uid);
@@ -101,7 +105,8 @@ public sealed class NetHarness : IDisposable
     public void Dispose()
     {
         Log.Written -= onLog;
-        Host.Dispose();
+        if (ownsHost)
+            Host.Dispose();
         Server.Dispose();
         Web.Dispose();
         NetworkBridge.Reset();

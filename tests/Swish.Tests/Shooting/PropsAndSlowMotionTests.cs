@@ -148,6 +148,7 @@ public sealed class VersusNetTests
         });
         host.Step();
         var vs = GameVsController.instance!;
+        vs.linkProbe = () => true; // in step with the game server: a versus scene without one stands frozen
         vs.AddShooter(0, me);
         vs.AddShooter(7, other);
         me.SetNet(myNet);

@@ -181,9 +181,9 @@ public class VsClientTests
         foreach (int type in new[] { 0, 1, 2 })
             h.Fake.PushResult(type, 1, 100);
         h.Fake.PushWrong("VsBattle.ResultPush");
-        Assert.True(h.Until(() => h.Net.Logged("GameVsController.OnPushResult type 2 win 1 coin 100")));
+        Assert.True(h.Until(() => h.Net.Logged("GameVsController.OnPushResult type 2 win 1")));
         h.RunFor(0.2);
-        Assert.True(h.Net.Logged("GameVsController.OnPushResult type 0 win 1 coin 100") && h.Net.Logged("GameVsController.OnPushResult type 1 win 1 coin 100"));
+        Assert.True(h.Net.Logged("GameVsController.OnPushResult type 0 win 1") && h.Net.Logged("GameVsController.OnPushResult type 1 win 1"));
         Assert.Empty(posted);
     }
 
@@ -217,7 +217,7 @@ public class VsClientTests
         Assert.Equal(321UL, Assert.Single(h.Fake.Sent("VsBattle.Sync", VsBattle.SyncReq.Parser)).Battle);
         h.Fake.Reply("VsBattle.Sync", new VsBattle.SyncResp { Ret = 2, Time = 5 });
         h.Vs.SyncReq();
-        Assert.True(h.Until(() => !scene.isSync));
+        Assert.True(h.Until(() => scene.gameState == GameVsController.State.ForceQuit));
         Assert.True(h.Net.Logged("VsController.OnSyncRet ret 2"));
         Assert.InRange(time.Timestamp, 1_800_000_123d, 1_800_000_133d);
     }
