@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using Corvane;
 using Swish.Engine;
 using Swish.Engine.Rooms;
 using Swish.Game;
-using Swish.RoomService;
 using Swish.Tests.Rooms;
 using Swish.Tests.Support;
 
@@ -13,16 +11,15 @@ namespace Swish.Tests.Online;
 [Collection(HostCollection.Name)]
 public sealed class LobbyTests : IDisposable
 {
-    readonly TestHost test = new();
-    readonly RoomServer server = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 3000 }).Start();
+    readonly RoomRig rig = new();
     readonly LuaManager scripts = new();
     readonly ResourceManager resources = new();
     GameMultiLauncher launcher = null!;
 
     public LobbyTests()
     {
-        test.Scene(() => launcher = LobbyView.Launcher());
-        launcher.serviceAddress = server.Address.ToString();
+        launcher = LobbyView.Launcher();
+        launcher.serviceAddress = rig.Server.Address.ToString();
         PackedCopy.FillDataFolder();
         AppFacade.Instance.AddManager(ManagerName.Resource, resources);
         AppFacade.Instance.AddManager(ManagerName.Panel, new PanelManager());
@@ -32,14 +29,13 @@ public sealed class LobbyTests : IDisposable
         scripts.StartMain();
         DataPlayer.getInstance().uid = 4242;
         DataPlayer.getInstance().uname = "Ann";
-        test.Step();
+        rig.Test.Step();
     }
 
     public void Dispose()
     {
         scripts.Close();
-        test.Dispose();
-        server.Dispose();
+        rig.Dispose();
     }
 
     static SceneObject? Panel => SceneObject.Find("LobbyPanel");
@@ -60,18 +56,7 @@ public sealed class LobbyTests : IDisposable
         LobbyView.SetInput(Panel, "Name", room);
     }
 
-    bool Pump(Func<bool> until, int ms = 10000)
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < ms)
-        {
-            if (until())
-                return true;
-            test.Step();
-            Thread.Sleep(1);
-        }
-        return until();
-    }
+    bool Pump(Func<bool> until) => rig.Pump(until);
 
     /// <summary>A peer of the room without the game on it: a bare runner that hosts or joins.</summary>
     (RoomRunner runner, CallbackLog log) Bare(RoomMode mode, string room, int limit = 4)
@@ -79,7 +64,7 @@ public sealed class LobbyTests : IDisposable
         var runner = new SceneObject("bare " + mode).AddComponent<RoomRunner>();
         var log = new CallbackLog();
         runner.AddCallbacks(log);
-        runner.StartRoom(new RoomStartArgs { Mode = mode, RoomName = room, Address = server.Address, Templates = OnlineTemplates.Table, PlayerCount = limit, TimeoutMs = 3000 });
+        runner.StartRoom(new RoomStartArgs { Mode = mode, RoomName = room, Address = rig.Server.Address, Templates = OnlineTemplates.Table, PlayerCount = limit, TimeoutMs = 3000 });
         return (runner, log);
     }
 
@@ -111,13 +96,13 @@ public sealed class LobbyTests : IDisposable
     public void A_joiner_sees_no_start_and_the_box_remembers_the_last_room()
     {
         Bare(RoomMode.Host, "room2");
-        test.Step(5);
+        rig.Test.Step(5);
         ClientInfo.LobbyName = "room2";
         Util.CallMethod("PlayWithFriendsCtrl", "Open");
         Assert.Equal("room2", LobbyView.GetInput(Panel, "Name"));
         Press("Join");
         Assert.True(Pump(() => GameMultiLauncher.connectionStatus == GameMultiLauncher.ConnectionStatus.Connected));
-        test.Step(2);
+        rig.Test.Step(2);
         Assert.True(Shown("Leave") && Shown("Ready") && !Shown("Start"));
         // The bare host makes no room players, so none is listed yet.
         Assert.Equal("Joining room room2 ...", Status);
