@@ -93,6 +93,30 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_who_leaves_is_named_until_the_list_changes_again()
+    {
+        Open("room1");
+        Press("Host");
+        Assert.True(Pump(() => Rows().Length == 1), Status);
+        void Listed(params string[] names)
+        {
+            var rows = string.Join(", ", names.Select(n => $"{{ name = '{n}', ready = false, mine = {(n == "Ann" ? "true" : "false")} }}"));
+            scripts.lua!.DoString($"PlayWithFriendsCtrl.Players = function() return {{ {rows} }} end", "test");
+            Util.CallMethod("PlayWithFriendsCtrl", "Refresh");
+        }
+        Listed("Ann", "Bob");
+        Assert.Equal("Room room1: 2 players", Status);
+        Assert.Equal(new[] { "Ann  (you)", "Bob" }, Rows());
+        Listed("Ann");
+        Assert.Equal("Bob left the room", Status);
+        Assert.Equal(new[] { "Ann  (you)" }, Rows());
+        Listed("Ann");
+        Assert.Equal("Bob left the room", Status);
+        Listed("Ann", "Cy");
+        Assert.Equal("Room room1: 2 players", Status);
+    }
+
+    [Fact]
     public void A_joiner_sees_no_start_and_the_box_remembers_the_last_room()
     {
         Bare(RoomMode.Host, "room2");

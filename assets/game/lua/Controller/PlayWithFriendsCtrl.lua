@@ -15,6 +15,7 @@ Ctrl.Lines = {
   joining = "Joining room %s ...",
   waiting = "Room %s: waiting for friends",
   players = "Room %s: %d players",
+  left = "%s left the room",
   signIn = "Sign in before the match: you have no user id yet",
   noService = "Cannot reach the room service: none is set (roomService)",
   Unreachable = "Cannot reach the room service",
@@ -58,44 +59,61 @@ local function clearRows()
   for i = 1, Rows do LobbyView.SetActive(panel(), "Players/Player" .. i, false) end
 end
 
--- The names of the room players whose stats have arrived, this peer's own marked.
-function Ctrl.Names()
-  local names, mine = {}, {}
+-- The room players whose stats have arrived, in spawn order: name, ready, this peer's own.
+function Ctrl.Players()
+  local list = {}
   local players = RoomPlayer.Players
   local me = RoomPlayer.Local
   for i = 0, players.Count - 1 do
     local p = players:get_Item(i)
     local ok, inited = pcall(function() return p.IsInited end)
-    if ok and inited then
-      local name = p.Username
-      if p.IsReady then name = name .. "  READY" end
-      names[#names + 1] = name
-      mine[#names] = p == me
-    end
+    if ok and inited then list[#list + 1] = { name = p.Username, ready = p.IsReady, mine = p == me } end
   end
-  return names, mine
+  return list
+end
+
+-- Someone listed before and gone now is named until the list changes again.
+local function noteDeparture(list)
+  local now = {}
+  for _, p in ipairs(list) do now[p.name] = true end
+  local gone = nil
+  for name in pairs(Ctrl.listed or {}) do
+    if not now[name] then gone = name end
+  end
+  if gone ~= nil then
+    Ctrl.notice = string.format(Ctrl.Lines.left, gone)
+  elseif #list ~= Ctrl.count then
+    Ctrl.notice = nil
+  end
+  Ctrl.listed, Ctrl.count = now, #list
 end
 
 function Ctrl.Refresh()
   local p = panel()
   if p == nil or not LobbyView.InRoom then return end
-  local names, mine = Ctrl.Names()
+  local list = Ctrl.Players()
   for i = 1, Rows do
-    local row = "Players/Player" .. i
-    LobbyView.SetActive(p, row, names[i] ~= nil)
-    if names[i] then
-      LobbyView.SetText(p, row .. "/Name", mine[i] and (names[i] .. "  (you)") or names[i])
-      LobbyView.SetColor(p, row .. "/Name", mine[i] and Mine or Others)
+    local row, entry = "Players/Player" .. i, list[i]
+    LobbyView.SetActive(p, row, entry ~= nil)
+    if entry then
+      local text = entry.name
+      if entry.ready then text = text .. "  READY" end
+      if entry.mine then text = text .. "  (you)" end
+      LobbyView.SetText(p, row .. "/Name", text)
+      LobbyView.SetColor(p, row .. "/Name", entry.mine and Mine or Others)
     end
   end
-  if #names == 0 then
+  noteDeparture(list)
+  if #list == 0 then
     say(string.format(Ctrl.mode == "host" and Ctrl.Lines.hosting or Ctrl.Lines.joining, Ctrl.room))
+  elseif Ctrl.notice ~= nil then
+    say(Ctrl.notice)
   elseif not signedIn() then
     say(Ctrl.Lines.signIn)
-  elseif #names == 1 then
+  elseif #list == 1 then
     say(string.format(Ctrl.Lines.waiting, Ctrl.room))
   else
-    say(string.format(Ctrl.Lines.players, Ctrl.room, #names))
+    say(string.format(Ctrl.Lines.players, Ctrl.room, #list))
   end
 end
 
@@ -144,6 +162,7 @@ local function enter(mode, name)
   end
   LobbyView.LobbyName = room
   Ctrl.room, Ctrl.mode = room, mode
+  Ctrl.listed, Ctrl.count, Ctrl.notice = nil, 0, nil
   local launcher = LobbyView.Launcher()
   if mode == "host" then launcher:SetCreateLobby() else launcher:SetJoinLobby() end
   launcher:JoinOrCreateLobby("friends", room)
