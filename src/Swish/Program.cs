@@ -24,6 +24,13 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 64;
         }
+        // The lobby opens over the home screen once the first scene has started the scripts and opened it.
+        if (lobby is not null && options.Scene is { } scene && scene != StartScreen.SceneName)
+        {
+            Console.Error.WriteLine($"Swish: --lobby opens from the home screen; it cannot go with --scene {scene}");
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
         if (options.Help)
         {
             Console.WriteLine(Usage);

@@ -93,6 +93,19 @@ public sealed class LobbyTests : IDisposable
     }
 
     [Fact]
+    public void Back_leaves_the_room_and_closes_the_panel_and_the_lobby_opens_again()
+    {
+        Open("room1");
+        Press("Host");
+        Assert.True(Pump(() => Rows().Length == 1), Status);
+        Press("Back");
+        Assert.True(Pump(() => Panel is null && launcher.Runner is null));
+        Util.CallMethod("PlayWithFriendsCtrl", "Open");
+        Assert.Equal("Name a room, then host it or join it", Status);
+        Assert.Equal("room1", LobbyView.GetInput(Panel, "Name"));
+    }
+
+    [Fact]
     public void A_friend_who_leaves_is_named_until_the_list_changes_again()
     {
         Open("room1");
@@ -243,5 +256,8 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal(64, code);
         Assert.Contains("--lobby needs --lobby host:NAME or --lobby join:NAME", error);
         Assert.Contains("usage: Swish", error);
+        (code, error) = NoDisplayRun.Run(dir, "--lobby", "join:room1", "--scene", "gameArcade");
+        Assert.Equal(64, code);
+        Assert.Contains("--lobby opens from the home screen; it cannot go with --scene gameArcade", error);
     }
 }

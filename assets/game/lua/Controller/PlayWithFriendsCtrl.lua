@@ -194,6 +194,9 @@ function Ctrl.Close()
   local pm = LuaHelper.GetPanelManager()
   if pm ~= nil then pm:ClosePanel("Lobby") end
   Ctrl.panel = nil
+  -- Back home: the friends tab has nothing of its own under the lobby.
+  local menu = MenuController ~= nil and MenuController.instance or nil
+  if menu ~= nil then menu:touchMain() end
 end
 
 function Ctrl.RoomOnPlayerJoined(id)
