@@ -35,10 +35,7 @@ Ctrl.Lines = {
 
 local function panel() return Ctrl.panel end
 
-local function say(line)
-  Ctrl.line = line
-  LobbyView.SetText(panel(), "Status", line)
-end
+local function say(line) LobbyView.SetText(panel(), "Status", line) end
 
 local function signedIn()
   local me = DataPlayer.getInstance()
