@@ -8,13 +8,26 @@ public static class Program
     /// <summary>The exit code when the data folder (the database, preferences and log) cannot be made.</summary>
     public const int ExitNoDataFolder = 4;
 
-    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] [--report-first-frame]";
+    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] [--report-first-frame] [--lobby host:NAME|join:NAME]";
 
     public static int Main(string[] args)
     {
+        if (!TakeLobby(ref args, out var lobby, out var lobbyError))
+        {
+            Console.Error.WriteLine($"Swish: {lobbyError}");
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Swish: {error}");
+            Console.Error.WriteLine(Usage);
+            return 64;
+        }
+        // The lobby opens over the home screen once the first scene has started the scripts and opened it.
+        if (lobby is not null && options.Scene is { } scene && scene != StartScreen.SceneName)
+        {
+            Console.Error.WriteLine($"Swish: --lobby opens from the home screen; it cannot go with --scene {scene}");
             Console.Error.WriteLine(Usage);
             return 64;
         }
@@ -35,7 +48,31 @@ public static class Program
             window = window with { AfterFirstFrame = Swish.Game.Art.ArtKit.Prewarm };
         else
             Swish.Game.Art.ArtKit.Prewarm();
-        return WindowHost.Run(window, host => GameScenes.RegisterAll(host.Scenes));
+        return WindowHost.Run(window, host =>
+        {
+            GameScenes.RegisterAll(host.Scenes);
+            if (lobby is var (hosting, room))
+                LobbyLaunch.Arm(host, hosting, room);
+        });
+    }
+
+    /// <summary>Takes "--lobby VALUE" out of the arguments; false with the reason when its value is not one.</summary>
+    static bool TakeLobby(ref string[] args, out (bool Host, string Room)? lobby, out string error)
+    {
+        lobby = null;
+        error = "";
+        int at = Array.IndexOf(args, "--lobby");
+        if (at < 0)
+            return true;
+        var value = at + 1 < args.Length ? args[at + 1] : null;
+        if (!LobbyLaunch.TryParse(value, out var hosting, out var room))
+        {
+            error = $"--lobby needs {LobbyLaunch.Usage}, not \"{value}\"";
+            return false;
+        }
+        lobby = (hosting, room);
+        args = [.. args[..at], .. args[Math.Min(args.Length, at + 2)..]];
+        return true;
     }
 
     /// <summary>Why the folder cannot be made, or null when it stands.</summary>

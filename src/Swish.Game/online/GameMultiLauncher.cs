@@ -47,6 +47,9 @@ public sealed class GameMultiLauncher : Component, IRoomCallbacks
     public RoomMode RoomGameMode => _gameMode;
     public RoomRunner? Runner => _runner;
     public NetObjectPoolRoot? Pool => _pool;
+
+    /// <summary>Why this peer's last room ended, for the lobby's line; none before one has.</summary>
+    public RoomEndReason? LastEndReason { get; private set; }
     public NetObject? ControllerMultiArcadePlayerPrefab => controllerMultiArcadePlayerPrefab;
 
     public bool isHost() => _gameMode == RoomMode.Host;
@@ -236,6 +239,7 @@ public sealed class GameMultiLauncher : Component, IRoomCallbacks
         // A room left for a new one reports its end after the new one started: that one's state stays.
         if (_runner is null || runner == _runner || EngineObject.IsNone(_runner))
         {
+            LastEndReason = reason;
             SetConnectionStatus(ConnectionStatus.Disconnected);
             RoomPlayer.Players.Clear();
             if (!EngineObject.IsNone(runner))

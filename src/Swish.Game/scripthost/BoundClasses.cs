@@ -43,6 +43,8 @@ public static class BoundClasses
         new("Util", ["Int", "Float", "Long", "Random", "Uid", "GetTime", "AddComponent", "ObjectId", "Child", "Peer", "md5", "md5file", "ClearChild", "ClearMemory", "GetRelativePath", "GetFileText", "AppContentPath", "Log", "LogWarning", "LogError", "CheckRuntimeFile", "CallMethod", "CheckEnvironment", "DataPath", "DataPathRead", "NetAvailable", "IsWifi"]) { Awaited = ["Random", "AddComponent", "ObjectId", "Child", "Peer", "ClearChild", "ClearMemory", "GetRelativePath", "Log", "LogWarning", "LogError", "CheckRuntimeFile", "NetAvailable", "IsWifi"], AwaitedReason = "the framework services still to come" },
         new("View", ["OnMessage"]) { Pending = "the framework views' base class, which script views derive when the registry grows it" },
         new("GameMultiLauncher", ["numRoomPlayers", "SetCreateLobby", "SetJoinLobby", "JoinOrCreateLobby", "LeaveSession", "instance"]) { Pending = "the online room launcher, built with the online match" },
+        new("RoomPlayer", ["Players", "Local", "Uid", "Username", "IsInited", "IsReady", "GameState", "RPC_ChangeReadyState"]),
+        new("LobbyView", ["SetText", "GetText", "SetColor", "SetActive", "GetInput", "SetInput", "OnClick", "Launcher", "HasService", "InRoom", "EndReason", "LobbyName"]),
         new("ControllerMulti", ["IsCompleted", "instance"]),
         new("VsController", ["getPlayerData", "getPlayerDataByUid", "AddPlayerData", "RemovePlayerData", "ClearPlayerData", "instance"]) { Pending = "the versus client, built with the versus mode" },
         new("VsPlayerData", ["ballIds", "Uid", "nickname", "avatarId", "poleId", "dotsId", "BallIds", "poleColor", "Exp", "level", "playerIdx", "winingPower", "emojiPower", "itemPower"]) { Pending = "the versus client, built with the versus mode" },
@@ -80,6 +82,8 @@ public static class BoundClasses
         (typeof(ByteBuffer), nameof(ByteBuffer.Length), "the byte count a script checks before reading"),
         (typeof(ScriptText), nameof(ScriptText.Text), "the sandbox's own loader reads a script's text"),
         (typeof(ScriptText), nameof(ScriptText.Name), "the sandbox's own loader names a script's chunk"),
+        (typeof(List<Swish.Game.RoomPlayer>), "Count", "the lobby walks the room players' list"),
+        (typeof(List<Swish.Game.RoomPlayer>), "get_Item", "the lobby walks the room players' list"),
     ];
 
     static readonly Lazy<Dictionary<string, Type>> types = new(() => typeof(BoundClasses).Assembly.GetTypes()

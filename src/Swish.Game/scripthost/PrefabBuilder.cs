@@ -6,7 +6,8 @@ namespace Swish.Game;
 /// <summary>
 /// Builds a template from a bundle's JSON description of an object tree: each node has a "name" and may have
 /// "rect" (anchorMin, anchorMax, position, size, pivot), "image" (sprite "bundle/asset", color, fill), "text"
-/// (value, size, color), "button", "active" and "children".
+/// (value, size, color), "button", "input" (a text box over its child texts "text" and "hint", with "limit"),
+/// "active" and "children".
 /// </summary>
 public static class PrefabBuilder
 {
@@ -76,7 +77,19 @@ public static class PrefabBuilder
             foreach (var child in children.EnumerateArray())
                 Fill(new SceneObject(Name(child), o.Transform), child, sprites);
         }
+        // After the children: a text box's value and hint are child texts named by "text" and "hint".
+        if (node.TryGetProperty("input", out var input))
+        {
+            var field = o.AddComponent<InputField>();
+            field.TextComponent = ChildText(o, input, "text");
+            field.Placeholder = ChildText(o, input, "hint");
+            if (input.TryGetProperty("limit", out var limit))
+                field.CharacterLimit = limit.GetInt32();
+        }
     }
+
+    static Text? ChildText(SceneObject o, JsonElement input, string key) =>
+        input.TryGetProperty(key, out var name) && name.GetString() is { } path ? o.Transform.Find(path)?.SceneObject.GetComponent<Text>() : null;
 
     static Vector2 Vec(JsonElement v) => new(v[0].GetSingle(), v[1].GetSingle());
 }

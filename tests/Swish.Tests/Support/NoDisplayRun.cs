@@ -5,7 +5,7 @@ namespace Swish.Tests.Support;
 /// <summary>Runs the game for one frame with no display to open a window on; answers its exit code and error output.</summary>
 public static class NoDisplayRun
 {
-    public static (int code, string error) Run(string dataDir)
+    public static (int code, string error) Run(string dataDir, params string[] args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -16,6 +16,8 @@ public static class NoDisplayRun
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Swish.dll"));
         psi.ArgumentList.Add("--frames");
         psi.ArgumentList.Add("1");
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment["SWISH_DATA_DIR"] = dataDir;

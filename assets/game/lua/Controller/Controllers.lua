@@ -19,5 +19,4 @@ controller("BagCtrl", { "ShowPanel" })
 controller("LevelRewardCtrl", { "LevelUp" })
 -- No loading panel yet: the caller reads nil as "no panel".
 controller("LoadingCtrl", { "CreatePanel" })
-controller("BattleCtrl", { "ShowLoadingPanel", "CloseLoadingPanel", "RoomLeaveSession", "OnRoomShutdown" })
-controller("PlayWithFriendsCtrl", { "RoomOnPlayerJoined" })
+controller("BattleCtrl", { "ShowLoadingPanel", "CloseLoadingPanel" })

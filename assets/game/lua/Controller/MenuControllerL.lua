@@ -4,7 +4,10 @@ MenuControllerL = MenuControllerL or {}
 function MenuControllerL.Init() print("MenuControllerL.Init") end
 function MenuControllerL.HideAll() print("MenuControllerL.HideAll") end
 function MenuControllerL.Leave() print("MenuControllerL.Leave") end
-function MenuControllerL.OpenPlayWithFriends() print("MenuControllerL.OpenPlayWithFriends") end
+function MenuControllerL.OpenPlayWithFriends()
+  print("MenuControllerL.OpenPlayWithFriends")
+  PlayWithFriendsCtrl.Open()
+end
 function MenuControllerL.rouletteStatus() return 2 end
 
 return MenuControllerL

@@ -1,0 +1,217 @@
+-- The play-with-friends lobby: host or join a room by the name friends share, see who is in it, get ready, leave.
+-- The room itself is the launcher's; this panel asks for it and shows what came of it.
+PlayWithFriendsCtrl = PlayWithFriendsCtrl or {}
+local Ctrl = PlayWithFriendsCtrl
+
+local Rows = 8
+local Refresh = 0.2
+local Mine, Others = "#FF9A1F", "#FFFFFF"
+
+-- One line per way a room ends; %s is the room's name.
+Ctrl.Lines = {
+  idle = "Name a room, then host it or join it",
+  noName = "Type a room name first",
+  hosting = "Opening room %s ...",
+  joining = "Joining room %s ...",
+  waiting = "Room %s: waiting for friends",
+  players = "Room %s: %d players",
+  left = "%s left the room",
+  signIn = "Sign in before the match: you have no user id yet",
+  noService = "Cannot reach the room service: none is set (roomService)",
+  Unreachable = "Cannot reach the room service",
+  RoomNotFound = "No room named %s",
+  RoomFull = "Room %s is full",
+  Refused = "Room %s is not taking players now",
+  HostClosed = "The host closed room %s",
+  Timeout = "The room service stopped answering",
+  RoomExists = "A room named %s is open already: join it",
+  DuplicatePlayer = "You are in room %s already on another device",
+  WrongVersion = "The room service runs another version of the game",
+  ServiceFull = "The room service is full: try again later",
+  BadRequest = "The room service turned the request down",
+  Disconnected = "Lost the connection to room %s",
+  Ok = "You left room %s",
+}
+
+local function panel() return Ctrl.panel end
+
+local function say(line) LobbyView.SetText(panel(), "Status", line) end
+
+local function signedIn()
+  local me = DataPlayer.getInstance()
+  return me ~= nil and me.Uid ~= 0
+end
+
+-- Host and join while out of a room; ready, start (the host's) and leave while in one.
+local function showButtons(inRoom, hosting)
+  local p = panel()
+  LobbyView.SetActive(p, "Host", not inRoom)
+  LobbyView.SetActive(p, "Join", not inRoom)
+  LobbyView.SetActive(p, "Ready", inRoom)
+  LobbyView.SetActive(p, "Start", inRoom and hosting)
+  LobbyView.SetActive(p, "Leave", inRoom)
+end
+
+local function clearRows()
+  for i = 1, Rows do LobbyView.SetActive(panel(), "Players/Player" .. i, false) end
+end
+
+-- The room players whose stats have arrived, in spawn order: name, ready, this peer's own.
+function Ctrl.Players()
+  local list = {}
+  local players = RoomPlayer.Players
+  local me = RoomPlayer.Local
+  for i = 0, players.Count - 1 do
+    local p = players:get_Item(i)
+    local ok, inited = pcall(function() return p.IsInited end)
+    if ok and inited then list[#list + 1] = { name = p.Username, ready = p.IsReady, mine = p == me } end
+  end
+  return list
+end
+
+-- Someone listed before and gone now is named until the list changes again.
+local function noteDeparture(list)
+  local now = {}
+  for _, p in ipairs(list) do now[p.name] = true end
+  local gone = nil
+  for name in pairs(Ctrl.listed or {}) do
+    if not now[name] then gone = name end
+  end
+  if gone ~= nil then
+    Ctrl.notice = string.format(Ctrl.Lines.left, gone)
+  elseif #list ~= Ctrl.count then
+    Ctrl.notice = nil
+  end
+  Ctrl.listed, Ctrl.count = now, #list
+end
+
+function Ctrl.Refresh()
+  local p = panel()
+  if p == nil or not LobbyView.InRoom then return end
+  local list = Ctrl.Players()
+  for i = 1, Rows do
+    local row, entry = "Players/Player" .. i, list[i]
+    LobbyView.SetActive(p, row, entry ~= nil)
+    if entry then
+      local text = entry.name
+      if entry.ready then text = text .. "  READY" end
+      if entry.mine then text = text .. "  (you)" end
+      LobbyView.SetText(p, row .. "/Name", text)
+      LobbyView.SetColor(p, row .. "/Name", entry.mine and Mine or Others)
+    end
+  end
+  noteDeparture(list)
+  if #list == 0 then
+    say(string.format(Ctrl.mode == "host" and Ctrl.Lines.hosting or Ctrl.Lines.joining, Ctrl.room))
+  elseif Ctrl.notice ~= nil then
+    say(Ctrl.notice)
+  elseif not signedIn() then
+    say(Ctrl.Lines.signIn)
+  elseif #list == 1 then
+    say(string.format(Ctrl.Lines.waiting, Ctrl.room))
+  else
+    say(string.format(Ctrl.Lines.players, Ctrl.room, #list))
+  end
+end
+
+local function refreshLoop()
+  while Ctrl.panel ~= nil do
+    Ctrl.Refresh()
+    coroutine.wait(Refresh)
+  end
+  Ctrl.loop = nil
+end
+
+-- Opens the lobby panel (once), with the last room name in its box.
+function Ctrl.Open()
+  if Ctrl.panel ~= nil then return Ctrl.panel end
+  local pm = LuaHelper.GetPanelManager()
+  if pm == nil then
+    print("PlayWithFriendsCtrl.Open no panel manager")
+    return nil
+  end
+  local p = pm:CreatePanel("Lobby", nil)
+  if p == nil then return nil end
+  Ctrl.panel = p
+  LobbyView.SetInput(p, "Name", LobbyView.LobbyName)
+  LobbyView.OnClick(p, "Host", function() Ctrl.Host() end)
+  LobbyView.OnClick(p, "Join", function() Ctrl.Join() end)
+  LobbyView.OnClick(p, "Leave", function() Ctrl.Leave() end)
+  LobbyView.OnClick(p, "Ready", function() Ctrl.Ready() end)
+  LobbyView.OnClick(p, "Start", function() Ctrl.Start() end)
+  LobbyView.OnClick(p, "Back", function() Ctrl.Close() end)
+  showButtons(LobbyView.InRoom, Ctrl.mode == "host")
+  clearRows()
+  say(Ctrl.Lines.idle)
+  if coroutine.start and Ctrl.loop == nil then Ctrl.loop = coroutine.start(refreshLoop) end
+  return p
+end
+
+-- Host or join the room named in the box; a name given here goes into the box first, as if typed.
+local function enter(mode, name)
+  local p = Ctrl.Open()
+  if p == nil then return end
+  if type(name) == "string" then LobbyView.SetInput(p, "Name", name) end
+  local room = LobbyView.GetInput(p, "Name")
+  if room == "" then
+    say(Ctrl.Lines.noName)
+    return
+  end
+  LobbyView.LobbyName = room
+  Ctrl.room, Ctrl.mode = room, mode
+  Ctrl.listed, Ctrl.count, Ctrl.notice = nil, 0, nil
+  local launcher = LobbyView.Launcher()
+  if mode == "host" then launcher:SetCreateLobby() else launcher:SetJoinLobby() end
+  launcher:JoinOrCreateLobby("friends", room)
+  if not LobbyView.InRoom then return end
+  clearRows()
+  showButtons(true, mode == "host")
+  say(string.format(mode == "host" and Ctrl.Lines.hosting or Ctrl.Lines.joining, room))
+end
+
+function Ctrl.Host(name) enter("host", name) end
+function Ctrl.Join(name) enter("join", name) end
+
+function Ctrl.Leave()
+  if GameMultiLauncher.instance ~= nil then GameMultiLauncher.instance:LeaveSession() end
+end
+
+function Ctrl.Ready()
+  local me = RoomPlayer.Local
+  if me ~= nil then me:RPC_ChangeReadyState(not me.IsReady) end
+end
+
+-- The match itself comes with the online match scene; until then the host's start is only noted.
+function Ctrl.Start()
+  print("PlayWithFriendsCtrl.Start room " .. tostring(Ctrl.room) .. " players " .. tostring(GameMultiLauncher.instance:numRoomPlayers()))
+end
+
+function Ctrl.Close()
+  if LobbyView.InRoom then Ctrl.Leave() end
+  local pm = LuaHelper.GetPanelManager()
+  if pm ~= nil then pm:ClosePanel("Lobby") end
+  Ctrl.panel = nil
+  -- Back home: the friends tab has nothing of its own under the lobby.
+  local menu = MenuController ~= nil and MenuController.instance or nil
+  if menu ~= nil then menu:touchMain() end
+end
+
+function Ctrl.RoomOnPlayerJoined(id)
+  print("PlayWithFriendsCtrl.RoomOnPlayerJoined " .. tostring(id))
+  Ctrl.Refresh()
+end
+
+-- The room ended, for whatever reason: back to host and join, with the reason's line.
+function Ctrl.OnRoomEnded()
+  if LobbyView.InRoom then return end
+  local reason = LobbyView.EndReason
+  local line = Ctrl.Lines[reason] or Ctrl.Lines.Disconnected
+  if reason == "Unreachable" and not LobbyView.HasService then line = Ctrl.Lines.noService end
+  print("PlayWithFriendsCtrl.OnRoomEnded " .. tostring(reason))
+  if panel() == nil then return end
+  clearRows()
+  showButtons(false, false)
+  say(string.format(line, tostring(Ctrl.room)))
+end
+
+return Ctrl
