@@ -6,7 +6,7 @@ namespace Swish.Game;
 /// The versus scene driver in the form the shooting core reads: the scene's instance and the shooters of
 /// the players by player id. The match itself comes with the versus screens.
 /// </summary>
-public sealed class GameVsController : Component
+public sealed partial class GameVsController : Component
 {
     public static GameVsController? instance;
 

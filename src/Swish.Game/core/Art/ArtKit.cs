@@ -100,6 +100,7 @@ public static class ArtKit
         jobs.AddRange(ChallengeArt.Jobs());
         jobs.AddRange(AchieveRankArt.Jobs());
         jobs.AddRange(VsArt.Jobs());
+        jobs.AddRange(VsArcadeArt.Jobs());
         jobs.AddRange(LevelKit.ArtJobs());
         jobs.AddRange(HoopArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)
