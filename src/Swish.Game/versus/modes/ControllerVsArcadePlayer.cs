@@ -33,36 +33,39 @@ public sealed partial class ControllerVsArcadePlayer : Component
     public SceneObject? infoUiPrefab, agentPrefab;
     public VsAgentShooter? agent;
 
-    /// <summary>The balls left, the run, the grown ring and the long aim.</summary>
-    [NonSerialized] readonly ComboRun run = new() { versusScoring = true, ballFlies = false, ringOffsetX = RingOffsetX, ringScale = RingScale };
-    [NonSerialized] readonly Shooter.AddBallAction onAddBall;
-    [NonSerialized] readonly Ball.GoalAction onGoal;
-    [NonSerialized] readonly Ball.FailAction onFail;
+    // An opponent is a copy of a template, and a copy shares its template's field values: the bookkeeping and
+    // the handlers are made again when the copy wakes, so that they are its own.
+    [NonSerialized] ComboRun? run;
+    [NonSerialized] Shooter.AddBallAction? onAddBall;
+    [NonSerialized] Ball.GoalAction? onGoal;
+    [NonSerialized] Ball.FailAction? onFail;
     [NonSerialized] Shooter? heard;
 
-    public int currentBallsCount { get => run.currentBallsCount; set => run.currentBallsCount = value; }
-    public int comboScore { get => run.comboScore; set => run.comboScore = value; }
-    public int comboGoals { get => run.comboGoals; set => run.comboGoals = value; }
-    public int comboClearGoals { get => run.comboClearGoals; set => run.comboClearGoals = value; }
-    public int comboGoals_bonusRing { get => run.comboGoals_bonusRing; set => run.comboGoals_bonusRing = value; }
-    public bool bonusRingActive { get => run.bonusRingActive; set => run.bonusRingActive = value; }
-    public int bonusRingThrows { get => run.bonusRingThrows; set => run.bonusRingThrows = value; }
-    public int comboGoals_bonusAim { get => run.comboGoals_bonusAim; set => run.comboGoals_bonusAim = value; }
-    public bool bonusAimActive { get => run.bonusAimActive; set => run.bonusAimActive = value; }
-    public int bonusAimThrows { get => run.bonusAimThrows; set => run.bonusAimThrows = value; }
+    /// <summary>The balls left, the run, the grown ring and the long aim.</summary>
+    ComboRun State => run ??= NewRun();
+
+    ComboRun NewRun()
+    {
+        var r = new ComboRun { versusScoring = true, ballFlies = false, ringOffsetX = RingOffsetX, ringScale = RingScale };
+        r.UseRing(this, () => shooter?.ring, () => originRingPos);
+        return r;
+    }
+
+    public int currentBallsCount { get => State.currentBallsCount; set => State.currentBallsCount = value; }
+    public int comboScore { get => State.comboScore; set => State.comboScore = value; }
+    public int comboGoals { get => State.comboGoals; set => State.comboGoals = value; }
+    public int comboClearGoals { get => State.comboClearGoals; set => State.comboClearGoals = value; }
+    public int comboGoals_bonusRing { get => State.comboGoals_bonusRing; set => State.comboGoals_bonusRing = value; }
+    public bool bonusRingActive { get => State.bonusRingActive; set => State.bonusRingActive = value; }
+    public int bonusRingThrows { get => State.bonusRingThrows; set => State.bonusRingThrows = value; }
+    public int comboGoals_bonusAim { get => State.comboGoals_bonusAim; set => State.comboGoals_bonusAim = value; }
+    public bool bonusAimActive { get => State.bonusAimActive; set => State.bonusAimActive = value; }
+    public int bonusAimThrows { get => State.bonusAimThrows; set => State.bonusAimThrows = value; }
 
     public int BallsCount => currentBallsCount;
     public int Score => score;
     public int ComboGoals => comboGoals;
     public bool isMe => uid == 0;
-
-    public ControllerVsArcadePlayer()
-    {
-        onAddBall = OnAddBall;
-        onGoal = Goal;
-        onFail = Fail;
-        run.UseRing(this, () => shooter?.ring, () => originRingPos);
-    }
 
     ControllerVsArcade? Rules => arcadeCtrlr ?? ControllerVsArcade.instance;
 
@@ -70,6 +73,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
     {
         get
         {
+            var run = State;
             if (Rules is { } r)
                 run.Tune(r.bonusRingClearCombo, r.bonusAimCombo, r.bonusRingThrowsLimit, r.bonusAimThrowsLimit);
             var info = infoUi;
@@ -80,6 +84,10 @@ public sealed partial class ControllerVsArcadePlayer : Component
 
     protected override void Awake()
     {
+        run = NewRun();
+        onAddBall = OnAddBall;
+        onGoal = Goal;
+        onFail = Fail;
         numShoot = numGoal = numRemain = 0;
         itemsNode?.SetActive(false);
     }
