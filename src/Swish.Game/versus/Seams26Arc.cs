@@ -32,9 +32,13 @@ public sealed partial class GameVsController
     public bool isGameOver => gameState == State.Complete;
     public bool isPaused => gameState == State.Paused;
 
+    /// <summary>The link's state is read from the game-server connection (tests step the clock without one).</summary>
+    public bool followLink = true;
+
     protected override void Update()
     {
-        isSync = NetworkManagerC.instance is { IsLoggedin: true } net && net.isSynced();
+        if (followLink)
+            isSync = NetworkManagerC.instance is { IsLoggedin: true } net && net.isSynced();
         if (isSync && !isPaused)
             gameTime += Time.UnscaledDeltaTime;
         connPanel?.SetActive(!isSync && !isGameOver);

@@ -156,8 +156,15 @@ public static class VsArcadeScene
 
         Last = new Parts
         {
-            Driver = driver, Rules = rules, Me = me, Shooter = shooter, ConnPanel = conn.SceneObject, ConnQuit = connQuit,
-            CompletePanel = done.SceneObject, Claim = claim, ScoreBar = bar,
+            Driver = driver,
+            Rules = rules,
+            Me = me,
+            Shooter = shooter,
+            ConnPanel = conn.SceneObject,
+            ConnQuit = connQuit,
+            CompletePanel = done.SceneObject,
+            Claim = claim,
+            ScoreBar = bar,
         };
         return Last;
     }
