@@ -57,3 +57,23 @@ public sealed class VsArcadeSceneTests
         Assert.True(Count(result, new Vector2(0f, 0f), new Vector2(600f, 200f), (r, g, b) => r + g + b < 150) > 3000, "the result panel covers the court");
     }
 }
+
+/// <summary>"gameVsArcade" opened with no game server: the court stands still under the connection panel, whose quit leads home.</summary>
+[Collection(HostCollection.Name)]
+public sealed class VsArcadeOfflineTests
+{
+    [Fact]
+    public void Without_a_server_the_court_waits_under_the_connection_panel_and_quit_goes_home()
+    {
+        using var host = new TestHost();
+        GameScenes.RegisterAll(host.Headless.Scenes);
+        Assert.True(host.Headless.Load(VsArcadeScene.Name));
+        host.Headless.RunFor(3.0);
+        var parts = VsArcadeScene.Last!;
+        Assert.True(parts.ConnPanel.ActiveSelf);
+        Assert.Equal(0, parts.Rules.roundElapsedTime);
+        Assert.Equal(parts.Rules.StartBallsCount, parts.Me.BallsCount);
+        parts.ConnQuit.OnClick.Invoke();
+        Assert.True(host.Headless.RunUntil(() => SceneManager.ActiveSceneName == MenuController.SceneName, 600));
+    }
+}
