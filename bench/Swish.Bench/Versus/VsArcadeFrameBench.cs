@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Swish.Bench.Level;
 using Swish.Engine;
 using Swish.Game;
 
@@ -15,18 +16,7 @@ public class VsArcadeFrameBench
     HeadlessHost host = null!;
 
     [GlobalSetup(Target = nameof(ArcadeFrame))]
-    public void SetupArcade()
-    {
-        host = BenchHost.Create();
-        host.LoadScene(ArcadeScenes.Arcade, () =>
-        {
-            GameScenes.WithArt(() => { })();
-            Prefs.SetInt(ControllerArcade.HideHelpKey((int)SingleMode.ARCADE), 1);
-            ArcadeScenes.Build((int)SingleMode.ARCADE);
-        });
-        var parts = ArcadeScenes.Last!.Value.Parts;
-        Settle(() => parts.Driver.isPlaying && parts.Shooter!.currentBall is { ActiveSelf: true });
-    }
+    public void SetupArcade() => host = LevelFrameBench.ArcadeBallWaiting();
 
     [GlobalSetup(Target = nameof(VsArcadeFrame))]
     public void SetupVersus()
@@ -45,15 +35,7 @@ public class VsArcadeFrameBench
             parts.Rules.roundTimeLimit = 2_000_000f;
         });
         var p = VsArcadeScene.Last!;
-        Settle(() => p.Rules.roundIdx == 1 && p.Rules.playersCtrls.Values.All(c => c.shooter?.currentBall is { ActiveSelf: true }));
-    }
-
-    void Settle(Func<bool> until)
-    {
-        if (!host.RunUntil(until, 60 * 60))
-            throw new TimeoutException("the scene did not settle");
-        // Past the camera's moves and the pop-ins.
-        host.RunFor(4.0);
+        LevelFrameBench.Settle(host, () => p.Rules.roundIdx == 1 && p.Rules.playersCtrls.Values.All(c => c.shooter?.currentBall is { ActiveSelf: true }));
     }
 
     [GlobalCleanup]
