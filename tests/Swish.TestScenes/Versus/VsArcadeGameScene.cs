@@ -51,6 +51,8 @@ public static class VsArcadeGameScene
             Description = "a versus arcade match: both hoops, the player's scripted throws and the agent's, a hidden hoop, the final report and the claim home, against fakes on 127.0.0.1",
             Build = Build,
             Steps = Steps().ToList(),
+            // Ten rounds of play, and the sockets' answers may come slowly on a busy machine.
+            MaxFrames = 60 * 400,
         };
     }
 
