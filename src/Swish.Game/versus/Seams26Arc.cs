@@ -63,7 +63,8 @@ public sealed partial class GameVsController
         Log.Info("GameVsController.GameOver " + pause);
     }
 
-    public void ConfirmQuitEarly() => OnQuitEarly?.Invoke();
+    /// <summary>A surrender, without the confirmation the pause panel asks for.</summary>
+    public void quitEarly() => OnQuitEarly?.Invoke();
 
     public int CalExp() => OnCalExp?.Invoke() ?? 0;
 
@@ -256,6 +257,10 @@ public sealed class AIAgentArcarde : Component
 {
     public SceneObject? emojiDialog;
     public VsPlayerData? data;
+    public bool emojiSwitch = true, itemSwitch = true;
+
+    public bool EmojiSwitch { set => emojiSwitch = value; }
+    public bool ItemSwitch { set => itemSwitch = value; }
 
     public void InitWithData(VsPlayerData profile) => data = profile;
 }

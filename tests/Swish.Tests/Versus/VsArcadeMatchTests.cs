@@ -136,6 +136,21 @@ public sealed class VsArcadeMatchTests
     }
 
     [Fact]
+    public void A_surrender_ends_the_match_the_clock_and_the_rounds_stop()
+    {
+        using var w = new VsArcadeWorld();
+        w.Host.Headless.RunFor(1.0);
+        w.Driver.quitEarly();
+        Assert.True(w.Driver.isGameOver);
+        double elapsed = w.Rules.roundElapsedTime;
+        w.Host.Headless.RunFor(1.0);
+        Assert.Equal(elapsed, w.Rules.roundElapsedTime);
+        w.Me.Fail(VsArcadeWorld.Result(8f, goal: false));
+        w.Player(901).Fail(VsArcadeWorld.Result(8f, goal: false));
+        Assert.Equal(1, w.Rules.roundIdx);
+    }
+
+    [Fact]
     public void The_report_rows_carry_score_and_balls_with_no_shots_or_goals()
     {
         using var w = new VsArcadeWorld();
