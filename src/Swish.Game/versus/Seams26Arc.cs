@@ -32,13 +32,23 @@ public sealed partial class GameVsController
     public bool isGameOver => gameState == State.Complete;
     public bool isPaused => gameState == State.Paused;
 
-    /// <summary>The link's state is read from the game-server connection (tests step the clock without one).</summary>
-    public bool followLink = true;
+    /// <summary>The scene's driver watches the game-server link itself (tests step the clock without one).</summary>
+    public bool followLink;
+    bool resyncAsked;
 
     protected override void Update()
     {
-        if (followLink)
-            isSync = NetworkManagerC.instance is { IsLoggedin: true } net && net.isSynced();
+        bool netSynced = NetworkManagerC.instance is { IsLoggedin: true } net && net.isSynced();
+        if (followLink && isSync && !netSynced)
+            isSync = false;
+        else if (followLink && !isSync && netSynced && !resyncAsked)
+        {
+            // One re-sync a loss; its answer puts the clock back in step.
+            resyncAsked = true;
+            VsController.instance?.SyncReq();
+        }
+        if (isSync)
+            resyncAsked = false;
         if (isSync && !isPaused)
             gameTime += Time.UnscaledDeltaTime;
         connPanel?.SetActive(!isSync && !isGameOver);

@@ -74,6 +74,7 @@ public static class VsArcadeScene
         driver.sceneObj = scene;
         driver.shooter = shooter;
         driver.canvasNoBlock = nonBlock.SceneObject;
+        driver.followLink = true;
         driver.AddShooter(0, shooter);
         var tick = driverObject.AddComponent<AudioSource>();
         tick.Clip = Resources.Load<AudioClip>("Sounds/" + TickSound);
