@@ -17,6 +17,7 @@ public static class GameScenes
         ScoreScenes.RegisterAll(scenes);
         MiniGameScenes.RegisterAll(scenes);
         LevelScene.Register(scenes);
+        VsArcadeScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }

@@ -22,17 +22,21 @@ public class LevelFrameBench
     HeadlessHost host = null!;
 
     [GlobalSetup(Target = nameof(ArcadeFrame))]
-    public void SetupArcade()
+    public void SetupArcade() => host = ArcadeBallWaiting();
+
+    /// <summary>"gameArcade" in play with its ball waiting on its spot, settled.</summary>
+    public static HeadlessHost ArcadeBallWaiting()
     {
-        host = BenchHost.Create();
-        host.LoadScene(ArcadeScenes.Arcade, () =>
+        var h = BenchHost.Create();
+        h.LoadScene(ArcadeScenes.Arcade, () =>
         {
             GameScenes.WithArt(() => { })();
             Prefs.SetInt(ControllerArcade.HideHelpKey((int)SingleMode.ARCADE), 1);
             ArcadeScenes.Build((int)SingleMode.ARCADE);
         });
         var parts = ArcadeScenes.Last!.Value.Parts;
-        Settle(() => parts.Driver.isPlaying && parts.Shooter!.currentBall is { ActiveSelf: true });
+        Settle(h, () => parts.Driver.isPlaying && parts.Shooter!.currentBall is { ActiveSelf: true });
+        return h;
     }
 
     [GlobalSetup(Target = nameof(LevelFrame))]
@@ -56,7 +60,9 @@ public class LevelFrameBench
         Settle(() => parts.Shooter!.currentBall is { ActiveSelf: true } && parts.Driver.globalCollectObjs.All(o => o.ActiveSelf));
     }
 
-    void Settle(Func<bool> until)
+    void Settle(Func<bool> until) => Settle(host, until);
+
+    public static void Settle(HeadlessHost host, Func<bool> until)
     {
         if (!host.RunUntil(until, 60 * 60))
             throw new TimeoutException("the scene did not settle");

@@ -116,6 +116,13 @@ public sealed partial class GameVsController : Component
     // The scene sets its objects after the component is added: what depends on them is done again at start.
     void BindScene()
     {
+        // The versus client may wake after this driver was made (a scene's objects wake once it is built).
+        if (VsController.instance is { } vs && !ReferenceEquals(vs.OtherPlayers, otherPlayers))
+        {
+            otherPlayers = vs.OtherPlayers;
+            foreach (var p in otherPlayers)
+                usedItems.TryAdd(p.Uid, new Dictionary<int, int>());
+        }
         if (shooter != null)
             shooters[0] = shooter;
         else if (dunker != null)

@@ -106,11 +106,13 @@ public static class VsMenuScene
             Match.winCoinNode!.ActiveSelf && Match.avatarOpNode!.ActiveSelf && Match.Transform.Children.Any(c => c.SceneObject.Name == "FlyIcon"));
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-stop");
         yield return Swish.TestScenes.Steps.WaitUntil("the arcade versus scene is asked for", () => Match.sceneAsked == "gameVsArcade", 10f);
-        yield return Swish.TestScenes.Steps.Do("back, and the records", () =>
-        {
-            Match.TouchBack();
-            VsPanel.instance!.TouchRecords();
-        });
+        yield return Swish.TestScenes.Steps.WaitUntil("the arcade versus match opens", () => SceneManager.ActiveSceneName == "gameVsArcade", 10f);
+        yield return Swish.TestScenes.Steps.Do("back home", () => SceneManager.LoadScene(MenuController.SceneName));
+        yield return Swish.TestScenes.Steps.WaitUntil("the home screen is back", OnHome, 20f);
+        foreach (var s in HomeScenes.TapOn("the versus tab", () => Home.Tabs[3]))
+            yield return s;
+        yield return Swish.TestScenes.Steps.WaitFrames(20);
+        yield return Swish.TestScenes.Steps.Do("the records", () => VsPanel.instance!.TouchRecords());
         yield return Swish.TestScenes.Steps.WaitUntil("the records arrive", () =>
             Home.Menu.panelVsRecords!.GetComponent<VsRecordsPanel>() is { loadingNode.ActiveSelf: false } p && p.content!.ChildCount == 2, 10f);
         yield return Swish.TestScenes.Steps.WaitFrames(10);

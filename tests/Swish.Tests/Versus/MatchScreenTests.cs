@@ -196,10 +196,12 @@ public class MatchScreenTests
         int flying = s.Pm.Transform.Children.Count(c => c.SceneObject.Name == "FlyIcon");
         Assert.Equal(2 * PanelMatch.CoinsPerFlight(300), flying);
         Assert.Null(s.Pm.sceneAsked);
-        s.W.Test.Headless.RunFor(2.1);
-        Assert.Equal(scene, s.Pm.sceneAsked);
-        Assert.Contains(new ChallengePost(ChallengeType.VS, (int)mode, 1, AchieveCountType.SUM, ChallengeConditionType.GE, 2), posted);
         Assert.Equal(("Op901", "3"), (s.Pm.nameOp!.Value, s.Pm.levelOp!.Value));
+        // The arcade's scene exists and loads, taking the screen away; the others are only asked for.
+        var pm = s.Pm;
+        s.W.Test.Headless.RunFor(2.1);
+        Assert.Equal(scene, pm.sceneAsked);
+        Assert.Contains(new ChallengePost(ChallengeType.VS, (int)mode, 1, AchieveCountType.SUM, ChallengeConditionType.GE, 2), posted);
         Assert.Equal(2, Prefs.GetInt("vs_level", 0));
     }
 }

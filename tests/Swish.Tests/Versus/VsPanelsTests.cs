@@ -128,16 +128,19 @@ public sealed class VsPanelsTests
         Assert.Equal(7, p.numGem);
     }
 
-    static ControllerVsArcade Arcade(int myScore, int opScore, int opBalls)
+    // The rules reset their players as they start: the scores are set after the first step.
+    static (ControllerVsArcadePlayer me, ControllerVsArcadePlayer op) Arcade()
     {
         var arcade = new SceneObject("Arcade").AddComponent<ControllerVsArcade>();
-        foreach (var (uid, score, balls) in new[] { (0L, myScore, 3), (VsHudWorld.OpponentUid, opScore, opBalls) })
+        var players = new List<ControllerVsArcadePlayer>();
+        foreach (var uid in new[] { 0L, VsHudWorld.OpponentUid })
         {
             var p = new SceneObject("Player" + uid).AddComponent<ControllerVsArcadePlayer>();
-            (p.uid, p.score, p.currentBallsCount) = (uid, score, balls);
+            p.uid = uid;
             arcade.playersCtrls[uid] = p;
+            players.Add(p);
         }
-        return arcade;
+        return (players[0], players[1]);
     }
 
     [Theory]
@@ -149,9 +152,13 @@ public sealed class VsPanelsTests
     public void The_pause_panel_offers_quit_only_to_a_winner_with_no_balls_left_against_him(bool arcade, int me, int op, int balls, string label)
     {
         using var w = new VsHudWorld();
-        if (arcade)
-            Arcade(me, op, balls);
+        var players = arcade ? Arcade() : default;
         w.Step();
+        if (arcade)
+        {
+            (players.me.score, players.me.currentBallsCount) = (me, 3);
+            (players.op.score, players.op.currentBallsCount) = (op, balls);
+        }
         var pause = w.Hud.Pause;
         pause.SceneObject.SetActive(true);
         Assert.Equal(label, pause.quitText!.Value);

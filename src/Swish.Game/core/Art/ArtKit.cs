@@ -101,6 +101,7 @@ public static class ArtKit
         jobs.AddRange(AchieveRankArt.Jobs());
         jobs.AddRange(VsArt.Jobs());
         jobs.AddRange(VsHudArt.Jobs());
+        jobs.AddRange(VsArcadeArt.Jobs());
         jobs.AddRange(LevelKit.ArtJobs());
         jobs.AddRange(HoopArt.Jobs());
         for (int id = 1; id <= Avatars.Count; id++)

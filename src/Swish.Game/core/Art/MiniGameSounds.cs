@@ -26,7 +26,7 @@ public static class MiniGameSounds
     }
 
     /// <summary>A short rising jingle on the notes given (Hz), a quarter second each.</summary>
-    static AudioClip Jingle(string name, uint seed, float[] notes)
+    public static AudioClip Jingle(string name, uint seed, float[] notes)
     {
         const float step = 0.22f;
         var s = new Synth(step * notes.Length + 0.5f, seed);

@@ -32,6 +32,12 @@ public sealed class ComboRun
     /// <summary>A clean goal flies a ball image to the balls-left icon.</summary>
     public bool ballFlies = true;
 
+    /// <summary>
+    /// The versus run: every goal adds half its distance, floored or not; the height and floor figures are only
+    /// shown; there is no super ball.
+    /// </summary>
+    public bool versusScoring;
+
 
     // Scene widgets.
     public Text? ballsCountTxt;
@@ -114,7 +120,8 @@ public sealed class ComboRun
     public int Goal(BallResultData r, bool aimCounts, bool moneyBall)
     {
         comboGoals++;
-        superBallProgress += ProgressStep;
+        if (!versusScoring)
+            superBallProgress += ProgressStep;
 
         if (bonusAimActive)
             CountAimThrow();
@@ -151,7 +158,8 @@ public sealed class ComboRun
                     growRing?.Invoke();
                 }
             }
-            superBallProgress += ProgressStep;
+            if (!versusScoring)
+                superBallProgress += ProgressStep;
             if (ballFlies && ballIcon != null && ballIcon.Transform.Parent is { } iconParent)
                 GameController.instance?.addBallAnimate(ballIcon.Transform.Position, iconParent);
         }
@@ -164,6 +172,8 @@ public sealed class ComboRun
         // A ball that bounced off the floor earns no distance points; the popup still shows what it would have.
         int distance = (int)r.distance;
         var popup = new TextComposer(stackalloc char[96]);
+        if (versusScoring)
+            return VersusPoints(r, ref popup);
         if (!r.floored)
         {
             comboScore += distance;
@@ -203,6 +213,23 @@ public sealed class ComboRun
             ScoreRules.Pulse(superBallIcon?.SceneObject, 3);
         }
 
+        plusScoreTxt?.SetValue(popup.Written);
+        ScoreRules.Show(plusScoreTxt?.SceneObject);
+        ScoreRules.Pulse(scoreTxt?.SceneObject, 1);
+        return comboScore;
+    }
+
+    int VersusPoints(BallResultData r, ref TextComposer popup)
+    {
+        comboScore += (int)(r.distance * 0.5f);
+        ScoreRules.AppendPlus(ref popup, comboScore);
+        if (r.special)
+        {
+            popup.Append('\n');
+            ScoreRules.AppendPlus(ref popup, (int)r.maxHeight);
+        }
+        if (r.floored)
+            ScoreRules.AppendPlus(ref popup, 2 * (int)r.distance);
         plusScoreTxt?.SetValue(popup.Written);
         ScoreRules.Show(plusScoreTxt?.SceneObject);
         ScoreRules.Pulse(scoreTxt?.SceneObject, 1);

@@ -1,0 +1,178 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// The versus arcade scene "gameVsArcade": the court with a hoop a seat side by side, the local shooter, the
+/// versus driver with the arcade rules on its object, the opponent template (shooter, player, simulated
+/// behaviour), the HUD and the panels, and the item effects. Everything is made in code.
+/// </summary>
+public static class VsArcadeScene
+{
+    public const string Name = Const.SCENE_GAME_VS_ARCADE;
+    public const string LevelName = "VS ARCADE";
+    public const int ShowAdDelayMs = 1000;
+
+    /// <summary>Rounds of the five versus levels.</summary>
+    public static readonly int[] MaxRoundNums = [10, 12, 14, 16, 18];
+
+    /// <summary>The eight seats, 14 apart along the court's depth; a player past the table takes the last.</summary>
+    public static readonly Vector3[] PoleOffsets =
+        [new(0f, 0f, 0f), new(0f, 0f, 14f), new(0f, 0f, 28f), new(0f, 0f, 42f), new(0f, 0f, 56f), new(0f, 0f, 70f), new(0f, 0f, 84f), new(0f, 0f, 98f)];
+
+    public static readonly int[] VsItemIds = [Const.ITEM_ID_VS_BOARD_MOVE, Const.ITEM_ID_VS_POLE_HIDE, Const.ITEM_ID_VS_OBSTACLE];
+
+    public const string TickSound = "vs/tick";
+    public const string VictorySound = "vs/victory";
+
+    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
+    static readonly Color Orange = Color.FromHex("#F08A24");
+    static readonly Color Blue = Color.FromHex("#3B6FD8");
+    static readonly Color Red = Color.FromHex("#E04848");
+    static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
+
+    public sealed class Parts
+    {
+        public required GameVsController Driver;
+        public required ControllerVsArcade Rules;
+        public required ControllerVsArcadePlayer Me;
+        public required Shooter Shooter;
+        public required SceneObject ConnPanel;
+        public required Button ConnQuit;
+        public required SceneObject CompletePanel;
+        public required Button Claim;
+        public required VsScoresPk ScoreBar;
+    }
+
+    /// <summary>The last scene built, with its parts.</summary>
+    public static Parts? Last { get; private set; }
+
+    public static void Register(Scenes scenes) => scenes.Register(Name, ScoreScenes.Playable(GameScenes.WithArt(() => Build())));
+
+    public static Parts Build()
+    {
+        if (!ScoreScene.EnsureServices())
+            throw new InvalidOperationException("a game needs the configuration: " + BSKGameConfig.instance?.LoadError);
+        var cfg = BSKGameConfig.instance!;
+        VsItemEffects.Assign();
+
+        var scene = new SceneObject("Scene");
+        var env = EngineObject.Instantiate(cfg.getEnvByName("env_gym")!, scene.Transform);
+        env.Name = "env_gym";
+        env.Tag = "env";
+
+        var shooter = new SceneObject(Shooter.ObjectName).AddComponent<Shooter>();
+
+        var nonBlock = UIFactory.Canvas("CanvasNonBlock", 1);
+        var canvas = UIFactory.Canvas("Canvas", 2);
+
+        var driverObject = new SceneObject("GameVsController");
+        var driver = driverObject.AddComponent<GameVsController>();
+        driver.levelCode = (int)VsMode.ARCADE;
+        driver.levelName = LevelName;
+        driver.showAdDelayMs = ShowAdDelayMs;
+        driver.sceneObj = scene;
+        driver.shooter = shooter;
+        driver.canvasNoBlock = nonBlock.SceneObject;
+        driver.AddShooter(0, shooter);
+        var tick = driverObject.AddComponent<AudioSource>();
+        tick.Clip = Resources.Load<AudioClip>("Sounds/" + TickSound);
+
+        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = camObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.FieldOfView = 50f;
+        camera.FarClip = 1500f;
+        camera.BackgroundColor = Color.FromHex("#1A2238");
+        camObject.Transform.Position = ScoreScene.CameraStart;
+        camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
+        var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
+        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
+
+        // The HUD and the panels as the versus screens build them; the round read-out, the countdown, the
+        // out-of-balls tip and the start panel are the arcade's own.
+        var view = VsHudView.Build(canvas.Transform);
+        var hud = view.ScoresPk.SceneObject.Transform.Parent!.SceneObject;
+        driver.opNode = hud;
+        driver.otherPlayersInfo = view.OtherPlayersInfo;
+        driver.itemsNode = view.ItemsNode.SceneObject;
+        driver.emojiDialog = view.EmojiNode;
+        driver.completePanel = view.Complete.SceneObject;
+        driver.pausePanel = view.Pause.SceneObject;
+        driver.connPanel = view.ConnErr.SceneObject;
+        var round = Label("Round", hud.Transform, new Vector2(-35f, 760f), new Vector2(120f, 80f), "0", 60, Color.White);
+        var maxRound = Label("MaxRound", hud.Transform, new Vector2(55f, 755f), new Vector2(120f, 80f), "/0", 44, new Color(1f, 1f, 1f, 0.75f));
+        var cd = UIFactory.Image("Countdown", hud.Transform, new Vector2(440f, 600f), new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
+        cd.Type = Image.ImageType.Filled;
+        cd.FillAmount = 1f;
+        var tip = Label("TipUsedAllBalls", hud.Transform, new Vector2(0f, -300f), new Vector2(900f, 100f), "NO BALLS LEFT", 56, Red).SceneObject;
+        var quitTip = Label("TipQuitedGame", hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, Red);
+        quitTip.SceneObject.SetActive(false);
+        driver.tipQuitedGame = quitTip;
+
+        var start = Panel("StartPanel", canvas.Transform, new Vector2(700f, 300f));
+        Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
+        // The panels above the start panel.
+        view.Complete.Transform.SetAsLastSibling();
+        view.Pause.Transform.SetAsLastSibling();
+        view.ConnErr.Transform.SetAsLastSibling();
+
+        var rules = driverObject.AddComponent<ControllerVsArcade>();
+        rules.maxRoundNums = MaxRoundNums;
+        rules.vsItemIds = VsItemIds;
+        rules.poleOffsetArr = [.. PoleOffsets];
+        rules.startPanel = start.SceneObject;
+        rules.tipUsedAllBalls = tip;
+        rules.itemsOpNode = view.ItemsNode.SceneObject;
+        rules.otherPlayersInfo = view.OtherPlayersInfo;
+        rules.roundTxt = round;
+        rules.maxRoundTxt = maxRound;
+        rules.cdImage = cd;
+        rules.scoresBlock = view.ScoresBlock;
+        rules.scoresPk = view.ScoresPk;
+
+        var meObject = new SceneObject("PlayerMe");
+        var me = meObject.AddComponent<ControllerVsArcadePlayer>();
+        me.shooter = shooter;
+        me.infoUi = view.InfoMe;
+        me.ballIcon = view.InfoMe.ballIcon;
+        me.itemsNode = view.ItemsNode.SceneObject;
+        meObject.AddComponent<AIAgentArcarde>();
+        rules.playerMe = me;
+        rules.playerPrefab = OpponentTemplate(view.InfoUiPrefab);
+
+        Last = new Parts
+        {
+            Driver = driver,
+            Rules = rules,
+            Me = me,
+            Shooter = shooter,
+            ConnPanel = view.ConnErr.SceneObject,
+            ConnQuit = view.ConnErr.quitButton!.GetComponent<Button>()!,
+            CompletePanel = view.Complete.SceneObject,
+            Claim = view.Complete.claimButton!,
+            ScoreBar = view.ScoresPk,
+        };
+        return Last;
+    }
+
+    /// <summary>An opponent: his shooter, his player and the simulated behaviour, one object.</summary>
+    static SceneObject OpponentTemplate(SceneObject infoBox)
+    {
+        var o = SceneObject.CreateTemplate("VsOpponent");
+        var shooter = o.AddComponent<Shooter>();
+        shooter.isCameraFollow = false;
+        var player = o.AddComponent<ControllerVsArcadePlayer>();
+        player.shooter = shooter;
+        player.infoUiPrefab = infoBox;
+        o.AddComponent<AIAgentArcarde>();
+        return o;
+    }
+
+    static Image Panel(string name, Transform parent, Vector2 size) =>
+        UIFactory.Image(name, parent, Vector2.Zero, size, PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+
+    static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
+        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
+}
