@@ -1,4 +1,6 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using NLua;
 
 namespace Corvane;
@@ -7,7 +9,7 @@ namespace Corvane;
 /// The members that scripts may reach on game objects and classes. Anything not listed here (GetType, reflection,
 /// file access) is refused, so a script cannot walk from a bound object or class to the rest of the run time.
 /// </summary>
-public static class LuaBindings
+public static unsafe class LuaBindings
 {
     /// <summary>The name under which a class lets scripts make new objects of it (<c>ByteBuffer()</c>).</summary>
     public const string Constructor = ".ctor";
@@ -61,6 +63,59 @@ public static class LuaBindings
         pushType.Invoke(translatorOf.GetValue(lua), [s, type]);
         s.SetField(-2, scriptName[(dot + 1)..]);
         s.Pop(1);
+    }
+
+    // The class proxies' read, as upvalues of the entry point: the names each class passed, then the checked first read.
+    const int PassedNames = (int)KeraLua.LuaRegistry.Index - 1, FirstRead = (int)KeraLua.LuaRegistry.Index - 2;
+
+    /// <summary>
+    /// Makes the class proxies' read an entry point of ours, entered straight from the interpreter. A class-wide
+    /// read is as frequent as any call in the scripts' loops, and a Lua function in front of the interpreter's
+    /// own read cost a fifth of it again. <paramref name="passed"/> holds, per class proxy, the names it passed:
+    /// <c>true</c> for a field or property, the kept callable of a method, "type" for a nested type;
+    /// <paramref name="firstRead"/> checks any other name and raises its refusal.
+    /// </summary>
+    internal static void GuardClassReads(Lua lua, LuaTable passed, NLua.LuaFunction firstRead)
+    {
+        var s = lua.State;
+        s.GetField(KeraLua.LuaRegistry.Index, "luaNet_class");
+        lua.Push(passed);
+        lua.Push(firstRead);
+        LuaNative.PushFunction(s.Handle, &ClassIndex, 2);
+        s.SetField(-2, "__index");
+        s.Pop(1);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static int ClassIndex(IntPtr state)
+    {
+        LuaNative.QuickSetTop(state, 2);
+        LuaNative.QuickPushValue(state, PassedNames);
+        LuaNative.QuickPushValue(state, 1);
+        if (LuaNative.QuickRawGet(state, -2) == (int)KeraLua.LuaType.Table)
+        {
+            LuaNative.QuickPushValue(state, 2);
+            switch ((KeraLua.LuaType)LuaNative.QuickRawGet(state, -2))
+            {
+                case KeraLua.LuaType.Boolean:
+                    LuaNative.QuickSetTop(state, 2);
+                    return MetaFunctions.ClassIndexFunction(state);
+                case KeraLua.LuaType.String:
+                    LuaNative.QuickPushNil(state);
+                    return 1;
+                case KeraLua.LuaType.Nil:
+                    break;
+                default:
+                    return 1;
+            }
+        }
+        // Not passed yet: the checked read in Lua, which raises a refusal itself.
+        LuaNative.QuickSetTop(state, 2);
+        LuaNative.QuickPushValue(state, FirstRead);
+        LuaNative.QuickPushValue(state, 1);
+        LuaNative.QuickPushValue(state, 2);
+        KeraLua.Lua.FromIntPtr(state).Call(2, 1);
+        return 1;
     }
 
     /// <summary>A bound class by its short or full name; unbound classes are unknown to scripts.</summary>

@@ -82,32 +82,27 @@ public static class LuaSandbox
         end
         -- Class proxies (the globals named like bound classes) share one metatable: their class-wide reads,
         -- writes and constructor calls pass the same whitelist, per class.
-        local classes = reg.luaNet_class
+        local classes, firstClassRead = reg.luaNet_class, nil
         if classes then
           local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
+          -- The first read of each name of a class, checked. The names that passed are answered from `read` by
+          -- the host's own entry point (LuaBindings.GuardClassReads), which calls this one for any other: its
+          -- refusal is one level deeper than the script's read.
           -- A bound nested type (a delegate type scripts hand functions as) reads as nil: the interpreter
           -- cannot push one and would fail hard.
-          -- A class-wide method is the same callable each time: it is kept after its first (checked) lookup.
+          -- A class-wide method is the same callable each time: it is kept after its first lookup.
           local methodMeta = reg.luaNet_function
-          rawset(classes, "__index", function(c, k)
+          firstClassRead = function(c, k)
+            pass(read, allowed, c, c, k, 3)
             local names = read[c]
-            local seen = names and names[k]
-            if seen == true then return get(c, k) end
-            if seen == nil then
-              pass(read, allowed, c, c, k, 2)
-              names = read[c]
-              if nested(c, k) then
-                names[k] = "type"
-              else
-                local v = get(c, k)
-                if methodMeta ~= nil and getmetatable(v) == methodMeta then names[k] = v end
-                return v
-              end
-              seen = names[k]
+            if nested(c, k) then
+              names[k] = "type"
+              return nil
             end
-            if seen == "type" then return nil end
-            return seen
-          end)
+            local v = get(c, k)
+            if methodMeta ~= nil and getmetatable(v) == methodMeta then names[k] = v end
+            return v
+          end
           rawset(classes, "__newindex", function(c, k, v)
             local names = written[c]
             if names == nil or not names[k] then pass(written, writable, c, c, k, 2, setRefusal(k)) end
@@ -172,6 +167,7 @@ public static class LuaSandbox
           return chunk, chunkName
         end
         package.searchers = { preload, fromHost }
+        return read, firstClassRead
         """;
 
     /// <summary>
@@ -193,8 +189,14 @@ public static class LuaSandbox
         var writable = lua["__sandbox_writable"];
         var nested = lua["__sandbox_nested"];
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
-        chunk.Call(allowed, writable, find, nested);
+        var guards = chunk.Call(allowed, writable, find, nested);
         chunk.Dispose();
+        if (guards is [LuaTable read, LuaFunction firstClassRead])
+        {
+            LuaBindings.GuardClassReads(lua, read, firstClassRead);
+            read.Dispose();
+            firstClassRead.Dispose();
+        }
         lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
         lua.DoString("""
             local log, select, tostring, concat = __sandbox_log, select, tostring, table.concat
