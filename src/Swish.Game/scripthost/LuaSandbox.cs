@@ -82,12 +82,12 @@ public static class LuaSandbox
         end
         -- Class proxies (the globals named like bound classes) share one metatable: their class-wide reads,
         -- writes and constructor calls pass the same whitelist, per class.
-        local classes, firstClassRead = reg.luaNet_class, nil
+        local classes, firstClassRead, firstClassWrite = reg.luaNet_class, nil, nil
         if classes then
           local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
-          -- The first read of each name of a class, checked. The names that passed are answered from `read` by
-          -- the host's own entry point (LuaBindings.GuardClassReads), which calls this one for any other: its
-          -- refusal is one level deeper than the script's read.
+          -- The first read and write of each name of a class, checked. The names that passed are answered from
+          -- `read` and `written` by the host's own entry points (LuaBindings.GuardClassMembers), which call these
+          -- for any other: a refusal is one level deeper than the script's read or write.
           -- A bound nested type (a delegate type scripts hand functions as) reads as nil: the interpreter
           -- cannot push one and would fail hard.
           -- A class-wide method is the same callable each time: it is kept after its first lookup.
@@ -103,11 +103,10 @@ public static class LuaSandbox
             if methodMeta ~= nil and getmetatable(v) == methodMeta then names[k] = v end
             return v
           end
-          rawset(classes, "__newindex", function(c, k, v)
-            local names = written[c]
-            if names == nil or not names[k] then pass(written, writable, c, c, k, 2, setRefusal(k)) end
+          firstClassWrite = function(c, k, v)
+            pass(written, writable, c, c, k, 3, setRefusal(k))
             return set(c, k, v)
-          end)
+          end
           rawset(classes, "__call", function(c, ...)
             local names = read[c]
             if names == nil or not names[".ctor"] then
@@ -167,7 +166,7 @@ public static class LuaSandbox
           return chunk, chunkName
         end
         package.searchers = { preload, fromHost }
-        return read, firstClassRead
+        return read, firstClassRead, written, firstClassWrite
         """;
 
     /// <summary>
@@ -191,12 +190,10 @@ public static class LuaSandbox
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
         var guards = chunk.Call(allowed, writable, find, nested);
         chunk.Dispose();
-        if (guards is [LuaTable read, LuaFunction firstClassRead])
-        {
-            LuaBindings.GuardClassReads(lua, read, firstClassRead);
-            read.Dispose();
-            firstClassRead.Dispose();
-        }
+        if (guards is [LuaTable read, LuaFunction firstRead, LuaTable written, LuaFunction firstWrite])
+            LuaBindings.GuardClassMembers(lua, (read, firstRead), (written, firstWrite));
+        foreach (var guard in guards)
+            (guard as IDisposable)?.Dispose();
         lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
         lua.DoString("""
             local log, select, tostring, concat = __sandbox_log, select, tostring, table.concat

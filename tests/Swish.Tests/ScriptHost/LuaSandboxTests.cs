@@ -288,7 +288,7 @@ public class LuaSandboxTests
     }
 
     [Fact]
-    public void Later_class_wide_reads_stay_live_and_keep_methods_and_nested_types_as_the_first()
+    public void Later_class_wide_reads_and_writes_stay_live_and_keep_methods_and_nested_types_as_the_first()
     {
         LuaBindings.Bind(typeof(Kinds), kindNames);
         using var lua = Open();
@@ -301,6 +301,8 @@ public class LuaSandboxTests
             Assert.Equal(70L, lua.DoString("return Kinds.Number + Kinds.Level")[0]);
             Assert.Equal(true, lua.DoString("local f = Kinds.Twice return f == Kinds.Twice and Kinds.Twice(21) == 42")[0]);
             Assert.Equal(true, lua.DoString("return Kinds.Handler == nil and Kinds.Handler == nil")[0]);
+            lua.DoString("for i = 1, 3 do Kinds.Number = i Kinds.Level = 10 * i end");
+            Assert.Equal((3, 30), (Kinds.Number, Kinds.Level));
         }
         finally
         {
