@@ -1,6 +1,4 @@
 using System.Reflection;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using NLua;
 
 namespace Corvane;
@@ -9,7 +7,7 @@ namespace Corvane;
 /// The members that scripts may reach on game objects and classes. Anything not listed here (GetType, reflection,
 /// file access) is refused, so a script cannot walk from a bound object or class to the rest of the run time.
 /// </summary>
-public static unsafe class LuaBindings
+public static class LuaBindings
 {
     /// <summary>The name under which a class lets scripts make new objects of it (<c>ByteBuffer()</c>).</summary>
     public const string Constructor = ".ctor";
@@ -63,85 +61,6 @@ public static unsafe class LuaBindings
         pushType.Invoke(translatorOf.GetValue(lua), [s, type]);
         s.SetField(-2, scriptName[(dot + 1)..]);
         s.Pop(1);
-    }
-
-    // The upvalues of the class proxies' read and write: the names each class passed, then the checked first access.
-    const int PassedNames = (int)KeraLua.LuaRegistry.Index - 1, FirstAccess = (int)KeraLua.LuaRegistry.Index - 2;
-
-    /// <summary>
-    /// Makes the class proxies' read and write entry points of ours, entered straight from the interpreter:
-    /// class-wide members are read and set as often as any call in the scripts' loops, and a Lua function in
-    /// front of the interpreter's own access cost a fifth of it again. Each pair holds, per class proxy, the names
-    /// it passed (read: <c>true</c> for a field or property, the kept callable of a method, "type" for a nested
-    /// type; written: <c>true</c>) and the checked first access of any other name, which raises its refusal.
-    /// </summary>
-    internal static void GuardClassMembers(Lua lua, (LuaTable Passed, NLua.LuaFunction First) read, (LuaTable Passed, NLua.LuaFunction First) write)
-    {
-        var s = lua.State;
-        s.GetField(KeraLua.LuaRegistry.Index, "luaNet_class");
-        lua.Push(read.Passed);
-        lua.Push(read.First);
-        LuaNative.PushFunction(s.Handle, &ClassIndex, 2);
-        s.SetField(-2, "__index");
-        lua.Push(write.Passed);
-        lua.Push(write.First);
-        LuaNative.PushFunction(s.Handle, &ClassNewIndex, 2);
-        s.SetField(-2, "__newindex");
-        s.Pop(1);
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int ClassIndex(IntPtr state)
-    {
-        LuaNative.QuickSetTop(state, 2);
-        switch (Passed(state))
-        {
-            case KeraLua.LuaType.Boolean:
-                LuaNative.QuickSetTop(state, 2);
-                return MetaFunctions.ClassIndexFunction(state);
-            case KeraLua.LuaType.String:
-                LuaNative.QuickPushNil(state);
-                return 1;
-            case KeraLua.LuaType.Nil:
-                CallFirstAccess(state, 2, 1);
-                return 1;
-            default:
-                return 1;
-        }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    static int ClassNewIndex(IntPtr state)
-    {
-        LuaNative.QuickSetTop(state, 3);
-        if (Passed(state) == KeraLua.LuaType.Boolean)
-        {
-            LuaNative.QuickSetTop(state, 3);
-            return MetaFunctions.ClassNewIndexFunction(state);
-        }
-        CallFirstAccess(state, 3, 0);
-        return 0;
-    }
-
-    // What the class proxy at 1 passed under the name at 2, pushed, by its type (nil when nothing).
-    static KeraLua.LuaType Passed(IntPtr state)
-    {
-        LuaNative.QuickPushValue(state, PassedNames);
-        LuaNative.QuickPushValue(state, 1);
-        if (LuaNative.QuickRawGet(state, -2) != (int)KeraLua.LuaType.Table)
-            return KeraLua.LuaType.Nil;
-        LuaNative.QuickPushValue(state, 2);
-        return (KeraLua.LuaType)LuaNative.QuickRawGet(state, -2);
-    }
-
-    // Not passed yet: the checked access in Lua, with the entry point's first arguments.
-    static void CallFirstAccess(IntPtr state, int arguments, int results)
-    {
-        LuaNative.QuickSetTop(state, arguments);
-        LuaNative.QuickPushValue(state, FirstAccess);
-        for (var i = 1; i <= arguments; i++)
-            LuaNative.QuickPushValue(state, i);
-        KeraLua.Lua.FromIntPtr(state).Call(arguments, results);
     }
 
     /// <summary>A bound class by its short or full name; unbound classes are unknown to scripts.</summary>

@@ -50,12 +50,22 @@ public class LuaSandboxTests
         public int Value = 1;
     }
 
+    public class KindsBase
+    {
+        public static int Inherited = 8;
+    }
+
     // One class-wide member of each kind a script reads.
-    public sealed class Kinds
+    public sealed class Kinds : KindsBase
     {
         public const int Limit = 12;
         public static int Number = 3;
         public static long Big = (1L << 53) + 1;
+        public static short Small = -7;
+        public static byte Tiny = 200;
+        public static uint Unsigned = uint.MaxValue;
+        public static ulong Huge = ulong.MaxValue;
+        public static char Letter = 'A';
         public static float Ratio = 0.25f;
         public static double Exact = 1.5;
         public static bool On = true;
@@ -64,11 +74,12 @@ public class LuaSandboxTests
         public static DayOfWeek Day = DayOfWeek.Friday;
         public static readonly Token Holder = new();
         public static int Level { get; set; } = 4;
+        public static int Broken => throw new InvalidOperationException("the board is broken");
         public static int Twice(int x) => 2 * x;
         public delegate void Handler();
     }
 
-    static readonly string[] kindNames = ["Limit", "Number", "Big", "Ratio", "Exact", "On", "Label", "Nothing", "Day", "Holder", "Level", "Twice", "Handler"];
+    static readonly string[] kindNames = ["Limit", "Number", "Big", "Small", "Tiny", "Unsigned", "Huge", "Letter", "Ratio", "Exact", "On", "Label", "Nothing", "Day", "Holder", "Level", "Inherited", "Broken", "Twice", "Handler"];
 
     static Lua OpenWithClasses()
     {
@@ -264,6 +275,11 @@ public class LuaSandboxTests
     [InlineData("Limit")]
     [InlineData("Number")]
     [InlineData("Big")]
+    [InlineData("Small")]
+    [InlineData("Tiny")]
+    [InlineData("Unsigned")]
+    [InlineData("Huge")]
+    [InlineData("Letter")]
     [InlineData("Ratio")]
     [InlineData("Exact")]
     [InlineData("On")]
@@ -272,6 +288,8 @@ public class LuaSandboxTests
     [InlineData("Day")]
     [InlineData("Holder")]
     [InlineData("Level")]
+    [InlineData("Inherited")]
+    [InlineData("Broken")]
     public void A_class_wide_read_answers_as_the_interpreter_itself_at_every_read(string member)
     {
         LuaBindings.Bind(typeof(Kinds), kindNames);
