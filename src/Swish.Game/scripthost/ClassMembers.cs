@@ -44,8 +44,9 @@ internal static unsafe class ClassMembers
                 var how = LuaNative.QuickToInteger(state, -1, null);
                 if ((how & Read) == 0)
                     break;
+                var list = readers;
                 var reader = how / ReaderStep - 1;
-                if (reader >= 0 && readers[reader].TryPush(state))
+                if ((ulong)reader < (ulong)list.Length && list[reader].TryPush(state))
                     return 1;
                 // The interpreter's own read answers from the stack's first two values.
                 return MetaFunctions.ClassIndexFunction(state);
@@ -93,7 +94,7 @@ internal static unsafe class ClassMembers
 
     // Readers of class-wide numbers and flags, pushed as the interpreter pushes them but without its boxing and
     // reflection; other kinds keep the interpreter's own read. Only ever added to, and replaced whole.
-    static Reader[] readers = [];
+    static volatile Reader[] readers = [];
     static readonly Dictionary<(Type, string), int> readerOf = new();
     static readonly object gate = new();
 
