@@ -74,6 +74,7 @@ public class LuaSandboxTests
         public static DayOfWeek Day = DayOfWeek.Friday;
         public static readonly Token Holder = new();
         public static int Level { get; set; } = 4;
+        // The interpreter's own class-wide read answers nil for a getter that throws.
         public static int Broken => throw new InvalidOperationException("the board is broken");
         public static int Twice(int x) => 2 * x;
         public delegate void Handler();
