@@ -57,6 +57,10 @@ internal static unsafe partial class LuaNative
     [LibraryImport(Library, EntryPoint = "lua_toboolean"), SuppressGCTransition]
     internal static partial int QuickToBoolean(IntPtr state, int index);
 
+    // The class proxies' entry points (ClassMembers): a user value is only read and pushed.
+    [LibraryImport(Library, EntryPoint = "lua_getiuservalue"), SuppressGCTransition]
+    internal static partial int QuickGetUserValue(IntPtr state, int index, int n);
+
     [LibraryImport(Library, EntryPoint = "lua_settop"), SuppressGCTransition]
     internal static partial void QuickSetTop(IntPtr state, int index);
 

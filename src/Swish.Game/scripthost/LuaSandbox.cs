@@ -12,7 +12,7 @@ public static class LuaSandbox
 {
     // Runs once while the debug library is still open, then closes everything the scripts must not reach.
     const string Lockdown = """
-        local allowed, writable, find, nested = ...
+        local allowed, writable, find, nested, noteRead = ...
         local reg = debug.getregistry()
         local index = reg.luaNet_indexfunction
         local getmetatable, setmetatable, rawget, rawset, error, tostring = getmetatable, setmetatable, rawget, rawset, error, tostring
@@ -82,37 +82,42 @@ public static class LuaSandbox
         end
         -- Class proxies (the globals named like bound classes) share one metatable: their class-wide reads,
         -- writes and constructor calls pass the same whitelist, per class.
-        local classes = reg.luaNet_class
+        local classes, firstClassRead, firstClassWrite = reg.luaNet_class, nil, nil
         if classes then
           local get, set, make = rawget(classes, "__index"), rawget(classes, "__newindex"), rawget(classes, "__call")
+          -- The first read and write of each name of a class, checked. What passed is noted in one table in the
+          -- class proxy's user value, where the host's own entry points (ClassMembers) find it at the next access
+          -- without a Lua call; they call these for anything else, so a refusal is one level deeper than the
+          -- script's read or write. A method's callable is the same each time and kept.
           -- A bound nested type (a delegate type scripts hand functions as) reads as nil: the interpreter
           -- cannot push one and would fail hard.
-          -- A class-wide method is the same callable each time: it is kept after its first (checked) lookup.
-          local methodMeta = reg.luaNet_function
-          rawset(classes, "__index", function(c, k)
-            local names = read[c]
-            local seen = names and names[k]
-            if seen == true then return get(c, k) end
-            if seen == nil then
-              pass(read, allowed, c, c, k, 2)
-              names = read[c]
-              if nested(c, k) then
-                names[k] = "type"
-              else
-                local v = get(c, k)
-                if methodMeta ~= nil and getmetatable(v) == methodMeta then names[k] = v end
-                return v
-              end
-              seen = names[k]
+          local methodMeta, getuservalue, setuservalue, mathType = reg.luaNet_function, debug.getuservalue, debug.setuservalue, math.type
+          local function note(c, k, how)
+            if getmetatable(c) ~= classes then return end
+            local passed = getuservalue(c, 1)
+            if passed == nil then
+              passed = {}
+              setuservalue(c, passed, 1)
             end
-            if seen == "type" then return nil end
-            return seen
-          end)
-          rawset(classes, "__newindex", function(c, k, v)
-            local names = written[c]
-            if names == nil or not names[k] then pass(written, writable, c, c, k, 2, setRefusal(k)) end
-            return set(c, k, v)
-          end)
+            local was = passed[k]
+            if mathType(how) ~= "integer" or was == nil then passed[k] = how
+            elseif mathType(was) == "integer" then passed[k] = was | how end
+          end
+          firstClassRead = function(c, k)
+            pass(read, allowed, c, c, k, 3)
+            if nested(c, k) then
+              note(c, k, "type")
+              return nil
+            end
+            local v = get(c, k)
+            note(c, k, methodMeta ~= nil and getmetatable(v) == methodMeta and v or noteRead(c, k))
+            return v
+          end
+          firstClassWrite = function(c, k, v)
+            pass(written, writable, c, c, k, 3, setRefusal(k))
+            set(c, k, v)
+            note(c, k, 2)
+          end
           rawset(classes, "__call", function(c, ...)
             local names = read[c]
             if names == nil or not names[".ctor"] then
@@ -172,6 +177,7 @@ public static class LuaSandbox
           return chunk, chunkName
         end
         package.searchers = { preload, fromHost }
+        return firstClassRead, firstClassWrite
         """;
 
     /// <summary>
@@ -188,13 +194,19 @@ public static class LuaSandbox
         lua.RegisterFunction("__sandbox_writable", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsWritable)));
         lua.RegisterFunction("__sandbox_find", finder, typeof(ScriptFinder).GetMethod(nameof(ScriptFinder.Find)));
         lua.RegisterFunction("__sandbox_nested", typeof(LuaBindings).GetMethod(nameof(LuaBindings.IsNestedType)));
+        lua.RegisterFunction("__sandbox_noteRead", typeof(ClassMembers).GetMethod(nameof(ClassMembers.NoteRead)));
         var chunk = (LuaFunction)lua.LoadString(Lockdown, "sandbox");
         var allowed = lua["__sandbox_allowed"];
         var writable = lua["__sandbox_writable"];
         var nested = lua["__sandbox_nested"];
+        var noteRead = lua["__sandbox_noteRead"];
         var find = lua.DoString("local f = __sandbox_find return function(n) local r = f(n) if r == nil then return nil end return r.Text, r.Name end")[0];
-        chunk.Call(allowed, writable, find, nested);
+        var guards = chunk.Call(allowed, writable, find, nested, noteRead);
         chunk.Dispose();
+        if (guards is [LuaFunction firstRead, LuaFunction firstWrite])
+            ClassMembers.Guard(lua, firstRead, firstWrite);
+        foreach (var guard in guards)
+            (guard as IDisposable)?.Dispose();
         lua.RegisterFunction("__sandbox_log", typeof(LuaSandbox).GetMethod(nameof(ScriptLog)));
         lua.DoString("""
             local log, select, tostring, concat = __sandbox_log, select, tostring, table.concat
@@ -204,7 +216,7 @@ public static class LuaSandbox
               for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
               log(concat(parts, "\t"))
             end
-            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_nested, __sandbox_log = nil, nil, nil, nil, nil
+            __sandbox_allowed, __sandbox_writable, __sandbox_find, __sandbox_nested, __sandbox_noteRead, __sandbox_log = nil, nil, nil, nil, nil, nil
             """);
         LuaModules.Preload(lua);
         return lua;

@@ -50,6 +50,38 @@ public class LuaSandboxTests
         public int Value = 1;
     }
 
+    public class KindsBase
+    {
+        public static int Inherited = 8;
+    }
+
+    // One class-wide member of each kind a script reads.
+    public sealed class Kinds : KindsBase
+    {
+        public const int Limit = 12;
+        public static int Number = 3;
+        public static long Big = (1L << 53) + 1;
+        public static short Small = -7;
+        public static byte Tiny = 200;
+        public static uint Unsigned = uint.MaxValue;
+        public static ulong Huge = ulong.MaxValue;
+        public static char Letter = 'A';
+        public static float Ratio = 0.25f;
+        public static double Exact = 1.5;
+        public static bool On = true;
+        public static string Label = "héllo";
+        public static string? Nothing;
+        public static DayOfWeek Day = DayOfWeek.Friday;
+        public static readonly Token Holder = new();
+        public static int Level { get; set; } = 4;
+        // The interpreter's own class-wide read answers nil for a getter that throws.
+        public static int Broken => throw new InvalidOperationException("the board is broken");
+        public static int Twice(int x) => 2 * x;
+        public delegate void Handler();
+    }
+
+    static readonly string[] kindNames = ["Limit", "Number", "Big", "Small", "Tiny", "Unsigned", "Huge", "Letter", "Ratio", "Exact", "On", "Label", "Nothing", "Day", "Holder", "Level", "Inherited", "Broken", "Twice", "Handler"];
+
     static Lua OpenWithClasses()
     {
         LuaBindings.Bind(typeof(Tally), nameof(Tally.Count), nameof(Tally.Title), nameof(Tally.Twice));
@@ -238,6 +270,87 @@ public class LuaSandboxTests
         lua["token"] = new Token();
         Assert.Equal(1L, lua.DoString("return token.Value")[0]);
         Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("return token:GetType()"));
+    }
+
+    [Theory]
+    [InlineData("Limit")]
+    [InlineData("Number")]
+    [InlineData("Big")]
+    [InlineData("Small")]
+    [InlineData("Tiny")]
+    [InlineData("Unsigned")]
+    [InlineData("Huge")]
+    [InlineData("Letter")]
+    [InlineData("Ratio")]
+    [InlineData("Exact")]
+    [InlineData("On")]
+    [InlineData("Label")]
+    [InlineData("Nothing")]
+    [InlineData("Day")]
+    [InlineData("Holder")]
+    [InlineData("Level")]
+    [InlineData("Inherited")]
+    [InlineData("Broken")]
+    public void A_class_wide_read_answers_as_the_interpreter_itself_at_every_read(string member)
+    {
+        LuaBindings.Bind(typeof(Kinds), kindNames);
+        using var guarded = Open();
+        LuaBindings.Expose(guarded, "Kinds", typeof(Kinds));
+        using var plain = new Lua();
+        plain.State.Encoding = System.Text.Encoding.UTF8;
+        LuaBindings.Expose(plain, "Kinds", typeof(Kinds));
+        // The first read (here inside a routine) is the checked one; the later ones take the short way in.
+        var script = $"local function read() return Kinds.{member} end return coroutine.wrap(read)(), read(), coroutine.wrap(read)()";
+        var expected = plain.DoString(script);
+        Assert.Equal(expected, guarded.DoString(script));
+        Assert.Equal(expected[0], expected[2]);
+    }
+
+    [Fact]
+    public void Later_class_wide_reads_and_writes_stay_live_and_keep_methods_and_nested_types_as_the_first()
+    {
+        LuaBindings.Bind(typeof(Kinds), kindNames);
+        using var lua = Open();
+        LuaBindings.Expose(lua, "Kinds", typeof(Kinds));
+        Assert.Equal(3L, lua.DoString("return Kinds.Number + Kinds.Level - Kinds.Level")[0]);
+        Kinds.Number = 30;
+        Kinds.Level = 40;
+        try
+        {
+            Assert.Equal(70L, lua.DoString("return Kinds.Number + Kinds.Level")[0]);
+            Assert.Equal(true, lua.DoString("local f = Kinds.Twice return f == Kinds.Twice and Kinds.Twice(21) == 42")[0]);
+            Assert.Equal(true, lua.DoString("return Kinds.Handler == nil and Kinds.Handler == nil")[0]);
+            lua.DoString("for i = 1, 3 do Kinds.Number = i Kinds.Level = 10 * i end");
+            Assert.Equal((3, 30), (Kinds.Number, Kinds.Level));
+        }
+        finally
+        {
+            (Kinds.Number, Kinds.Level) = (3, 4);
+        }
+    }
+
+    [Fact]
+    public void A_refused_class_wide_read_names_the_script_and_leaves_the_state_working()
+    {
+        using var lua = OpenWithClasses();
+        var error = Assert.Throws<NLua.Exceptions.LuaScriptException>(() => lua.DoString("local n = Tally.Count\nreturn Tally.Secret", "probe"));
+        Assert.Contains("probe\"]:2: 'Secret' is not bound", error.Message);
+        // Many refusals caught by the scripts themselves, between reads that pass, then collections on both sides.
+        var script = """
+            local refused = 0
+            for i = 1, 300 do
+              if not pcall(function() return Tally.Secret end) then refused = refused + 1 end
+              Tally.Count = Tally.Count + 1
+            end
+            collectgarbage()
+            return refused
+            """;
+        Tally.Count = 0;
+        Assert.Equal(300L, lua.DoString(script)[0]);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.Equal(300L, lua.DoString(script)[0]);
+        Assert.Equal(600, Tally.Count);
     }
 
     [Fact]
