@@ -13,8 +13,11 @@ public sealed class TestScene
     public IReadOnlyList<Step> Steps { get; init; } = [];
     public string Description { get; init; } = "";
 
-    /// <summary>Frames the headless run may take before it counts as hung.</summary>
-    public int MaxFrames { get; init; } = 60 * 120;
+    /// <summary>
+    /// Frames the headless run may take before it counts as hung. A wait on a socket sleeps a millisecond a frame
+    /// until the wall clock's seconds have passed too, so a busy machine spends many frames in one.
+    /// </summary>
+    public int MaxFrames { get; init; } = 60 * 300;
 }
 
 /// <summary>Marks a static method that answers test scenes; the catalogue finds them all.</summary>

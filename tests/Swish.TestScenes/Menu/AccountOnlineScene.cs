@@ -54,7 +54,10 @@ public static class AccountOnlineScene
             Steps =
             [
                 Steps.WaitFrames(2),
-                Steps.Assert("the loading screen shows its line", () => SceneObject.FindFirst<StartScreen>()?.text?.Value == StartScreen.LoadingText),
+                // A slow first frame (the art is made then) may already find the configuration read and the
+                // packed files still unpacking: either line is the loading screen's.
+                Steps.Assert("the loading screen shows its line", () =>
+                    SceneObject.FindFirst<StartScreen>()?.text?.Value is StartScreen.LoadingText or StartScreen.UnpackText),
                 Steps.Screenshot(Name + "-loading"),
                 Steps.WaitUntil("the web login and user query are done", () => ProfileController.instance is { loggedIn: true, userInited: true }, 10f),
                 Steps.Assert("the test account's ids", () => DataPlayer.getInstance() is { uid: TestAccount.Uid, deviceId: TestAccount.Did }),
