@@ -203,6 +203,17 @@ public sealed class VsPanelsTests
     }
 
     [Fact]
+    public void Without_a_connection_the_panel_offers_quit_at_once()
+    {
+        using var w = new VsHudWorld();
+        Assert.Null(network.NetworkManagerC.instance);
+        var conn = w.Hud.ConnErr;
+        conn.SceneObject.SetActive(true);
+        w.Step();
+        Assert.True(conn.quitButton!.ActiveSelf);
+    }
+
+    [Fact]
     public void A_refused_resync_gives_up_the_connection_at_once()
     {
         using var w = new VsHudWorld();

@@ -28,9 +28,10 @@ public sealed class ConnErrPanel : Component
 
     protected override void Update()
     {
-        if (quitButton == null || quitButton.ActiveSelf || network.NetworkManagerC.instance is not { } net)
+        if (quitButton == null || quitButton.ActiveSelf)
             return;
-        if (net.getDisconnectTimeSpan().TotalSeconds > QuitAfterSeconds)
+        // With no connection at all (a versus scene opened on its own) nothing will come back: quit at once.
+        if (network.NetworkManagerC.instance is not { } net || net.getDisconnectTimeSpan().TotalSeconds > QuitAfterSeconds)
             quitButton.SetActive(true);
     }
 
