@@ -3,7 +3,7 @@ using Swish.Engine;
 namespace Swish.Game;
 
 /// <summary>One player of the online arcade match, as the shot camera and the hoop see it.</summary>
-public sealed class ControllerMultiArcadePlayer : Component
+public sealed partial class ControllerMultiArcadePlayer : Component
 {
     public long uid;
     public ShooterNetwork? shooter;
@@ -20,7 +20,7 @@ public sealed class ControllerMultiArcadePlayer : Component
 }
 
 /// <summary>The online arcade match in the form the shot camera and the hoop read.</summary>
-public sealed class ControllerMultiArcade : Component
+public sealed partial class ControllerMultiArcade : Component
 {
     public static ControllerMultiArcade? instance;
     public readonly Dictionary<long, ControllerMultiArcadePlayer> playersCtrls = new();
@@ -46,7 +46,7 @@ public sealed class ControllerMultiArcade : Component
 }
 
 /// <summary>The online match's scene driver, in the form the hoop writes.</summary>
-public sealed class GameMultiLocal : Component
+public sealed partial class GameMultiLocal : Component
 {
     public static GameMultiLocal? instance;
     public Vector3 meRingPos;
