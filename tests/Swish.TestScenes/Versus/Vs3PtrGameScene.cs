@@ -1,8 +1,5 @@
-using network;
 using Swish.Engine;
-using Swish.Fakes;
 using Swish.Game;
-using Swish.TestScenes.Menu;
 
 namespace Swish.TestScenes.Versus;
 
@@ -20,23 +17,8 @@ public static class Vs3PtrGameScene
     public const int Win = 1, Coin = 150;
     public const float ClockSeconds = 20f;
 
-    static FakeWebService? web;
-    static FakeGameServer? server;
-    static FakeVersus? fake;
-
     /// <summary>The player's own throws: false hands the ball to the mouse (people watching in the window).</summary>
     public static bool scripted = true;
-
-    static Vs3PtrGameScene() => Host.OnReset(StopFakes);
-
-    static void StopFakes()
-    {
-        web?.Dispose();
-        server?.Dispose();
-        web = null;
-        server = null;
-        fake = null;
-    }
 
     static ControllerVs3Ptr Rules => ControllerVs3Ptr.instance!;
     static GameVsController Driver => GameVsController.instance!;
@@ -55,49 +37,27 @@ public static class Vs3PtrGameScene
         };
     }
 
-    static void Build()
-    {
-        StopFakes();
-        server = new FakeGameServer { TimeNow = (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
-        web = new FakeWebService();
-        _ = new TestAccount(web, server);
-        fake = new FakeVersus(server);
-        fake.Reply("VsBattle.Result", new VsBattle.ResultResp { Ret = 0, Win = Win, Coin = Coin });
-        CustomConfig.Use(homeUrl: web.BaseUrl);
-        Prefs.SetInt(Const.PREF_VS_LEVEL, 1);
-        StartScreen.Build();
-    }
+    static void Build() => VsMatchFakes.Start(Win, Coin);
 
-    static bool OnHome() => SceneManager.ActiveSceneName == MenuController.SceneName && MenuScene.Last?.Menu is { IsAlive: true };
-
-    /// <summary>The player's ball waits on its spot: throw it with the solver's force, as the agent does.</summary>
     static void ThrowWhenReady()
     {
-        var s = Vs3PtrScene.Last?.Shooter;
-        if (!scripted || s?.currentBall?.GetComponent<Ball>() is not { thrown: false } || s.isBallThrown || s.ring == null || !Driver.isPlaying)
-            return;
-        s.ThrowForce = ShootHint.hintForce(s.currentBall.Transform.Position, s.ring.Transform.Position, -1f);
-        s.throwBall();
+        if (scripted)
+            VsMatchFakes.ThrowWhenReady(Vs3PtrScene.Last?.Shooter);
     }
 
     static bool Drawn(long uid) => Driver.getPole(uid)!.GetComponentsInChildren<Renderer>(true).Any(r => r.Enabled);
 
     static IEnumerable<Step> Steps()
     {
-        yield return Swish.TestScenes.Steps.Do("keep the steps across scenes", () => SceneManager.KeepAcrossLoads(SceneObject.FindFirst<StepRunner>()!.SceneObject));
-        yield return Swish.TestScenes.Steps.WaitUntil("the home screen opens", OnHome, 20f);
-        yield return Swish.TestScenes.Steps.WaitUntil("the game server login is done", () => NetworkManagerC.instance is { IsLoggedin: true } n && n.isSynced(), 15f);
-        yield return Swish.TestScenes.Steps.Do("the server pushes the match, one opponent", () =>
-            fake!.PushMatch(FakeVersus.Match(4343, FakeVersus.Opponent(Opponent, OpponentName, power: 900))));
-        yield return Swish.TestScenes.Steps.WaitUntil("the opponent is in", () => VsController.instance?.OtherPlayers.Count == 1, 10f);
-        yield return Swish.TestScenes.Steps.Do("open the versus three-pointers", () => SceneManager.LoadScene(Vs3PtrScene.Name));
+        foreach (var step in VsMatchFakes.ToMatch(4343, Opponent, OpponentName, 900, Vs3PtrScene.Name))
+            yield return step;
         yield return Swish.TestScenes.Steps.WaitUntil("the clock begins after the start wait", () => ControllerVs3Ptr.instance is { clockRunning: true } && GameVsController.instance is { isPlaying: true }, 15f);
         yield return Swish.TestScenes.Steps.Do("a short contest", () => Rules.timeLimit = ClockSeconds);
         yield return Swish.TestScenes.Steps.Assert("two hoops on one spot, the player's drawn, the start report sent", () =>
             Driver.poles.Count == 2 && Rules.playersCtrls.Count == 2 && Op is { agent: not null }
             && Driver.getPole(0)!.Transform.Position == Driver.getPole((long)Opponent)!.Transform.Position
             && Drawn(0) && !Drawn((long)Opponent)
-            && fake!.Server.FramesNamed("VsBattle.Start").Length == 1);
+            && VsMatchFakes.Fake.Server.FramesNamed("VsBattle.Start").Length == 1);
         yield return Swish.TestScenes.Steps.WaitUntil("both balls wait on the first rack", () => Rules.playerMe!.shooter!.currentBall != null && Op!.shooter!.currentBall != null, 10f);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-rack");
         yield return Swish.TestScenes.Steps.WaitUntil("the clock runs out", () =>
@@ -108,13 +68,13 @@ public static class Vs3PtrGameScene
         yield return Swish.TestScenes.Steps.Assert("the clock shows 00:00", () =>
             Vs3PtrScene.Last!.Clock.textMinute!.Value == "00" && Vs3PtrScene.Last.Clock.textSecond!.Value == "00");
         yield return Swish.TestScenes.Steps.WaitUntil("the first result after it, or the wait, ends the match", () => Driver.isGameOver(), 10f);
-        yield return Swish.TestScenes.Steps.WaitUntil("the final report reaches the server", () => fake!.Results.Length == 1, 10f);
+        yield return Swish.TestScenes.Steps.WaitUntil("the final report reaches the server", () => VsMatchFakes.Fake.Results.Length == 1, 10f);
         yield return Swish.TestScenes.Steps.Assert("a row a player with the scores, no seconds left, 0 shots and goals", () =>
-            fake!.Results[0] is { RoundsRemain: 0 } r && r.Results.Count == 2 && r.Results.All(x => x.Shoot == 0 && x.Goal == 0 && x.Remain == 0)
+            VsMatchFakes.Fake.Results[0] is { RoundsRemain: 0 } r && r.Results.Count == 2 && r.Results.All(x => x.Shoot == 0 && x.Goal == 0 && x.Remain == 0)
             && r.Results[0].Uid == 0 && r.Results[0].Score == (uint)Rules.playerMe!.score
             && r.Results[1].Uid == Opponent && r.Results[1].Score == (uint)Op!.score);
         yield return Swish.TestScenes.Steps.Assert("a report after every ball, the seconds left never rising", () =>
-            fake!.InterResults is { Length: > 2 } inter && inter.All(i => i.RoundsRemain <= (uint)ClockSeconds)
+            VsMatchFakes.Fake.InterResults is { Length: > 2 } inter && inter.All(i => i.RoundsRemain <= (uint)ClockSeconds)
             && inter.Zip(inter.Skip(1)).All(p => p.Second.RoundsRemain <= p.First.RoundsRemain));
         yield return Swish.TestScenes.Steps.Assert("both threw, the player scored", () => Op!.ballSeqIdx > 1 && Rules.playerMe!.ballSeqIdx > 1 && Rules.playerMe.score > 0);
         yield return Swish.TestScenes.Steps.WaitReal(1f);
@@ -126,6 +86,6 @@ public static class Vs3PtrGameScene
         yield return Swish.TestScenes.Steps.WaitFrames(10);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-result");
         yield return Swish.TestScenes.Steps.Do("claim", () => Vs3PtrScene.Last!.Claim.OnClick.Invoke());
-        yield return Swish.TestScenes.Steps.WaitUntil("home again", OnHome, 20f);
+        yield return Swish.TestScenes.Steps.WaitUntil("home again", VsMatchFakes.OnHome, 20f);
     }
 }
