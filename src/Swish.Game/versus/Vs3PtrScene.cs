@@ -41,6 +41,9 @@ public static class Vs3PtrScene
         var court = VsSceneCourt.Build(VsMode.PTR3, LevelName, ShowAdDelayMs, VsArcadeScene.TickSound);
         var (driver, shooter, canvas, view, hud) = (court.Driver, court.Shooter, court.Canvas, court.View, court.Hud);
         view.InfoMe.SceneObject.SetActive(false);
+        // No items in this contest.
+        view.ItemsNode.SceneObject.SetActive(false);
+        driver.itemsNode = null;
         view.ScoresBlock.SceneObject.SetActive(false);
         view.ScoresPk.SceneObject.SetActive(false);
         var infoMe = VsPlayerInfo3Ptr.Create(hud.Transform, VsHudView.InfoMeAt);
@@ -49,7 +52,7 @@ public static class Vs3PtrScene
         var ring = UIFactory.Image("Countdown", hud.Transform, new Vector2(440f, 600f), new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
         ring.Type = Image.ImageType.Filled;
         ring.FillAmount = 1f;
-        var maxPos = Label("MaxPosIdx", hud.Transform, new Vector2(0f, 600f), new Vector2(120f, 60f), "/5", 40, new Color(1f, 1f, 1f, 0.75f));
+        var maxPos = Label("MaxPosIdx", infoMe.miniCourt!.Transform, new Vector2(130f, 85f), new Vector2(80f, 44f), "/5", 32, new Color(1f, 1f, 1f, 0.75f));
         var hint = Label("Hint", hud.Transform, new Vector2(0f, -300f), new Vector2(1000f, 100f), "", 48, Gold);
         var quitTip = Label("TipQuitedGame", hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, VsHudLook.OpponentTint);
         quitTip.SceneObject.SetActive(false);

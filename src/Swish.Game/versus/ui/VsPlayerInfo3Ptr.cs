@@ -15,6 +15,8 @@ public sealed class VsPlayerInfo3Ptr : Component
     public SceneObject? miniCourt;
 
     public static readonly Vector2 BoxSize = new(360f, 120f);
+    public static readonly Vector2 MapSize = new(340f, 220f);
+    public const float MapScale = 0.7f;
 
     protected override void Start() => comboNode?.SetActive(false);
 
@@ -76,7 +78,7 @@ public sealed class VsPlayerInfo3Ptr : Component
         box.plusScoreTxt = VsPlayerInfoArcade.Floating(t, "PlusScore", "+1", 48, VsHudLook.Gold, new Vector3(0f, 60f, 0f));
         box.plusDotsTxt = VsPlayerInfoArcade.Floating(t, "PlusDots", "BONUS AIM", 40, VsHudLook.Sky, new Vector3(0f, 130f, 0f));
         if (withMap)
-            box.miniCourt = RackMap(t, new Vector2(0f, -250f)).SceneObject;
+            box.miniCourt = RackMap(t, new Vector2(-10f, -200f)).SceneObject;
         return box;
     }
 
@@ -85,11 +87,14 @@ public sealed class VsPlayerInfo3Ptr : Component
     /// <summary>The arc seen from above, the hoop at the bottom: a rack of five markers appears at each spot in turn.</summary>
     public static MiniCourtPtr3Vs RackMap(Transform parent, Vector2 at)
     {
-        var map = UIFactory.Image("MiniCourt", parent, at, new Vector2(520f, 330f), VsHudLook.Shade, UISprites.RoundedRect);
+        var map = UIFactory.Image("MiniCourt", parent, at, MapSize, VsHudLook.Shade, UISprites.RoundedRect);
         map.RaycastTarget = false;
         var court = map.SceneObject.AddComponent<MiniCourtPtr3Vs>();
-        UIFactory.Image("Hoop", map.Transform, new Vector2(0f, -140f), new Vector2(26f, 26f), VsHudLook.Gold, UISprites.Disc).RaycastTarget = false;
-        var balls = UIFactory.Rect("Balls", map.Transform, new Vector2(0f, -140f), Vector2.Zero);
+        var hoopAt = new Vector2(0f, -MapSize.Y * 0.5f + 24f);
+        UIFactory.Image("Hoop", map.Transform, hoopAt, new Vector2(22f, 22f), VsHudLook.Gold, UISprites.Disc).RaycastTarget = false;
+        // The map places the racks 32 apart a foot; the box is smaller than that.
+        var balls = UIFactory.Rect("Balls", map.Transform, hoopAt, Vector2.Zero);
+        balls.Transform.LocalScale = new Vector3(MapScale, MapScale, 1f);
         court.nodeBalls = balls.SceneObject;
         court.ballSetPrefab = RackTemplate();
         return court;
