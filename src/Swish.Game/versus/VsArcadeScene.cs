@@ -51,56 +51,8 @@ public static class VsArcadeScene
 
     public static Parts Build()
     {
-        if (!ScoreScene.EnsureServices())
-            throw new InvalidOperationException("a game needs the configuration: " + BSKGameConfig.instance?.LoadError);
-        var cfg = BSKGameConfig.instance!;
-        VsItemEffects.Assign();
-
-        var scene = new SceneObject("Scene");
-        var env = EngineObject.Instantiate(cfg.getEnvByName("env_gym")!, scene.Transform);
-        env.Name = "env_gym";
-        env.Tag = "env";
-
-        var shooter = new SceneObject(Shooter.ObjectName).AddComponent<Shooter>();
-
-        var nonBlock = UIFactory.Canvas("CanvasNonBlock", 1);
-        var canvas = UIFactory.Canvas("Canvas", 2);
-
-        var driverObject = new SceneObject("GameVsController");
-        var driver = driverObject.AddComponent<GameVsController>();
-        driver.levelCode = (int)VsMode.ARCADE;
-        driver.levelName = LevelName;
-        driver.showAdDelayMs = ShowAdDelayMs;
-        driver.sceneObj = scene;
-        driver.shooter = shooter;
-        driver.canvasNoBlock = nonBlock.SceneObject;
-        driver.AddShooter(0, shooter);
-        var tick = driverObject.AddComponent<AudioSource>();
-        tick.Clip = Resources.Load<AudioClip>("Sounds/" + TickSound);
-
-        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.FieldOfView = 50f;
-        camera.FarClip = 1500f;
-        camera.BackgroundColor = Color.FromHex("#1A2238");
-        camObject.Transform.Position = ScoreScene.CameraStart;
-        camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
-        var adaptive = camObject.AddComponent<AdaptiveCamera>();
-        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
-        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
-
-        // The HUD and the panels as the versus screens build them; the round read-out, the countdown, the
-        // out-of-balls tip and the start panel are the arcade's own.
-        var view = VsHudView.Build(canvas.Transform);
-        var hud = view.ScoresPk.SceneObject.Transform.Parent!.SceneObject;
-        driver.opNode = hud;
-        driver.otherPlayersInfo = view.OtherPlayersInfo;
-        driver.itemsNode = view.ItemsNode.SceneObject;
-        driver.emojiDialog = view.EmojiNode;
-        driver.completePanel = view.Complete.SceneObject;
-        driver.pausePanel = view.Pause.SceneObject;
-        driver.connPanel = view.ConnErr.SceneObject;
+        var court = VsSceneCourt.Build(VsMode.ARCADE, LevelName, ShowAdDelayMs, TickSound);
+        var (driver, shooter, canvas, view, hud) = (court.Driver, court.Shooter, court.Canvas, court.View, court.Hud);
         var round = Label("Round", hud.Transform, new Vector2(-35f, 760f), new Vector2(120f, 80f), "0", 60, Color.White);
         var maxRound = Label("MaxRound", hud.Transform, new Vector2(55f, 755f), new Vector2(120f, 80f), "/0", 44, new Color(1f, 1f, 1f, 0.75f));
         var cd = UIFactory.Image("Countdown", hud.Transform, new Vector2(440f, 600f), new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
@@ -113,12 +65,9 @@ public static class VsArcadeScene
 
         var start = Panel("StartPanel", canvas.Transform, new Vector2(700f, 300f));
         Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
-        // The panels above the start panel.
-        view.Complete.Transform.SetAsLastSibling();
-        view.Pause.Transform.SetAsLastSibling();
-        view.ConnErr.Transform.SetAsLastSibling();
+        VsSceneCourt.PanelsOnTop(view);
 
-        var rules = driverObject.AddComponent<ControllerVsArcade>();
+        var rules = driver.SceneObject.AddComponent<ControllerVsArcade>();
         rules.maxRoundNums = MaxRoundNums;
         rules.vsItemIds = VsItemIds;
         rules.poleOffsetArr = [.. PoleOffsets];

@@ -1,8 +1,6 @@
-using network;
 using Swish.Engine;
 using Swish.Fakes;
 using Swish.Game;
-using Swish.TestScenes.Menu;
 
 namespace Swish.TestScenes.Versus;
 
@@ -19,25 +17,10 @@ public static class VsArcadeGameScene
     public const string OpponentName = "Rex";
     public const int Win = 1, Coin = 200;
 
-    static FakeWebService? web;
-    static FakeGameServer? server;
-    static FakeVersus? fake;
-
     /// <summary>The player's own throws: false hands the ball to the mouse (people watching in the window).</summary>
     public static bool scripted = true;
 
-    static VsArcadeGameScene() => Host.OnReset(StopFakes);
-
-    static void StopFakes()
-    {
-        web?.Dispose();
-        server?.Dispose();
-        web = null;
-        server = null;
-        fake = null;
-    }
-
-    public static FakeVersus? Fake => fake;
+    public static FakeVersus Fake => VsMatchFakes.Fake;
 
     static ControllerVsArcade Rules => ControllerVsArcade.instance!;
     static GameVsController Driver => GameVsController.instance!;
@@ -56,50 +39,26 @@ public static class VsArcadeGameScene
         };
     }
 
-    static void Build()
-    {
-        StopFakes();
-        server = new FakeGameServer { TimeNow = (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
-        web = new FakeWebService();
-        _ = new TestAccount(web, server);
-        fake = new FakeVersus(server);
-        fake.Reply("VsBattle.Result", new VsBattle.ResultResp { Ret = 0, Win = Win, Coin = Coin });
-        CustomConfig.Use(homeUrl: web.BaseUrl);
-        Prefs.SetInt(Const.PREF_VS_LEVEL, 1);
-        StartScreen.Build();
-    }
+    static void Build() => VsMatchFakes.Start(Win, Coin);
 
-    static bool OnHome() => SceneManager.ActiveSceneName == MenuController.SceneName && MenuScene.Last?.Menu is { IsAlive: true };
-
-    /// <summary>The player's ball waits on its spot: throw it with the solver's force, as the agent does.</summary>
     static void ThrowWhenReady()
     {
-        var s = VsArcadeScene.Last?.Shooter;
-        if (!scripted || s?.currentBall?.GetComponent<Ball>() is not { thrown: false } || s.isBallThrown || s.ring == null || !Driver.isPlaying)
-            return;
-        s.ThrowForce = ShootHint.hintForce(s.currentBall.Transform.Position, s.ring.Transform.Position, -1f);
-        s.throwBall();
+        if (scripted)
+            VsMatchFakes.ThrowWhenReady(VsArcadeScene.Last?.Shooter);
     }
 
     static ControllerVsArcadePlayer? Op => Rules.getPlayerCtrl((long)Opponent);
 
     static IEnumerable<Step> Steps()
     {
-        yield return Swish.TestScenes.Steps.Do("keep the steps across scenes", () => SceneManager.KeepAcrossLoads(SceneObject.FindFirst<StepRunner>()!.SceneObject));
-        yield return Swish.TestScenes.Steps.WaitUntil("the home screen opens", OnHome, 20f);
-        yield return Swish.TestScenes.Steps.WaitUntil("the game server login is done", () => NetworkManagerC.instance is { IsLoggedin: true } n && n.isSynced(), 15f);
-        yield return Swish.TestScenes.Steps.Do("the server pushes the match, one opponent", () =>
-        {
-            DataItems.getInstance().SetNum(Const.ITEM_ID_VS_POLE_HIDE, 2, false);
-            fake!.PushMatch(FakeVersus.Match(4242, FakeVersus.Opponent(Opponent, OpponentName, power: 900)));
-        });
-        yield return Swish.TestScenes.Steps.WaitUntil("the opponent is in", () => VsController.instance?.OtherPlayers.Count == 1, 10f);
-        yield return Swish.TestScenes.Steps.Do("open the versus arcade", () => SceneManager.LoadScene(VsArcadeScene.Name));
+        foreach (var step in VsMatchFakes.ToMatch(4242, Opponent, OpponentName, 900, VsArcadeScene.Name,
+            () => DataItems.getInstance().SetNum(Const.ITEM_ID_VS_POLE_HIDE, 2, false)))
+            yield return step;
         yield return Swish.TestScenes.Steps.WaitUntil("round 1 begins", () => ControllerVsArcade.instance is { roundIdx: 1 } && GameVsController.instance is { isPlaying: true }, 15f);
         yield return Swish.TestScenes.Steps.Assert("two hoops side by side, two players, the start report sent", () =>
             Driver.poles.Count == 2 && Rules.playersCtrls.Count == 2 && Op is { agent: not null }
             && Driver.getPole(0)!.Transform.Position.Z != Driver.getPole((long)Opponent)!.Transform.Position.Z
-            && fake!.Server.FramesNamed("VsBattle.Start").Length == 1);
+            && Fake.Server.FramesNamed("VsBattle.Start").Length == 1);
         yield return Swish.TestScenes.Steps.WaitUntil("both balls wait on their spots", () => Rules.playerMe!.shooter!.currentBall != null && Op!.shooter!.currentBall != null, 10f);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-round");
         yield return Swish.TestScenes.Steps.Do("hide the opponent's hoop", () => Driver.UseItem(Const.ITEM_ID_VS_POLE_HIDE, (long)Opponent));
@@ -117,15 +76,15 @@ public static class VsArcadeGameScene
             ThrowWhenReady();
             return Driver.isGameOver();
         }, 240f);
-        yield return Swish.TestScenes.Steps.WaitUntil("the final report reaches the server", () => fake!.Results.Length == 1, 10f);
+        yield return Swish.TestScenes.Steps.WaitUntil("the final report reaches the server", () => Fake.Results.Length == 1, 10f);
         yield return Swish.TestScenes.Steps.Assert("it says no round remains, a row a player, 0 shots and goals", () =>
-            fake!.Results[0] is { RoundsRemain: 0 } r && r.Results.Count == 2 && r.Results.All(x => x.Shoot == 0 && x.Goal == 0)
+            Fake.Results[0] is { RoundsRemain: 0 } r && r.Results.Count == 2 && r.Results.All(x => x.Shoot == 0 && x.Goal == 0)
             && r.Results[0].Remain == (uint)Rules.playerMe!.BallsCount && r.Results[0].Score == (uint)Rules.playerMe.Score);
         yield return Swish.TestScenes.Steps.Assert("a round report came after every round but the last, counting down", () =>
-            fake!.InterResults is { Length: > 0 } inter && inter[0].RoundsRemain == (uint)(Rules.maxRound - 1)
+            Fake.InterResults is { Length: > 0 } inter && inter[0].RoundsRemain == (uint)(Rules.maxRound - 1)
             && inter.Select(i => (int)i.RoundsRemain).SequenceEqual(Enumerable.Range(1, inter.Length).Select(k => Rules.maxRound - k)));
         yield return Swish.TestScenes.Steps.Assert("the agent threw, the item was counted in the reports", () =>
-            Op!.ballSeqIdx > 0 && fake!.InterResults[0].Results[0].Items.Any(i => i.ItemId == Const.ITEM_ID_VS_POLE_HIDE && i.ItemNum == 1));
+            Op!.ballSeqIdx > 0 && Fake.InterResults[0].Results[0].Items.Any(i => i.ItemId == Const.ITEM_ID_VS_POLE_HIDE && i.ItemNum == 1));
         yield return Swish.TestScenes.Steps.WaitReal(1f);
         yield return Swish.TestScenes.Steps.Do("the verdict opens the result panel", () =>
         {
@@ -135,6 +94,6 @@ public static class VsArcadeGameScene
         yield return Swish.TestScenes.Steps.WaitFrames(10);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-result");
         yield return Swish.TestScenes.Steps.Do("claim", () => VsArcadeScene.Last!.Claim.OnClick.Invoke());
-        yield return Swish.TestScenes.Steps.WaitUntil("home again", OnHome, 20f);
+        yield return Swish.TestScenes.Steps.WaitUntil("home again", VsMatchFakes.OnHome, 20f);
     }
 }

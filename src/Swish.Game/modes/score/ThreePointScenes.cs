@@ -264,7 +264,7 @@ public static class ThreePointScenes
     static Host? moneyBallsFor;
 
     /// <summary>The money ball, and the one used when the player's own ball is the first.</summary>
-    static (SceneObject, SceneObject) MoneyBalls()
+    internal static (SceneObject, SceneObject) MoneyBalls()
     {
         if (moneyBalls is { } made && ReferenceEquals(moneyBallsFor, Host.Current))
             return made;

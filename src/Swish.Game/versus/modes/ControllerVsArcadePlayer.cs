@@ -163,16 +163,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
         }
         if (data.winingPower < 0)
             return;
-        if (agentPrefab != null)
-        {
-            var o = Instantiate(agentPrefab, Transform);
-            o.SetActive(true);
-            agent = o.GetComponent<VsAgentShooter>();
-        }
-        else
-            agent = SceneObject.GetComponent<VsAgentShooter>() ?? SceneObject.AddComponent<VsAgentShooter>();
-        if (agent != null && shooter != null)
-            agent.InitShooter(shooter, data.winingPower);
+        agent = VsAgentShooter.MakeFor(this, agentPrefab, shooter, data.winingPower);
         if (GetComponent<AIAgentArcarde>() is { } ai)
         {
             ai.InitWithData(data);

@@ -27,6 +27,23 @@ public sealed class VsAgentShooter : Component
 
     Random Draws => random ??= new Random(Rand.Range(0, int.MaxValue));
 
+    /// <summary>An opponent's simulated shooter: a copy of the template under him, or one on his own object.</summary>
+    public static VsAgentShooter? MakeFor(Component owner, SceneObject? agentPrefab, Shooter? shooter, int winingPower)
+    {
+        VsAgentShooter? agent;
+        if (agentPrefab != null)
+        {
+            var o = Instantiate(agentPrefab, owner.Transform);
+            o.SetActive(true);
+            agent = o.GetComponent<VsAgentShooter>();
+        }
+        else
+            agent = owner.SceneObject.GetComponent<VsAgentShooter>() ?? owner.SceneObject.AddComponent<VsAgentShooter>();
+        if (agent != null && shooter != null)
+            agent.InitShooter(shooter, winingPower);
+        return agent;
+    }
+
     public void InitShooter(Shooter shooter, int winingPower)
     {
         this.shooter = shooter;

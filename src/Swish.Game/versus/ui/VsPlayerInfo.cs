@@ -139,7 +139,8 @@ public sealed class VsPlayerInfoArcade : Component
         return box;
     }
 
-    static Text Floating(Transform parent, string name, string value, int size, Color color, Vector3 offset)
+    /// <summary>A gain that floats over the player's hoop, placed on the screen by its <see cref="TextAnimate"/>.</summary>
+    internal static Text Floating(Transform parent, string name, string value, int size, Color color, Vector3 offset)
     {
         var text = VsHudLook.Label(name, parent, Vector2.Zero, new Vector2(500f, 90f), value, size, color);
         text.RaycastTarget = false;
