@@ -139,7 +139,7 @@ public sealed class VsPlayerInfoArcade : Component
         return box;
     }
 
-    static Text Floating(Transform parent, string name, string value, int size, Color color, Vector3 offset)
+    internal static Text Floating(Transform parent, string name, string value, int size, Color color, Vector3 offset)
     {
         var text = VsHudLook.Label(name, parent, Vector2.Zero, new Vector2(500f, 90f), value, size, color);
         text.RaycastTarget = false;
