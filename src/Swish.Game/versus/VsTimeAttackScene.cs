@@ -96,11 +96,16 @@ public static class VsTimeAttackScene
         cd.textMinute = Label("Minute", clock.Transform, new Vector2(-70f, 0f), new Vector2(120f, 90f), "01", 64, Color.White);
         Label("Colon", clock.Transform, Vector2.Zero, new Vector2(30f, 90f), ":", 64, Color.White);
         cd.textSecond = Label("Second", clock.Transform, new Vector2(70f, 0f), new Vector2(120f, 90f), "00", 64, Color.White);
-        var ring = UIFactory.Image("ClockRing", hud.Transform, new Vector2(-220f, 640f), new Vector2(90f, 90f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
+        // The draining bar under the clock; a faint track shows what has gone.
+        var track = UIFactory.Image("ClockTrack", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), new Color(1f, 1f, 1f, 0.2f), UISprites.RoundedRect);
+        track.RaycastTarget = false;
+        var ring = UIFactory.Image("ClockRing", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), Gold, UISprites.RoundedRect);
+        ring.RaycastTarget = false;
         ring.Type = Image.ImageType.Filled;
+        ring.Method = Image.FillMethod.Horizontal;
         ring.FillAmount = 1f;
-        var shotsMe = Label("ShotNumMe", hud.Transform, VsHudView.InfoMeAt + new Vector2(0f, -150f), new Vector2(200f, 60f), "0", 44, Color.White);
-        var shotsOp = Label("ShotNumOp", hud.Transform, VsHudView.OthersAt + new Vector2(0f, -150f), new Vector2(200f, 60f), "0", 44, Color.White);
+        var shotsMe = ShotCounter("ShotNumMe", hud.Transform, VsHudView.InfoMeAt + ShotsBelowBox);
+        var shotsOp = ShotCounter("ShotNumOp", hud.Transform, VsHudView.OthersAt + ShotsBelowBox);
         var tipTimeUp = Label("TipTimeUp", hud.Transform, new Vector2(0f, -300f), new Vector2(900f, 120f), TimeUpText, 80, Red);
 
         var start = UIFactory.Image("StartPanel", canvas.Transform, Vector2.Zero, new Vector2(700f, 300f), PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
@@ -170,6 +175,16 @@ public static class VsTimeAttackScene
         player.shooter = shooter;
         player.infoUiPrefab = infoBox;
         return o;
+    }
+
+    static readonly Vector2 ShotsBelowBox = new(0f, -150f);
+
+    /// <summary>The balls a side has had, under its box.</summary>
+    static Text ShotCounter(string name, Transform parent, Vector2 at)
+    {
+        var node = UIFactory.Rect(name + "Node", parent, at, new Vector2(240f, 60f));
+        Label("Caption", node.Transform, new Vector2(-50f, 0f), new Vector2(130f, 50f), "BALLS", 30, Gold);
+        return Label(name, node.Transform, new Vector2(60f, 0f), new Vector2(90f, 56f), "0", 44, Color.White);
     }
 
     static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>

@@ -79,6 +79,8 @@ public static class VsTimeAttackGameScene
         s.throwBall();
     }
 
+    static int ShownShots() => int.Parse(Rules.shotNumMe!.Value, System.Globalization.CultureInfo.InvariantCulture);
+
     static IEnumerable<Step> Steps()
     {
         yield return Swish.TestScenes.Steps.Do("keep the steps across scenes", () => SceneManager.KeepAcrossLoads(SceneObject.FindFirst<StepRunner>()!.SceneObject));
@@ -117,13 +119,11 @@ public static class VsTimeAttackGameScene
             // every result but the one that ended the match after time-up, if one came
             && inter.Length >= Rules.playerMe!.numComplete + Op!.numComplete - 1 && inter.Length <= Rules.playerMe.numComplete + Op.numComplete);
         yield return Swish.TestScenes.Steps.Assert("both threw many balls along the same spots", () =>
-            Rules.playerMe!.ballSeqIdx > 10 && Op!.ballSeqIdx > 5 && Rules.shotNumMe!.Value == Rules.playerMe.ballSeqIdx.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        yield return Swish.TestScenes.Steps.WaitReal(1f);
-        yield return Swish.TestScenes.Steps.Do("the verdict opens the result panel", () =>
-        {
-            if (!Driver.completePanel!.ActiveSelf)
-                Driver.Complete(Win, Coin);
-        });
+            Rules.playerMe!.ballSeqIdx > 10 && Op!.ballSeqIdx > 5 && ShownShots() is int shown
+            // the last ball spawned may have waited unthrown at time-up
+            && (shown == Rules.playerMe.ballSeqIdx || shown == Rules.playerMe.ballSeqIdx - 1));
+        // The server's answer brings the result panel; the interstitial comes a second after it.
+        yield return Swish.TestScenes.Steps.WaitUntil("the verdict opens the result panel", () => Driver.completePanel!.ActiveSelf, 10f);
         yield return Swish.TestScenes.Steps.WaitFrames(10);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-result");
         yield return Swish.TestScenes.Steps.Do("claim", () => VsTimeAttackScene.Last!.Claim.OnClick.Invoke());
