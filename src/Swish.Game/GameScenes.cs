@@ -19,6 +19,7 @@ public static class GameScenes
         LevelScene.Register(scenes);
         VsArcadeScene.Register(scenes);
         Vs3PtrScene.Register(scenes);
+        VsTimeAttackScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }

@@ -1,0 +1,192 @@
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// The versus time-attack scene "gameVsTimeAttack": the court with a hoop a seat side by side, the local shooter,
+/// the versus driver with the time-attack rules on its object, the opponent template (shooter and player), the HUD
+/// with the clock and the shot counters, and the panels. Everything is made in code.
+/// </summary>
+public static class VsTimeAttackScene
+{
+    public const string Name = Const.SCENE_GAME_VS_TIME_ATTACK;
+    public const string LevelName = "VS TIME ATTACK";
+    public const int ShowAdDelayMs = 1000;
+
+    /// <summary>Clean goals in a row that grow the ring.</summary>
+    public const int BonusRingClearCombo = 3;
+
+    /// <summary>The eight seats, 14 apart along the court's depth; a player past them takes the last.</summary>
+    public static readonly Vector3[] PoleOffsets =
+        [new(0f, 0f, 0f), new(0f, 0f, 14f), new(0f, 0f, 28f), new(0f, 0f, 42f), new(0f, 0f, 56f), new(0f, 0f, 70f), new(0f, 0f, 84f), new(0f, 0f, 98f)];
+
+    public const string TimeUpText = "TIME UP";
+
+    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
+    static readonly Color Red = Color.FromHex("#E04848");
+    static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
+
+    public sealed class Parts
+    {
+        public required GameVsController Driver;
+        public required ControllerVsTimeAttack Rules;
+        public required ControllerVsTimeAttackPlayer Me;
+        public required Shooter Shooter;
+        public required TimeCdBlock Clock;
+        public required SceneObject StartPanel;
+        public required SceneObject ConnPanel;
+        public required Button ConnQuit;
+        public required SceneObject CompletePanel;
+        public required Button Claim;
+        public required VsScoresPk ScoreBar;
+    }
+
+    /// <summary>The last scene built, with its parts.</summary>
+    public static Parts? Last { get; private set; }
+
+    public static void Register(Scenes scenes) => scenes.Register(Name, ScoreScenes.Playable(GameScenes.WithArt(() => Build())));
+
+    public static Parts Build()
+    {
+        if (!ScoreScene.EnsureServices())
+            throw new InvalidOperationException("a game needs the configuration: " + BSKGameConfig.instance?.LoadError);
+        var cfg = BSKGameConfig.instance!;
+
+        var scene = new SceneObject("Scene");
+        var env = EngineObject.Instantiate(cfg.getEnvByName("env_gym")!, scene.Transform);
+        env.Name = "env_gym";
+        env.Tag = "env";
+
+        var shooter = new SceneObject(Shooter.ObjectName).AddComponent<Shooter>();
+        var nonBlock = UIFactory.Canvas("CanvasNonBlock", 1);
+        var canvas = UIFactory.Canvas("Canvas", 2);
+
+        var driverObject = new SceneObject("GameVsController");
+        var driver = driverObject.AddComponent<GameVsController>();
+        driver.levelCode = (int)VsMode.TIME;
+        driver.levelName = LevelName;
+        driver.showAdDelayMs = ShowAdDelayMs;
+        driver.sceneObj = scene;
+        driver.shooter = shooter;
+        driver.canvasNoBlock = nonBlock.SceneObject;
+        driver.AddShooter(0, shooter);
+        var tick = driverObject.AddComponent<AudioSource>();
+        tick.Clip = Resources.Load<AudioClip>("Sounds/" + VsArcadeScene.TickSound);
+        BuildCamera();
+
+        // The versus HUD and panels; this mode has no items and no score blocks, and its own info boxes.
+        var view = VsHudView.Build(canvas.Transform);
+        var hud = view.ScoresPk.SceneObject.Transform.Parent!.SceneObject;
+        view.InfoMe.SceneObject.SetActive(false);
+        view.ScoresBlock.SceneObject.SetActive(false);
+        view.ItemsNode.SceneObject.SetActive(false);
+        var infoMe = VsPlayerInfoTimeAttack.Create(hud.Transform, VsHudView.InfoMeAt);
+        driver.opNode = hud;
+        driver.otherPlayersInfo = view.OtherPlayersInfo;
+        driver.emojiDialog = view.EmojiNode;
+        driver.completePanel = view.Complete.SceneObject;
+        driver.pausePanel = view.Pause.SceneObject;
+        driver.connPanel = view.ConnErr.SceneObject;
+        var quitTip = Label("TipQuitedGame", hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, Red);
+        quitTip.SceneObject.SetActive(false);
+        driver.tipQuitedGame = quitTip;
+
+        var clock = UIFactory.Rect("TimeCdBlock", hud.Transform, new Vector2(0f, 640f), new Vector2(300f, 100f)).SceneObject;
+        var cd = clock.AddComponent<TimeCdBlock>();
+        cd.textMinute = Label("Minute", clock.Transform, new Vector2(-70f, 0f), new Vector2(120f, 90f), "01", 64, Color.White);
+        Label("Colon", clock.Transform, Vector2.Zero, new Vector2(30f, 90f), ":", 64, Color.White);
+        cd.textSecond = Label("Second", clock.Transform, new Vector2(70f, 0f), new Vector2(120f, 90f), "00", 64, Color.White);
+        // The draining bar under the clock; a faint track shows what has gone.
+        var track = UIFactory.Image("ClockTrack", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), new Color(1f, 1f, 1f, 0.2f), UISprites.RoundedRect);
+        track.RaycastTarget = false;
+        var ring = UIFactory.Image("ClockRing", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), Gold, UISprites.RoundedRect);
+        ring.RaycastTarget = false;
+        ring.Type = Image.ImageType.Filled;
+        ring.Method = Image.FillMethod.Horizontal;
+        ring.FillAmount = 1f;
+        var shotsMe = ShotCounter("ShotNumMe", hud.Transform, VsHudView.InfoMeAt + ShotsBelowBox);
+        var shotsOp = ShotCounter("ShotNumOp", hud.Transform, VsHudView.OthersAt + ShotsBelowBox);
+        var tipTimeUp = Label("TipTimeUp", hud.Transform, new Vector2(0f, -300f), new Vector2(900f, 120f), TimeUpText, 80, Red);
+
+        var start = UIFactory.Image("StartPanel", canvas.Transform, Vector2.Zero, new Vector2(700f, 300f), PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
+        view.Complete.Transform.SetAsLastSibling();
+        view.Pause.Transform.SetAsLastSibling();
+        view.ConnErr.Transform.SetAsLastSibling();
+
+        var rules = driverObject.AddComponent<ControllerVsTimeAttack>();
+        rules.startPanel = start.SceneObject;
+        rules.bonusRingClearCombo = BonusRingClearCombo;
+        rules.poleOffsetArr = [.. PoleOffsets];
+        rules.scoresPk = view.ScoresPk;
+        rules.tipTimeUp = tipTimeUp;
+        rules.shotNumMe = shotsMe;
+        rules.shotNumOp = shotsOp;
+        rules.otherPlayersInfo = view.OtherPlayersInfo;
+        rules.cdImage = ring;
+        rules.timeCdBlock = cd;
+
+        var meObject = new SceneObject("PlayerMe");
+        var me = meObject.AddComponent<ControllerVsTimeAttackPlayer>();
+        me.shooter = shooter;
+        me.infoUi = infoMe;
+        rules.playerMe = me;
+        rules.playerPrefab = OpponentTemplate(VsPlayerInfoTimeAttack.BuildTemplate());
+
+        Last = new Parts
+        {
+            Driver = driver,
+            Rules = rules,
+            Me = me,
+            Shooter = shooter,
+            Clock = cd,
+            StartPanel = start.SceneObject,
+            ConnPanel = view.ConnErr.SceneObject,
+            ConnQuit = view.ConnErr.quitButton!.GetComponent<Button>()!,
+            CompletePanel = view.Complete.SceneObject,
+            Claim = view.Complete.claimButton!,
+            ScoreBar = view.ScoresPk,
+        };
+        return Last;
+    }
+
+    static void BuildCamera()
+    {
+        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        var camera = camObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.FieldOfView = 50f;
+        camera.FarClip = 1500f;
+        camera.BackgroundColor = Color.FromHex("#1A2238");
+        camObject.Transform.Position = ScoreScene.CameraStart;
+        camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
+        var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
+        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
+    }
+
+    /// <summary>An opponent: his shooter and his player, one object.</summary>
+    static SceneObject OpponentTemplate(SceneObject infoBox)
+    {
+        var o = SceneObject.CreateTemplate("VsOpponent");
+        var shooter = o.AddComponent<Shooter>();
+        shooter.isCameraFollow = false;
+        var player = o.AddComponent<ControllerVsTimeAttackPlayer>();
+        player.shooter = shooter;
+        player.infoUiPrefab = infoBox;
+        return o;
+    }
+
+    static readonly Vector2 ShotsBelowBox = new(0f, -150f);
+
+    /// <summary>The balls a side has had, under its box.</summary>
+    static Text ShotCounter(string name, Transform parent, Vector2 at)
+    {
+        var node = UIFactory.Rect(name + "Node", parent, at, new Vector2(240f, 60f));
+        Label("Caption", node.Transform, new Vector2(-50f, 0f), new Vector2(130f, 50f), "BALLS", 30, Gold);
+        return Label(name, node.Transform, new Vector2(60f, 0f), new Vector2(90f, 56f), "0", 44, Color.White);
+    }
+
+    static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
+        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
+}
