@@ -80,17 +80,11 @@ public sealed class AIAgentArcarde : Component
 
 
     public bool isWin() => me != null && Local is { } l && AIAgentEmotions.IsWin(me.Score, l.Score, l.BallsCount);
-
     public bool isLose() => me != null && Local is { } l && AIAgentEmotions.IsLose(me.Score, me.BallsCount, l.Score);
 
-    public float winChance()
-    {
-        if (me == null || Local is not { } l)
-            return 50f;
-        float c = AIAgentEmotions.WinChance(me.Score, me.BallsCount, l.Score, l.BallsCount);
-        AIAgentEmotions.LogWinChance("AIAgentArcade", _uid, c);
-        return c;
-    }
+    public float winChance() => me != null && Local is { } l
+        ? AIAgentEmotions.WinChanceLogged("AIAgentArcade", _uid, me.Score, me.BallsCount, l.Score, l.BallsCount)
+        : 50f;
 
     public void aiAgentEventGameBegin() => Emotions.GameBegin(emojiSwitch, this, emojiDialog);
 

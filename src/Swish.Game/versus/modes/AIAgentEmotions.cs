@@ -157,6 +157,14 @@ public sealed class AIAgentEmotions
         return itemIds[Rand.Range(0, itemIds.Length)];
     }
 
+    /// <summary>The chance of winning, logged under <paramref name="who"/>.</summary>
+    public static float WinChanceLogged(string who, long uid, int ownScore, int ownBalls, int meScore, int meBalls)
+    {
+        float c = WinChance(ownScore, ownBalls, meScore, meBalls);
+        LogWinChance(who, uid, c);
+        return c;
+    }
+
     public static void LogWinChance(string who, long uid, float chance) =>
         Log.Info(who + ".winChance uid " + uid.ToString(CultureInfo.InvariantCulture) + " " + ((int)chance).ToString(CultureInfo.InvariantCulture));
 }
