@@ -20,8 +20,8 @@ public sealed class VsPlayerInfoPerimeter : Component
     public SceneObject? bonusBallPrefab;
 
     public const float BonusBallSpacing = 34f;
-    public static readonly Vector2 CourtAt = new(0f, -230f);
-    public const float CourtScale = 0.45f;
+    public static readonly Vector2 CourtAt = new(60f, -150f);
+    public const float CourtScale = 0.3f;
 
     readonly List<SceneObject> bonusBalls = new();
 
@@ -122,9 +122,11 @@ public sealed class VsPlayerInfoPerimeter : Component
         box.comboBonus = a.comboBonus;
         box.comboNode = a.comboNode;
         box.emojiDialog = a.emojiDialog;
-        var court = ThreePointScenes.CourtMap(root.Transform);
-        court.Transform.LocalPosition = new Vector3(CourtAt.X, CourtAt.Y, 0f);
-        court.Transform.LocalScale = new Vector3(CourtScale, CourtScale, 1f);
+        // The map sits in a small holder so that its player's turn can grow it twice over, from its own size.
+        var holder = UIFactory.Rect("CourtHolder", root.Transform, CourtAt, Vector2.Zero);
+        holder.Transform.LocalScale = new Vector3(CourtScale, CourtScale, 1f);
+        var court = ThreePointScenes.CourtMap(holder.Transform);
+        court.Transform.LocalPosition = Vector3.Zero;
         box.miniCourt = court.SceneObject;
         box.bonusBallsNode = UIFactory.Rect("BonusBalls", root.Transform, new Vector2(-150f, -60f), new Vector2(300f, 40f)).SceneObject;
         box.bonusBallPrefab = VsBonusBall.BuildTemplate();
