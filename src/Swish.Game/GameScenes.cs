@@ -20,6 +20,7 @@ public static class GameScenes
         VsArcadeScene.Register(scenes);
         Vs3PtrScene.Register(scenes);
         VsTimeAttackScene.Register(scenes);
+        VsPerimeterScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }

@@ -211,7 +211,7 @@ public static class ThreePointScenes
     // ---- the perimeter court map ----
 
     /// <summary>The court map: the hoop at the left and one marker per spot of the round, laid out as seen from above.</summary>
-    static MiniCourt CourtMap(Transform canvas)
+    internal static MiniCourt CourtMap(Transform canvas)
     {
         var map = UIFactory.Image("MiniCourt", canvas, MapAt, new Vector2(290f, 350f), MapColor, UISprites.RoundedRect);
         var court = map.SceneObject.AddComponent<MiniCourt>();

@@ -103,7 +103,7 @@ public sealed class VsPlayerInfoArcade : Component
         return Fill(node.SceneObject, name, VsHudLook.MeTint);
     }
 
-    static VsPlayerInfoArcade Fill(SceneObject root, string name, Color tint)
+    internal static VsPlayerInfoArcade Fill(SceneObject root, string name, Color tint)
     {
         var box = root.AddComponent<VsPlayerInfoArcade>();
         var t = root.Transform;
