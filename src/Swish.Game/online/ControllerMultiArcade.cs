@@ -128,18 +128,33 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
     {
         Log.Info("ControllerMultiArcade.Spawned");
         instance = this;
+        ForgetMatch();
         if (HasStateAuthority)
         {
             roundIdxOutOfTime = initialRoundIdxOutOfTime;
             TrySpawnSeats();
         }
         AdaptiveCamera.AdaptCam(CameraStartPoint, null, 0);
+        // Started from the spawn, not from Start: the room's pool may hand out this object again for the next match.
+        StartRoutine(StartGame());
     }
 
     public override void Despawned(RoomRunner runner, bool hasState)
     {
+        ForgetMatch();
         if (ReferenceEquals(instance, this))
             instance = null;
+    }
+
+    /// <summary>The registry and the host's and client's progress belong to one match.</summary>
+    void ForgetMatch()
+    {
+        playersCtrls.Clear();
+        playerMe = null;
+        ticTimer = 0f;
+        seatsSpawned = false;
+        seatWaitFrom = -1;
+        clientRound = -1;
     }
 
     // Handlers are bound where they are used: a spawned copy shares its template's fields until its own code runs.
@@ -156,8 +171,6 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
         if (ReferenceEquals(instance, this))
             instance = null;
     }
-
-    protected override void Start() => StartRoutine(StartGame());
 
     IEnumerator StartGame()
     {

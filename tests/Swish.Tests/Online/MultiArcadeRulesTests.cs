@@ -313,6 +313,28 @@ public sealed class MultiArcadeRulesTests
     }
 
     [Fact]
+    public void A_manager_the_pool_hands_out_again_plays_a_new_match_from_an_empty_registry()
+    {
+        using var w = new MultiArcadeRulesWorld();
+        var rules = w.StartMatch();
+        w.UntilPlaying(rules);
+        FinishRound(rules);
+        w.Frame(2);
+        Assert.Equal(1, rules.roundIdx);
+        foreach (var o in w.Host.Objects.Where(o => o.GetComponent<ControllerMultiArcadePlayer>() != null || o.GetComponent<ControllerMultiArcade>() != null).ToList())
+            w.Host.Despawn(o);
+        Assert.Empty(rules.playersCtrls);
+        w.HostReports.Lines.Clear();
+
+        var again = w.SpawnRules();
+        Assert.Same(rules, again);
+        Assert.Equal([42L, 43L], again.playersCtrls.Keys);
+        w.UntilPlaying(again);
+        Assert.Equal(0, again.roundIdx);
+        Assert.Equal(["start 1 False", "inter 61 42:0:0:0:3,43:0:0:0:3"], w.HostReports.Lines);
+    }
+
+    [Fact]
     public void The_per_tick_lines_are_debug()
     {
         using var w = new MultiArcadeRulesWorld();
@@ -324,6 +346,24 @@ public sealed class MultiArcadeRulesTests
         Assert.Contains(tickLines, l => l.line.Contains("check player 43", StringComparison.Ordinal));
         Assert.Contains(tickLines, l => l.line.Contains("roundTimeLimit ", StringComparison.Ordinal));
         Assert.All(tickLines, l => Assert.Equal(LogLevel.Debug, l.level));
+    }
+
+    [Fact]
+    public void The_hosts_tick_allocates_nothing_with_debug_lines_off()
+    {
+        using var w = new MultiArcadeRulesWorld(r => r.roundTimeLimit = 1f);
+        var rules = w.StartMatch();
+        w.UntilPlaying(rules);
+        w.Quiet();
+        for (int i = 0; i < 100; i++)
+            rules.OnTick(); // past the time-out too
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+            rules.OnTick();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!Log.Wants(LogLevel.Debug)) // another test may be listening to the log meanwhile
+            Assert.Equal(0, allocated);
+        Assert.Equal(0, rules.roundIdxOutOfTime);
     }
 
     [Fact]

@@ -65,6 +65,9 @@ public sealed class MultiArcadeRulesWorld : IDisposable
 
     void Heard(LogLevel level, string line) => Lines.Add((level, line));
 
+    /// <summary>Stops listening to the log, so that debug lines are not made at all.</summary>
+    public void Quiet() => Log.Written -= Heard;
+
     static NetObject Manager(string name, ReportLog reports, Action<ControllerMultiArcade>? settings)
     {
         var m = SceneObject.CreateTemplate(name);
@@ -88,10 +91,12 @@ public sealed class MultiArcadeRulesWorld : IDisposable
 
     RoomRunner Start(RoomMode mode, NetTemplateTable table)
     {
-        var runner = new SceneObject("Session " + mode).AddComponent<RoomRunner>();
+        var session = new SceneObject("Session " + mode);
+        var runner = session.AddComponent<RoomRunner>();
         runner.StartRoom(new RoomStartArgs
         {
             Mode = mode,
+            ObjectPool = session.AddComponent<NetObjectPoolRoot>(),
             RoomName = "room1",
             Address = Rig.Server.Address,
             Templates = table,
