@@ -9,12 +9,6 @@ namespace Swish.Tests.Online;
 [Collection(HostCollection.Name)]
 public sealed class MultiArcadeRulesTests
 {
-    static void FinishRound(ControllerMultiArcade rules)
-    {
-        foreach (var p in rules.playersCtrls.Values)
-            p.isBallCompleted = true;
-    }
-
     [Theory]
     [InlineData(60)]
     [InlineData(3)]
@@ -27,8 +21,7 @@ public sealed class MultiArcadeRulesTests
         for (int round = 0; round <= maxRound; round++)
         {
             Assert.Equal(round, rules.roundIdx);
-            FinishRound(rules);
-            w.Frame(2);
+            w.EndRound(rules);
         }
         Assert.True(rules.Manager!.IsCompleted());
         Assert.Equal(maxRound, rules.roundIdx);
@@ -38,7 +31,7 @@ public sealed class MultiArcadeRulesTests
         Assert.Equal("inter " + (maxRound + 1) + " 42:0:0:0:3,43:0:0:0:3", w.HostReports.Lines[1]);
         Assert.Equal("final 1 42:0:0:0:3,43:0:0:0:3", w.HostReports.Lines[^1]);
         // The match is over: further ticks change nothing.
-        FinishRound(rules);
+        MultiArcadeRulesWorld.FinishBalls(rules);
         w.Frame(5);
         Assert.Equal(maxRound + 3, w.HostReports.Lines.Count);
     }
@@ -66,11 +59,7 @@ public sealed class MultiArcadeRulesTests
     public void A_round_that_ends_with_nobody_holding_a_ball_reports_the_round_then_ends_the_match()
     {
         using var w = new MultiArcadeRulesWorld();
-        var rules = w.StartMatch();
-        w.UntilPlaying(rules);
-        FinishRound(rules);
-        w.Frame(2);
-        Assert.Equal(1, rules.roundIdx);
+        var rules = w.InRound1();
         foreach (var p in rules.playersCtrls.Values)
             p.currentBallsCount = 0;
         MultiArcadeRulesWorld.Player(rules, 42).score = 30;
@@ -192,8 +181,7 @@ public sealed class MultiArcadeRulesTests
             Assert.InRange(spot.X, 3f, 17.001f);
             Assert.Equal(spot, rules.getBallSeqPos(99));
             seen.Add(spot);
-            FinishRound(rules);
-            w.Frame(2);
+            w.EndRound(rules);
         }
         Assert.Equal(4, seen.Count);
     }
@@ -243,10 +231,7 @@ public sealed class MultiArcadeRulesTests
     public void A_surrender_ends_the_match_on_that_peer_with_the_final_report_of_every_row_once()
     {
         using var w = new MultiArcadeRulesWorld();
-        var rules = w.StartMatch();
-        w.UntilPlaying(rules);
-        FinishRound(rules);
-        w.Frame(2);
+        var rules = w.InRound1();
         MultiArcadeRulesWorld.Player(rules, 42).score = 30;
         MultiArcadeRulesWorld.Player(rules, 43).score = 10;
         MultiArcadeRulesWorld.Player(rules, 43).currentBallsCount = 0;
@@ -257,7 +242,7 @@ public sealed class MultiArcadeRulesTests
         Assert.Equal("final 60 42:30:0:0:3,43:10:0:0:0", w.HostReports.Lines[^1]);
         int sent = w.HostReports.Lines.Count;
         w.Scene.ConfirmQuitEarly();
-        FinishRound(rules);
+        MultiArcadeRulesWorld.FinishBalls(rules);
         w.Frame(5);
         Assert.Equal(sent, w.HostReports.Lines.Count);
     }
@@ -316,11 +301,7 @@ public sealed class MultiArcadeRulesTests
     public void A_manager_the_pool_hands_out_again_plays_a_new_match_from_an_empty_registry()
     {
         using var w = new MultiArcadeRulesWorld();
-        var rules = w.StartMatch();
-        w.UntilPlaying(rules);
-        FinishRound(rules);
-        w.Frame(2);
-        Assert.Equal(1, rules.roundIdx);
+        var rules = w.InRound1();
         foreach (var o in w.Host.Objects.Where(o => o.GetComponent<ControllerMultiArcadePlayer>() != null || o.GetComponent<ControllerMultiArcade>() != null).ToList())
             w.Host.Despawn(o);
         Assert.Empty(rules.playersCtrls);
@@ -382,8 +363,7 @@ public sealed class MultiArcadeRulesTests
         Assert.Equal("0", roundText.Value);
         for (int round = 0; round <= 2; round++)
         {
-            FinishRound(rules);
-            w.Frame(2);
+            w.EndRound(rules);
             int next = Math.Min(round + 1, 2);
             Assert.True(w.Rig.Pump(() => onClient.roundIdx == next || rules.Manager!.IsCompleted()));
         }
@@ -392,5 +372,23 @@ public sealed class MultiArcadeRulesTests
         Assert.Equal("i3 i2 i1 f1", w.HostReports.Remains);
         Assert.Equal("start 1 False", w.ClientReports.Lines[0]);
         Assert.Equal("i3 i2 i1", w.ClientReports.Remains); // the final report is the host's
+    }
+
+    [Fact]
+    public void A_client_who_surrenders_ends_the_match_on_his_own_peer_with_his_own_final_report_while_the_host_plays_on()
+    {
+        using var w = new MultiArcadeRulesWorld();
+        var rules = w.StartMatch(withClient: true);
+        w.UntilPlaying(rules);
+        var onClient = w.Client!.Objects.Select(o => o.GetComponent<ControllerMultiArcade>()).First(c => c != null)!;
+        Assert.True(w.Rig.Pump(() => onClient.roundIdx == 0 && onClient.Manager!.IsStateInGame));
+        onClient.QuitEarly();
+        w.Frame(10);
+        Assert.True(onClient.Manager!.IsCompleted());
+        Assert.False(rules.Manager!.IsCompleted());
+        Assert.Equal("f61", w.ClientReports.Remains.Split(' ')[^1]);
+        Assert.DoesNotContain(w.HostReports.Lines, l => l.StartsWith("final", StringComparison.Ordinal));
+        w.EndRound(rules);
+        Assert.Equal(1, rules.roundIdx);
     }
 }

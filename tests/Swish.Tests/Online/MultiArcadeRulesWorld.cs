@@ -148,6 +148,29 @@ public sealed class MultiArcadeRulesWorld : IDisposable
     /// <summary>Steps until the first round runs (the start waits 2 s of real time).</summary>
     public void UntilPlaying(ControllerMultiArcade rules) => Assert.True(Rig.Pump(() => rules.IsSpawned && rules.roundIdx >= 0));
 
+    public static void FinishBalls(ControllerMultiArcade rules)
+    {
+        foreach (var p in rules.playersCtrls.Values)
+            p.isBallCompleted = true;
+    }
+
+    /// <summary>Every player finishes his ball, and the round ends on the next tick.</summary>
+    public void EndRound(ControllerMultiArcade rules)
+    {
+        FinishBalls(rules);
+        Frame(2);
+    }
+
+    /// <summary>A match of both players in its second round.</summary>
+    public ControllerMultiArcade InRound1()
+    {
+        var rules = StartMatch();
+        UntilPlaying(rules);
+        EndRound(rules);
+        Assert.Equal(1, rules.roundIdx);
+        return rules;
+    }
+
     public static ControllerMultiArcadePlayer Player(ControllerMultiArcade rules, long uid) => rules.getPlayerCtrl(uid);
 
     /// <summary>One frame; a frame of the stepped clock holds one network tick.</summary>
