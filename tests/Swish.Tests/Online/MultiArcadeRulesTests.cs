@@ -16,11 +16,15 @@ public sealed class MultiArcadeRulesTests
     {
         using var w = new MultiArcadeRulesWorld(r => r.maxRound = maxRound);
         var rules = w.StartMatch();
+        Assert.Equal("/" + maxRound, w.MaxRoundText.Value);
+        Assert.False(w.OutOfBallsTip.ActiveSelf);
         w.UntilPlaying(rules);
         Assert.Equal(0, rules.roundIdx);
         for (int round = 0; round <= maxRound; round++)
         {
             Assert.Equal(round, rules.roundIdx);
+            w.Frame();
+            Assert.Equal(round.ToString(System.Globalization.CultureInfo.InvariantCulture), w.RoundText.Value);
             w.EndRound(rules);
         }
         Assert.True(rules.Manager!.IsCompleted());
@@ -52,7 +56,14 @@ public sealed class MultiArcadeRulesTests
         Assert.Equal(1, rules.roundIdx);
         Assert.False(me.isBallCompleted); // a new round clears the flag
         Assert.True(rules.roundElapsedTime < 0.05);
-        Assert.False(rules.tipUsedAllBalls?.ActiveSelf ?? false);
+        Assert.False(w.OutOfBallsTip.ActiveSelf); // the tip is the local player's own
+
+        me.currentBallsCount = 0;
+        other.currentBallsCount = 1;
+        other.isBallCompleted = true;
+        w.Frame(1);
+        Assert.Equal(2, rules.roundIdx);
+        Assert.True(w.OutOfBallsTip.ActiveSelf);
     }
 
     [Fact]
@@ -194,8 +205,7 @@ public sealed class MultiArcadeRulesTests
     {
         using var w = new MultiArcadeRulesWorld();
         var rules = w.StartMatch();
-        var canvas = UIFactory.Canvas("Hud", 1);
-        rules.scoresPk = VsScoresPk.Create(canvas.Transform, Vector2.Zero);
+        Assert.NotNull(rules.scoresPk);
         w.Frame(2);
         Assert.Same(MultiArcadeRulesWorld.Player(rules, 42), rules.playerMe);
         MultiArcadeRulesWorld.Player(rules, 42).score = mine;
@@ -270,6 +280,10 @@ public sealed class MultiArcadeRulesTests
         Assert.Equal([43L, 42L], rules.playersCtrls.Keys);
         Assert.Same(c, rules.getPlayerCtrl(43));
         Assert.Throws<KeyNotFoundException>(() => rules.getPlayerCtrl(44));
+
+        var unspawned = new SceneObject("rules").AddComponent<ControllerMultiArcade>();
+        var e = Assert.Throws<InvalidOperationException>(() => unspawned.roundIdxOutOfTime);
+        Assert.Equal("Error when accessing ControllerMultiArcade.roundIdxOutOfTime. Networked properties can only be accessed when Spawned() has been called.", e.Message);
     }
 
     [Fact]

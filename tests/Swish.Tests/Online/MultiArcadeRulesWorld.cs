@@ -58,9 +58,25 @@ public sealed class MultiArcadeRulesWorld : IDisposable
         Vs.AddPlayerData(new VsPlayerData { Uid = 42, playerIdx = 0 });
         Vs.AddPlayerData(new VsPlayerData { Uid = 43, playerIdx = 1 });
         Scene = new SceneObject("GameMultiLocal").AddComponent<GameMultiLocal>();
+        BuildHud();
         ControllerMultiArcadePlayer.localUid = 42;
         OnlineScripts.Call = (module, fn, _) => ScriptCalls.Add(module + "." + fn);
         Log.Written += Heard;
+    }
+
+    public Text RoundText = null!, MaxRoundText = null!;
+    public SceneObject OutOfBallsTip = null!;
+
+    /// <summary>The HUD objects the rules find by path.</summary>
+    void BuildHud()
+    {
+        var hud = UIFactory.Canvas("Hud", 1).Transform;
+        UIFactory.Image("cd", UIFactory.Rect("VsCd", hud, Vector2.Zero, new Vector2(100f, 100f)).Transform, Vector2.Zero, new Vector2(100f, 100f), Color.White);
+        VsScoresPk.Create(hud, Vector2.Zero);
+        OutOfBallsTip = new SceneObject("tipOutofBalls", hud);
+        var round = UIFactory.Rect("VsRound", hud, Vector2.Zero, new Vector2(200f, 80f)).Transform;
+        RoundText = UIFactory.Text("Text", round, "", 40, Color.White);
+        MaxRoundText = UIFactory.Text("TextMax", round, "", 40, Color.White);
     }
 
     void Heard(LogLevel level, string line) => Lines.Add((level, line));
