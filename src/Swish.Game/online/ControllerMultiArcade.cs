@@ -357,6 +357,10 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
         foreach (var p in playersCtrls.Values)
             sum += p.score;
         scoresPk?.UpdateBar(VsArcadeRules.BarShare(playerMe?.score ?? 0, sum));
-        scoresPk?.UpdateScore(uid, getPlayerCtrl(uid).score);
+        // Called from a score's change callback: a seat not registered here yet must not break the room's tick.
+        if (playersCtrls.TryGetValue(uid, out var who))
+            scoresPk?.UpdateScore(uid, who.score);
+        else
+            Log.Warning("ControllerMultiArcade.UpdateScoreUI no player " + uid.ToString(CultureInfo.InvariantCulture));
     }
 }

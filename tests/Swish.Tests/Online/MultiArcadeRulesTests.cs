@@ -214,7 +214,8 @@ public sealed class MultiArcadeRulesTests
         w.Rig.Test.Headless.RunFor(2.2);
         Assert.Equal(share, rules.scoresPk.bar!.FillAmount, 2);
         Assert.Equal(theirs.ToString(System.Globalization.CultureInfo.InvariantCulture), rules.scoresPk.scoreOp!.Value);
-        Assert.Throws<KeyNotFoundException>(() => rules.UpdateScoreUI(77));
+        rules.UpdateScoreUI(77); // not registered: only the bar
+        Assert.Equal(theirs.ToString(System.Globalization.CultureInfo.InvariantCulture), rules.scoresPk.scoreOp!.Value);
     }
 
     [Theory]
@@ -309,6 +310,21 @@ public sealed class MultiArcadeRulesTests
         Assert.Contains(w.Lines, l => l.level == LogLevel.Warning && l.line.Contains("player 44 has left the room", StringComparison.Ordinal));
         w.Frame(5);
         Assert.Equal(2, w.Host.Objects.Count(o => o.GetComponent<ControllerMultiArcadePlayer>() != null)); // once
+    }
+
+    [Fact]
+    public void A_room_player_whose_user_id_never_comes_is_seated_out_after_the_wait()
+    {
+        using var w = new MultiArcadeRulesWorld();
+        w.StartHost();
+        w.RoomPlayerOf(42, w.Host.LocalPlayer);
+        w.RoomPlayerOf(43, inited: false);
+        var rules = w.SpawnRules();
+        w.Rig.Test.Headless.RunFor(ControllerMultiArcade.SeatWaitSeconds - 0.5);
+        Assert.Empty(rules.playersCtrls);
+        w.Rig.Test.Headless.RunFor(1.0);
+        Assert.Equal([42L], rules.playersCtrls.Keys);
+        Assert.Contains(w.Lines, l => l.level == LogLevel.Warning && l.line.Contains("player 43 has left the room", StringComparison.Ordinal));
     }
 
     [Fact]
