@@ -101,12 +101,21 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
         ControllerMulti.NameSeatLayers();
         manager = GetComponent<ControllerMulti>();
         tick = GetComponent<AudioSource>();
+        FindHud();
+    }
+
+    /// <summary>The HUD by its paths, where the scene did not give it; asked again as play begins, in case the HUD came later.</summary>
+    void FindHud()
+    {
         cdImage ??= SceneObject.Find("Hud/VsCd/cd")?.GetComponent<Image>();
         scoresPk ??= SceneObject.Find("Hud/VsScoresPk")?.GetComponent<VsScoresPk>();
-        tipUsedAllBalls ??= SceneObject.Find("Hud/tipOutofBalls");
+        if (tipUsedAllBalls == null && SceneObject.Find("Hud/tipOutofBalls") is { } tip)
+        {
+            tipUsedAllBalls = tip;
+            tip.SetActive(false);
+        }
         roundTxt ??= SceneObject.Find("Hud/VsRound/Text")?.GetComponent<Text>();
         maxRoundTxt ??= SceneObject.Find("Hud/VsRound/TextMax")?.GetComponent<Text>();
-        tipUsedAllBalls?.SetActive(false);
         maxRoundTxt?.SetValue("/" + maxRound.ToString(CultureInfo.InvariantCulture));
     }
 
@@ -185,13 +194,12 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
         reports.StartReq(VsType.Friend, false);
         yield return Wait.ForRealSeconds(1f);
         yield return Wait.ForRealSeconds(1f);
+        FindHud();
         m = Manager;
-        if (m != null && m.IsSpawned)
-        {
+        if (HasStateAuthority && m is { IsSpawned: true })
+            m.StartPlay();
+        else if (m != null)
             m.isPlaying = true;
-            if (HasStateAuthority)
-                m.gameState = ControllerMulti.State.InGame;
-        }
         AdaptiveCamera.extraMode = false;
         // A client's rounds come with the host's round index (see OnRoundIdxChanged).
         if (HasStateAuthority)
