@@ -31,14 +31,7 @@ public sealed class VsOpponentBallTests
     [MemberData(nameof(Profiles))]
     public void An_unknown_ball_keeps_the_default_logged_and_the_balls_still_come(string mode, int[] balls)
     {
-        var lines = new List<string>();
-        Action<LogLevel, string> heard = (_, line) =>
-        {
-            lock (lines)
-                lines.Add(line);
-        };
-        Log.Written += heard;
-        try
+        var lines = VsSceneLog.Heard(() =>
         {
             using IDisposable world = mode switch
             {
@@ -54,15 +47,10 @@ public sealed class VsOpponentBallTests
                 _ => throw new InvalidOperationException(),
             };
             Assert.Same(BSKGameConfig.instance!.GetBallPrefab(), shooter.BallPrefab);
-            lock (lines)
-                Assert.Contains(lines, l => l.Contains("InitWith uid_901 keeps the default ball", StringComparison.Ordinal));
             if (world is VsPerimeterWorld p && !ReferenceEquals(p.Current, p.Player(901)))
                 p.Current.Fail(VsPerimeterWorld.Miss());
             Assert.True(host.Headless.RunUntil(() => shooter.currentBall != null, 120), "his ball comes");
-        }
-        finally
-        {
-            Log.Written -= heard;
-        }
+        });
+        Assert.Contains(lines, l => l.Contains("InitWith uid_901 keeps the default ball", StringComparison.Ordinal));
     }
 }

@@ -10,6 +10,19 @@ public static class VsSceneLog
 {
     public static (List<string> failures, List<string> lines) Run(string scene)
     {
+        var failures = new List<string>();
+        var lines = Heard(() =>
+        {
+            using var host = new TestHost();
+            GameScenes.RegisterAll(host.Headless.Scenes);
+            failures.AddRange(TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(scene)!).Failures);
+        });
+        return (failures, lines);
+    }
+
+    /// <summary>The log lines written while <paramref name="run"/> ran.</summary>
+    public static List<string> Heard(Action run)
+    {
         var lines = new List<string>();
         Action<LogLevel, string> heard = (_, line) =>
         {
@@ -19,16 +32,14 @@ public static class VsSceneLog
         Log.Written += heard;
         try
         {
-            using var host = new TestHost();
-            GameScenes.RegisterAll(host.Headless.Scenes);
-            var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(scene)!);
-            lock (lines)
-                return (runner.Failures.ToList(), lines.ToList());
+            run();
         }
         finally
         {
             Log.Written -= heard;
         }
+        lock (lines)
+            return lines.ToList();
     }
 
     /// <summary>The server's answer to the final report carried the verdict, and the result opened after it.</summary>
