@@ -167,6 +167,15 @@ public sealed class VsBehaviourTableTests
         Assert.Equal(decides, a.Decides(() => a.Other(Result(6f, goal: false))));
     }
 
+    [Fact]
+    public void Until_the_scripts_set_them_an_arcade_opponent_s_own_switches_stay_on()
+    {
+        using var w = new VsArcadeWorld(1, 60, VsArcadeWorld.Opponent(901, power: 0));
+        var ai = w.Player(901).GetComponent<AIAgentArcarde>()!;
+        Assert.True(ai.emojiSwitch && ai.itemSwitch);
+        Assert.Null(w.Me.GetComponent<AIAgentArcarde>());
+    }
+
     [Theory]
     // mode, the server's switch, the opponent's own switch (arcade only), whether an emoji reaches the bubble
     [InlineData("arcade", true, true, true)]
