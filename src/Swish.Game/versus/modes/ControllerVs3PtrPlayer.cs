@@ -228,8 +228,19 @@ public sealed class ControllerVs3PtrPlayer : Component
         return i < 0 ? ballIds.Count : i;
     }
 
+    /// <summary>A ball still in the air when the match ended counts for nothing: the final report has gone.</summary>
+    bool ResultAfterTheEnd()
+    {
+        if (GameVsController.instance?.isGameOver() != true)
+            return false;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVs3PtrPlayer.ResultAfterTheEnd_{0} ignored", uid));
+        return true;
+    }
+
     public void Goal(BallResultData rData)
     {
+        if (ResultAfterTheEnd())
+            return;
         var rules = Rules;
         comboGoals++;
         CountBonusAim(goal: true);
@@ -258,6 +269,8 @@ public sealed class ControllerVs3PtrPlayer : Component
 
     public void Fail(BallResultData rData)
     {
+        if (ResultAfterTheEnd())
+            return;
         comboGoals_bonusAim = comboGoals = comboClearGoals = comboGoals_bonusRing = 0;
         CountBonusAim(goal: false);
         CountBonusRing();

@@ -254,8 +254,19 @@ public sealed class ControllerVsTimeAttackPlayer : Component
             sound.PlayOneShot(sound.levelStart, 1f);
     }
 
+    /// <summary>A ball still in the air when the match ended counts for nothing: the final report has gone.</summary>
+    bool ResultAfterTheEnd()
+    {
+        if (GameVsController.instance?.isGameOver() != true)
+            return false;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsTimeAttackPlayer.ResultAfterTheEnd_{0} ignored", uid));
+        return true;
+    }
+
     public void Goal(BallResultData r)
     {
+        if (ResultAfterTheEnd())
+            return;
         var run = Run;
         if (r.clear)
         {
@@ -274,6 +285,8 @@ public sealed class ControllerVsTimeAttackPlayer : Component
 
     public void Fail(BallResultData r)
     {
+        if (ResultAfterTheEnd())
+            return;
         Run.Miss();
         BallCompleted(false);
     }
