@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using network;
 using Swish.Engine;
 
@@ -7,7 +8,8 @@ namespace Swish.Game;
 /// <summary>
 /// What every versus player does alike with his shooter, his balls and his info box, whatever the mode scores:
 /// hearing the shooter, hearing each ball's result, placing his box, wearing his own ball, failing a ball out of
-/// time and telling the screen of a result. <paramref name="owner"/> names the player's class in the log.
+/// time and telling the screen of a result. <c>owner</c> names the player's class in the log's text; the log's
+/// place stays the calling player's.
 /// </summary>
 public static class VsPlayerBalls
 {
@@ -60,7 +62,8 @@ public static class VsPlayerBalls
     }
 
     /// <summary>The player's own ball when the ball table knows it; else the default one stays, logged.</summary>
-    public static bool WearOwnBall(string owner, Shooter? shooter, VsPlayerData data, string who)
+    public static bool WearOwnBall(string owner, Shooter? shooter, VsPlayerData data, string who,
+        [CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
         if (shooter == null)
             return false;
@@ -69,15 +72,16 @@ public static class VsPlayerBalls
             shooter.ChangeBall(data.ballIds[0]);
             return true;
         }
-        Log.Info(owner + ".InitWith " + who + " keeps the default ball");
+        Log.Info(owner + ".InitWith " + who + " keeps the default ball", file, member);
         return false;
     }
 
     /// <summary>The ball in hand when time runs out fails; the local player hears it.</summary>
-    public static void OutOfTime(string owner, Shooter? shooter, bool isMe, string who)
+    public static void OutOfTime(string owner, Shooter? shooter, bool isMe, string who,
+        [CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
         var ball = shooter?.currentBall;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}.RoundOutOfTime {1} {2}", owner, who, ball == null ? "currentBall=null" : ""));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}.RoundOutOfTime {1} {2}", owner, who, ball == null ? "currentBall=null" : ""), file, member);
         if (ball == null)
             return;
         ball.GetComponent<Ball>()?.SetFailed(null);
@@ -86,13 +90,14 @@ public static class VsPlayerBalls
     }
 
     /// <summary>A result of a ball that is no longer the shooter's is logged and let go.</summary>
-    public static bool IsCurrent(string owner, Shooter? shooter, BallResultData r, string what)
+    public static bool IsCurrent(string owner, Shooter? shooter, BallResultData r, string what,
+        [CallerFilePath] string file = "", [CallerMemberName] string member = "")
     {
         if (r.ball == null || ReferenceEquals(r.ball, shooter?.currentBall))
             return true;
         int id = r.ball.GetComponent<Ball>()?.ballId ?? -1;
         int current = shooter?.currentBall?.GetComponent<Ball>()?.ballId ?? -1;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}.{1} not right ball {2} current {3}", owner, what, id, current));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}.{1} not right ball {2} current {3}", owner, what, id, current), file, member);
         return false;
     }
 
