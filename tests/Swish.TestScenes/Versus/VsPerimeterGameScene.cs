@@ -19,7 +19,7 @@ public static class VsPerimeterGameScene
     /// <summary>The player's own throws: false hands the ball to the mouse (people watching in the window).</summary>
     public static bool scripted = true;
 
-    public static FakeVersus Fake => VsMatchFakes.Fake;
+    public static FakeVersus? Fake => VsMatchFakes.Running;
 
     static ControllerVsPerimeter Rules => ControllerVsPerimeter.instance!;
     static GameVsController Driver => GameVsController.instance!;
