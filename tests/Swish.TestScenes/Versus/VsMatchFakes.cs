@@ -20,6 +20,9 @@ public static class VsMatchFakes
 
     public static FakeVersus Fake => fake ?? throw new InvalidOperationException("the versus fakes are not running");
 
+    /// <summary>The fake server's versus script while the fakes run, else null.</summary>
+    public static FakeVersus? Running => fake;
+
     public static void Stop()
     {
         web?.Dispose();
