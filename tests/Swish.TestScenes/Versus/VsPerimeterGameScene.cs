@@ -18,6 +18,9 @@ public static class VsPerimeterGameScene
     public const string OpponentName = "Rex";
     public const int Win = 1, Coin = 200;
 
+    /// <summary>An opponent who misses now and then, so that his turns, and the match in a window, stay short.</summary>
+    public const int WeakOpponent = 100;
+
     static FakeWebService? web;
     static FakeGameServer? server;
     static FakeVersus? fake;
@@ -88,7 +91,7 @@ public static class VsPerimeterGameScene
         yield return Swish.TestScenes.Steps.WaitUntil("the home screen opens", OnHome, 20f);
         yield return Swish.TestScenes.Steps.WaitUntil("the game server login is done", () => NetworkManagerC.instance is { IsLoggedin: true } n && n.isSynced(), 15f);
         yield return Swish.TestScenes.Steps.Do("the server pushes the match, one opponent", () =>
-            fake!.PushMatch(FakeVersus.Match(4343, FakeVersus.Opponent(Opponent, OpponentName, power: 900))));
+            fake!.PushMatch(FakeVersus.Match(4343, FakeVersus.Opponent(Opponent, OpponentName, power: WeakOpponent))));
         yield return Swish.TestScenes.Steps.WaitUntil("the opponent is in", () => VsController.instance?.OtherPlayers.Count == 1, 10f);
         yield return Swish.TestScenes.Steps.Do("open the versus perimeter", () => SceneManager.LoadScene(VsPerimeterScene.Name));
         yield return Swish.TestScenes.Steps.WaitUntil("the first turn begins", () => ControllerVsPerimeter.instance is { roundIdx: 0, currentPlayer: not null } && GameVsController.instance is { isPlaying: true }, 15f);
@@ -97,7 +100,9 @@ public static class VsPerimeterGameScene
             && fake!.Server.FramesNamed("VsBattle.Start").Length == 1);
         yield return Swish.TestScenes.Steps.Assert("only the shooter's hoop shows", () =>
             Driver.getPole(Rules.currentPlayer!.uid)!.ActiveSelf && Driver.poles.Values.Count(p => p.ActiveSelf) == 1);
-        yield return Swish.TestScenes.Steps.WaitFrames(20);
+        // The ball comes half a second after the turn and the camera frames it over one more; the banner stays up for two.
+        yield return Swish.TestScenes.Steps.WaitUntil("the shooter's first ball waits, framed, under the turn banner", () =>
+            Rules.currentPlayer!.shooter!.currentBall != null && AdaptiveCamera.instance is { needResize: false } && VsPerimeterScene.Last!.Banner.Shown, 5f);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-turn");
         yield return Swish.TestScenes.Steps.WaitUntil("the turns run to the end", () =>
         {
