@@ -57,7 +57,8 @@ public static class VsPerimeterScene
         var matchPoint = Label("MatchPoint", hud.Transform, new Vector2(0f, 300f), new Vector2(900f, 100f), "MATCH POINT", 64, Gold).SceneObject;
         var tipMe = Label("TipMyTurn", hud.Transform, new Vector2(0f, -640f), new Vector2(900f, 80f), "YOUR TURN", 44, Sky).SceneObject;
         var tipOp = Label("TipOpTurn", hud.Transform, new Vector2(0f, -640f), new Vector2(900f, 80f), "", 44, Color.White).SceneObject;
-        var banner = NextPlayerHint.Create(hud.Transform, new Vector2(0f, 150f));
+        // Over the floor, clear of the hoop and of every spot's ball.
+        var banner = NextPlayerHint.Create(hud.Transform, new Vector2(0f, -160f));
         QuitTip(court, Color.White);
 
         var start = StartPanel(canvas.Transform);

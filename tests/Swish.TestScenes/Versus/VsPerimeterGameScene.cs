@@ -16,6 +16,9 @@ public static class VsPerimeterGameScene
     public const string OpponentName = "Rex";
     public const int Win = 1, Coin = 200;
 
+    /// <summary>An opponent who misses now and then, so that his turns, and the match in a window, stay short.</summary>
+    public const int WeakOpponent = 100;
+
     /// <summary>The player's own throws: false hands the ball to the mouse (people watching in the window).</summary>
     public static bool scripted = true;
 
@@ -52,7 +55,7 @@ public static class VsPerimeterGameScene
 
     static IEnumerable<Step> Steps()
     {
-        foreach (var step in VsMatchFakes.ToMatch(4343, Opponent, OpponentName, 900, VsPerimeterScene.Name))
+        foreach (var step in VsMatchFakes.ToMatch(4343, Opponent, OpponentName, WeakOpponent, VsPerimeterScene.Name))
             yield return step;
         yield return Swish.TestScenes.Steps.WaitUntil("the first turn begins", () => ControllerVsPerimeter.instance is { roundIdx: 0, currentPlayer: not null } && GameVsController.instance is { isPlaying: true }, 15f);
         yield return Swish.TestScenes.Steps.Assert("two players, twelve spots, the start report sent", () =>
@@ -60,7 +63,9 @@ public static class VsPerimeterGameScene
             && VsMatchFakes.Fake.Server.FramesNamed("VsBattle.Start").Length == 1);
         yield return Swish.TestScenes.Steps.Assert("only the shooter's hoop shows", () =>
             Driver.getPole(Rules.currentPlayer!.uid)!.ActiveSelf && Driver.poles.Values.Count(p => p.ActiveSelf) == 1);
-        yield return Swish.TestScenes.Steps.WaitFrames(20);
+        // The ball comes half a second after the turn and the camera frames it over one more; the banner stays up for two.
+        yield return Swish.TestScenes.Steps.WaitUntil("the shooter's first ball waits, framed, under the turn banner", () =>
+            Rules.currentPlayer!.shooter!.currentBall != null && AdaptiveCamera.instance is { needResize: false } && VsPerimeterScene.Last!.Banner.Shown, 5f);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-turn");
         yield return Swish.TestScenes.Steps.WaitUntil("the turns run to the end", () =>
         {

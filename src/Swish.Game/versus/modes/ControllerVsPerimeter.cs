@@ -24,6 +24,8 @@ public sealed class ControllerVsPerimeter : Component
     public const float MatchPointSeconds = 3f;
     public const float CountdownTickSeconds = 0.6f;
     public const float CountdownFromSeconds = 3f;
+    /// <summary>More than the clock moves in one frame: the driver's own step to the server's time.</summary>
+    public const double ClockJumpSeconds = 1.0;
     /// <summary>The mode is played one against one.</summary>
     public const int MaxPlayers = 2;
     static readonly Vector3 CameraStartPoint = new(20f, 0f, 0f);
@@ -54,6 +56,7 @@ public sealed class ControllerVsPerimeter : Component
     public int currentPlayerIdx = -1;
     public int playerNum = MaxPlayers;
     public double roundStartTime, roundEndTime;
+    [NonSerialized] double clockSeen = double.NaN;
     public float ticTimer;
     public bool timeUp;
     public ControllerVsPerimeterPlayer? currentPlayer;
@@ -308,6 +311,21 @@ public sealed class ControllerVsPerimeter : Component
         timeUp = false;
         roundStartTime = now;
         roundEndTime = now + roundTimeLimit;
+        clockSeen = now;
+    }
+
+    /// <summary>
+    /// The match clock jumps when the server's time first arrives or is taken up again after a fault; the ball
+    /// keeps the time it had left instead of losing it, or gaining it, in the jump.
+    /// </summary>
+    void FollowClockJump(double now)
+    {
+        if (!double.IsNaN(clockSeen) && Math.Abs(now - clockSeen) > ClockJumpSeconds)
+        {
+            roundStartTime += now - clockSeen;
+            roundEndTime += now - clockSeen;
+        }
+        clockSeen = now;
     }
 
     /// <summary>A player's ball is decided; the uid is not consulted, the turn's shooter is.</summary>
@@ -365,6 +383,7 @@ public sealed class ControllerVsPerimeter : Component
         var gc = Gc;
         if (gc == null || !gc.isSync || gc.isGameOver() || currentPlayer == null)
             return;
+        FollowClockJump(gc.gameTime);
         double remaining = roundEndTime - gc.gameTime;
         if (remaining > 0)
         {

@@ -118,7 +118,8 @@ public sealed class ControllerVsPerimeterPlayer : Component
         if (shooter != null)
         {
             shooter.uid = data.Uid;
-            shooter.isCameraFollow = false;
+            // Turns never overlap at the one hoop: the camera frames whoever's ball is on its spot.
+            shooter.isCameraFollow = true;
         }
         infoUi?.InitWith(data);
         VsPlayerBalls.WearOwnBall(nameof(ControllerVsPerimeterPlayer), shooter, data, Who(data.Uid));
