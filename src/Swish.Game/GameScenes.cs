@@ -18,6 +18,7 @@ public static class GameScenes
         MiniGameScenes.RegisterAll(scenes);
         LevelScene.Register(scenes);
         VsArcadeScene.Register(scenes);
+        MultiArcadeScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }
