@@ -16,6 +16,13 @@ public sealed partial class GameMultiLocal
 
     protected override void Update()
     {
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (pausePanel is { ActiveSelf: true })
+                Resume();
+            else
+                Pause();
+        }
         // A match over on this device with no result from the game server: the frozen pause panel offers the way out.
         if (wayOutShown || verdictTaken || Manager is not { CompletedAt: >= 0 } m)
             return;
