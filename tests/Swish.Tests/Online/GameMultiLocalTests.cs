@@ -232,6 +232,29 @@ public sealed class GameMultiLocalTests
     }
 
     [Fact]
+    public void The_court_is_the_versus_levels_in_perspective_and_follows_the_stores_court_changes()
+    {
+        using var w = new GameMultiLocalWorld();
+        var cfg = BSKGameConfig.instance!;
+        string levelEnv = cfg.GetEnvCfg(cfg.getVsLevelCfg(1)!.env)!.prefab;
+        Assert.Equal([levelEnv], w.Envs);
+        Assert.False(w.Camera.Orthographic);
+        Assert.Contains(EventController.Recorder.Events, e => e.name == "level_start");
+
+        var payload = new GenericDictionary();
+        payload.Add("env", 2);
+        NotificationCenter.getInstance().Notify("scene_change_env", payload);
+        w.Step();
+        Assert.Equal(["env_street"], w.Envs);
+
+        w.Camera.Orthographic = true;
+        w.Controller.ReplaceEnv(999);
+        w.Step();
+        Assert.Equal(["env_street"], w.Envs);
+        Assert.True(w.Camera.Orthographic);
+    }
+
+    [Fact]
     public void The_script_loading_panel_goes_up_at_creation_and_down_when_the_rules_say()
     {
         using var w = new GameMultiLocalWorld();

@@ -21,6 +21,8 @@ public sealed class GameMultiLocalWorld : IDisposable
     public SceneObject WinParticle = null!;
     public Text Tip = null!;
     public ControllerMulti? Manager;
+    public Camera Camera = null!;
+    public SceneObject Court = null!;
     public readonly List<string> Scripts = new();
     public readonly List<string> Sounds = new();
     RoomServer? server;
@@ -73,6 +75,11 @@ public sealed class GameMultiLocalWorld : IDisposable
 
     void Build(Action<GameMultiLocal>? configure)
     {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera = cam.AddComponent<Camera>();
+        Camera.Orthographic = true;
+        Court = new SceneObject("Scene");
+        new SceneObject("old court", Court.Transform) { Tag = "env" };
         var canvas = UIFactory.Canvas("Hud", 2).Transform;
         Pause = PauseVsPanel.Create(canvas);
         Result = PanelVsComplete.Create(canvas);
@@ -82,7 +89,7 @@ public sealed class GameMultiLocalWorld : IDisposable
         var o = new SceneObject("GameMultiLocal");
         o.SetActive(false);
         Controller = o.AddComponent<GameMultiLocal>();
-        Controller.sceneObj = new SceneObject("Scene");
+        Controller.sceneObj = Court;
         Controller.pausePanel = Pause.SceneObject;
         Controller.completePanel = Result.SceneObject;
         Controller.winParticle = WinParticle;
@@ -100,6 +107,9 @@ public sealed class GameMultiLocalWorld : IDisposable
     /// <summary>The gem journal rows: (event, delta).</summary>
     public (long ev, long delta)[] GemRows() =>
         Data.Rows("SELECT event, delta FROM t_booking WHERE type = 1 ORDER BY id").Select(r => ((long)r[0]!, (long)r[1]!)).ToArray();
+
+    /// <summary>The names of the court's environments, in child order.</summary>
+    public string[] Envs => Court.Transform.Children.Where(c => c.SceneObject.IsAlive && c.SceneObject.Tag == "env").Select(c => c.SceneObject.Name).ToArray();
 
     public bool QuitButtonShown => Pause.quitButton!.ActiveSelf && Pause.SceneObject.ActiveSelf;
 
