@@ -115,6 +115,7 @@ public static class OnlineTemplates
             return made;
         var net = ball.AddComponent<NetObject>();
         ball.AddComponent<NetTransform>();
+        // No materials of its own: its wake would take the renderer from the offline ball's copy, which fades its own.
         ball.AddComponent<BallNetwork>();
         return net;
     }

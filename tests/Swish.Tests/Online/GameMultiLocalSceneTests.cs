@@ -63,12 +63,15 @@ public sealed class GameMultiLocalSceneTests : IDisposable
     }
 
     [Fact]
-    public void An_offline_throw_of_a_networked_skin_leaves_its_network_parts_behind()
+    public void An_offline_copy_of_a_networked_skin_drops_its_network_parts_and_fades_its_own_material()
     {
         host.Scene(() => ScoreScene.EnsureServices());
         _ = OnlineTemplates.Table;
         var copy = Shooter.createBall(BSKGameConfig.instance!.ballPrefabs[0]);
         Assert.Null(copy.GetComponent<BallNetwork>());
-        Assert.NotNull(copy.GetComponent<Ball>());
+        // The offline ball fades the material it shows.
+        var ball = copy.GetComponent<Ball>()!;
+        Assert.NotNull(ball.standardMaterial);
+        Assert.Same(ball.standardMaterial, copy.GetComponent<MeshRenderer>()!.Material);
     }
 }
