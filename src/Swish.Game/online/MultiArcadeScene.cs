@@ -19,6 +19,8 @@ public static class MultiArcadeScene
     /// <summary>The seats' layers are drawn by their own cameras, not the court's.</summary>
     public const int SeatLayersMask = 0xFF << ControllerMulti.FirstPlayerLayer;
 
+    public static readonly Vector2 CountdownAt = new(440f, 600f);
+
     static readonly Color Red = Color.FromHex("#E04848");
     static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
 
@@ -67,7 +69,7 @@ public static class MultiArcadeScene
         // The rules find these straight under "Hud".
         view.ScoresPk.Transform.SetParent(hud, false);
         view.InfoMe.Transform.SetParent(hud, false);
-        var cdNode = UIFactory.Rect("VsCd", hud, new Vector2(440f, 600f), new Vector2(100f, 100f));
+        var cdNode = UIFactory.Rect("VsCd", hud, CountdownAt, new Vector2(100f, 100f));
         var cd = UIFactory.Image("cd", cdNode.Transform, Vector2.Zero, new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
         cd.Type = Image.ImageType.Filled;
         cd.FillAmount = 1f;

@@ -25,6 +25,29 @@ public sealed class GameMultiLocalSceneTests : IDisposable
         Assert.Contains("BattleCtrl.ShowLoadingPanel", scripts);
     }
 
+    static bool Blue(byte r, byte g, byte b) => b > r + 40 && b > g + 20;
+    static bool Red(byte r, byte g, byte b) => r > g + 60 && r > b + 40;
+    static bool Orange(byte r, byte g, byte b) => r > g + 40 && r > b + 80;
+
+    [SkippableFact]
+    public void The_window_shows_the_score_bar_the_countdown_and_the_pause_panel()
+    {
+        WindowRun.SkipWithoutDisplay();
+        var dir = Path.Combine(Path.GetTempPath(), "swish-online-hud-window", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var (code, output) = WindowRun.RunSteps(dir, MultiArcadeTestScene.Name);
+        Assert.True(code == 0, output);
+        Assert.Contains("all steps passed", output);
+        Png Shot(string suffix) => Png.Read(Path.Combine(dir, MultiArcadeTestScene.Name + suffix + ".png"));
+
+        var hud = Shot("");
+        var bar = VsHudView.ScoresPkAt;
+        Assert.True(hud.CountIn(bar + new Vector2(-150f, 0f), new Vector2(120f, 30f), Blue) > 300, "the local share is blue");
+        Assert.True(hud.CountIn(bar + new Vector2(200f, 0f), new Vector2(80f, 30f), Red) > 200, "the other share is red");
+        Assert.True(hud.CountIn(MultiArcadeScene.CountdownAt, new Vector2(80f, 80f), Orange) > 300, "the countdown stands full");
+        Assert.True(Shot("-paused").CountIn(new Vector2(0f, 110f), new Vector2(300f, 80f), Orange) > 1000, "resume is orange");
+    }
+
     [Fact]
     public void Every_peer_registers_the_room_player_the_match_manager_the_seat_every_ball_and_every_hoop_in_one_order()
     {
