@@ -19,23 +19,3 @@ public sealed partial class ControllerMultiArcadePlayer : Component
     public bool isMe() => uid == localUid;
 }
 
-/// <summary>The online match's scene driver, in the form the hoop writes.</summary>
-public sealed partial class GameMultiLocal : Component
-{
-    public static GameMultiLocal? instance;
-    public Vector3 meRingPos;
-
-    public void OnResultRespReceive(int win, int coin) => Log.Info("GameMultiLocal.OnResultRespReceive win " + win + " coin " + coin);
-
-    public void OnPushResult(int type, int win, int coin) => Log.Info("GameMultiLocal.OnPushResult type " + type + " win " + win + " coin " + coin);
-
-    static GameMultiLocal() => Host.OnReset(() => instance = null);
-
-    protected override void Awake() => instance = this;
-
-    protected override void OnDestroy()
-    {
-        if (ReferenceEquals(instance, this))
-            instance = null;
-    }
-}
