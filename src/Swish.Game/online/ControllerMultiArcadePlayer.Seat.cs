@@ -168,6 +168,7 @@ public sealed partial class ControllerMultiArcadePlayer
         }
         pole = spawned;
         SetVector(_polePosition, position);
+        SetInt(_poleColor, colorId);
         BindPole(spawned.SceneObject, position);
         spawned.GetComponent<BasketballPole>()?.ChangeColor(colorId);
     }
@@ -194,9 +195,12 @@ public sealed partial class ControllerMultiArcadePlayer
     void BindPole(SceneObject hoop, Vector3 position)
     {
         hoop.Name = PoleName(uid);
-        // The host placed its hoop at the spawn; a copy takes the place the host wrote.
+        // The host placed and painted its hoop at the spawn; a copy takes the place and colour the host wrote.
         if (!HasStateAuthority)
+        {
             hoop.Transform.Position = position;
+            hoop.GetComponent<BasketballPole>()?.ChangeColor(GetInt(_poleColor));
+        }
         if (GameMultiLocal.instance?.sceneObj is { } root && hoop.Transform.Parent != root.Transform)
             hoop.Transform.SetParent(root.Transform, worldPositionStays: true);
         if (registered && hoop.GetComponent<BasketballPole>() is { } bp)
@@ -227,11 +231,7 @@ public sealed partial class ControllerMultiArcadePlayer
             Log.Warning(Who + "_ControllerMultiArcadePlayer.OnUidChanged the local player is not in the match's list: no camera order, no info box");
         else
             BindInfo(vs!, mine.playerIdx);
-        if (shooter?.dotsRoot is { } dots && ControllerMulti.layer(playerIdx) is >= 0 and var layer)
-        {
-            CommonUtil.SetLayerRecursively(dots, layer);
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}_ControllerMultiArcadePlayer.OnUidChanged shooter dots layer {1}", Who, layer));
-        }
+        LayerDots();
         if (pole is { } o)
             BindPole(o.SceneObject, GetVector(_polePosition));
         ResetData();
@@ -284,6 +284,15 @@ public sealed partial class ControllerMultiArcadePlayer
         UpdateBallsCount();
     }
 
+    /// <summary>The aim dots draw on the seat's layer, for the seat's camera only.</summary>
+    void LayerDots()
+    {
+        if (shooter?.dotsRoot is not { } dots || ControllerMulti.layer(playerIdx) is not (>= 0 and var layer))
+            return;
+        CommonUtil.SetLayerRecursively(dots, layer);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}_ControllerMultiArcadePlayer.OnUidChanged shooter dots layer {1}", Who, layer));
+    }
+
     public void ResetData() => ShowScore();
 
     // ---- store events (the local seat's only) ----
@@ -298,10 +307,29 @@ public sealed partial class ControllerMultiArcadePlayer
 
     public void NotifyApplyPoleDress(GenericDictionary bag)
     {
-        if (!isMe() || pole?.GetComponent<BasketballPole>() is not { } hoop)
-            return;
-        if (bag.GetValueInt("type", 0) == (int)PoleDressType.COLOR)
-            hoop.ChangeColor(bag.GetValueInt("id", 0));
+        if (isMe() && pole != null && bag.GetValueInt("type", 0) == (int)PoleDressType.COLOR)
+            ChangePoleColor(bag.GetValueInt("id", 0));
+    }
+
+    /// <summary>Paints the seat's hoop on every peer: the host writes the colour, the seat's owner on a client asks it to.</summary>
+    public void ChangePoleColor(int colorId)
+    {
+        if (HasStateAuthority)
+        {
+            SetInt(_poleColor, colorId);
+            pole?.GetComponent<BasketballPole>()?.ChangeColor(colorId);
+        }
+        else if (HasInputAuthority)
+            SendRpc(changePoleColor, [colorId]);
+    }
+
+    /// <summary>The colour of the seat's hoop, as the host wrote it.</summary>
+    public int PoleColor => GetInt(_poleColor);
+
+    void OnPoleColorChanged()
+    {
+        if (!HasStateAuthority)
+            pole?.GetComponent<BasketballPole>()?.ChangeColor(GetInt(_poleColor));
     }
 
     public void NotifyShopUse(GenericDictionary bag)
@@ -315,7 +343,11 @@ public sealed partial class ControllerMultiArcadePlayer
         if (shooter == null)
             return;
         if (type == DressType.DOT)
+        {
             shooter.ResetDots(id);
+            if (registered)
+                LayerDots();
+        }
         else if (type == DressType.BALL)
             shooter.ChangeBall(id);
     }

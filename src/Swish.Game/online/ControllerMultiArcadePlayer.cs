@@ -32,7 +32,9 @@ public sealed partial class ControllerMultiArcadePlayer : NetBehaviour
     // The seat's hoop and where it stands, so that a client binds the copy the host spawned.
     static readonly NetField _pole = L.Object(nameof(pole), changed: b => ((ControllerMultiArcadePlayer)b).OnPoleChanged());
     static readonly NetField _polePosition = L.Vector("polePosition");
+    static readonly NetField _poleColor = L.Int("poleColor", changed: b => ((ControllerMultiArcadePlayer)b).OnPoleColorChanged());
     static readonly NetRpc changePole = L.Rpc("RPC_ChangePole", (b, a) => ((ControllerMultiArcadePlayer)b).ReplacePole(a.Int(0), Vector3.Zero, a.Int(1)));
+    static readonly NetRpc changePoleColor = L.Rpc("RPC_ChangePoleColor", (b, a) => ((ControllerMultiArcadePlayer)b).ChangePoleColor(a.Int(0)));
 
     protected override NetLayout Layout => L;
 

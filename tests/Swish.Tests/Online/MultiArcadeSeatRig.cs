@@ -18,6 +18,7 @@ public sealed class MultiArcadeSeatRig : IDisposable
     public readonly VsController Vs;
     public readonly GameMultiLocal? Scene;
     public readonly VsPlayerInfoArcade? MeBox;
+    public readonly BSKGameConfig Config;
 
     /// <summary>Seat i's hoop stands 12 further back for each seat before it.</summary>
     public static readonly Vector3[] Offsets = Enumerable.Range(0, 8).Select(i => new Vector3(1f, 0f, -12f * i - 3f)).ToArray();
@@ -39,9 +40,11 @@ public sealed class MultiArcadeSeatRig : IDisposable
             var hud = new SceneObject("Hud");
             MeBox = VsPlayerInfoArcade.Create(hud.Transform, Vector2.Zero);
         }
-        var cfg = new SceneObject("config").AddComponent<BSKGameConfig>();
+        Config = new SceneObject("config").AddComponent<BSKGameConfig>();
         Poles = [Pole("pole_1"), Pole("pole_2")];
-        cfg.polePrefabs = Poles.Select(p => p.SceneObject).ToArray();
+        Config.polePrefabs = Poles.Select(p => p.SceneObject).ToArray();
+        Config.ballPrefabs = [SceneObject.CreateTemplate("ball_1"), SceneObject.CreateTemplate("ball_2")];
+        Config.dotPrefabs = [SceneObject.CreateTemplate("dot")];
         Seat = ControllerMultiArcadePlayer.BuildTemplate(VsPlayerInfoArcade.BuildTemplate());
         Rig.Templates.Add(Seat);
         foreach (var p in Poles)

@@ -112,6 +112,34 @@ public sealed class MultiArcadeSeatTests
         use.Add("id", 2);
         NotificationCenter.getInstance().Notify("shop_use", use);
         Assert.Same(dots[0], seats[0].shooter!.dotConfig);
+        // New dots keep to the seat's layer.
+        Assert.NotEmpty(seats[1].shooter!.trajectoryPoints);
+        Assert.All(seats[1].shooter!.trajectoryPoints, d => Assert.Equal(ControllerMulti.layer(1), d.Layer));
+
+        use = new GenericDictionary();
+        use.Add("type", (int)DressType.BALL);
+        use.Add("id", 2);
+        NotificationCenter.getInstance().Notify("shop_use", use);
+        Assert.Same(f.Config.ballPrefabs[0], seats[0].shooter!.BallPrefab);
+        Assert.Same(f.Config.ballPrefabs[1], seats[1].shooter!.BallPrefab);
+    }
+
+    [Fact]
+    public void A_clients_ball_and_colour_changes_go_to_the_host_as_its_owners_calls()
+    {
+        using var f = new MultiArcadeSeatRig(players: 2, localUid: 42, withScene: false);
+        var host = f.StartHost();
+        var (client, _) = f.Rig.Start(RoomMode.Client);
+        Assert.True(f.Rig.Pump(() => client.IsRunning && host.Players.Count == 2));
+        var onHost = f.SpawnSeat(host, 1, client.LocalPlayer);
+        Assert.True(f.Rig.Pump(() => client.Objects.Count == 2));
+        var onClient = MultiArcadeSeatRig.On<ControllerMultiArcadePlayer>(client, onHost.Object!);
+        Assert.True(f.Rig.Pump(() => onClient.pole != null));
+
+        onClient.ChangeDress(DressType.BALL, 2);
+        Assert.True(f.Rig.Pump(() => ReferenceEquals(onHost.shooter!.BallPrefab, f.Config.ballPrefabs[1])));
+        onClient.ChangePoleColor(3);
+        Assert.True(f.Rig.Pump(() => onHost.PoleColor == 3 && onClient.PoleColor == 3));
     }
 
     [Fact]
