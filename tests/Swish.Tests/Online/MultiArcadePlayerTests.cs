@@ -198,12 +198,8 @@ public sealed class MultiArcadePlayerTests : IDisposable
     [Fact]
     public void Only_the_host_changes_balls_and_scores_and_every_peer_shows_the_hosts()
     {
-        var (client, _) = f.Rig.Start(RoomMode.Client);
-        Assert.True(f.Rig.Pump(() => client.IsRunning && host.Players.Count == 2));
-        var onHost = f.SpawnSeat(host, 1, client.LocalPlayer);
-        Assert.True(f.Rig.Pump(() => client.Objects.Any(o => o.Id == onHost.Object!.Id)));
-        var onClient = MultiArcadeSeatRig.On<ControllerMultiArcadePlayer>(client, onHost.Object!);
-        Assert.True(f.Rig.Pump(() => onClient.uid == 42 && onClient.currentBallsCount == 3));
+        var (onHost, onClient) = f.ClientsSeat(host, 1);
+        Assert.Equal((42, 3), (onClient.uid, onClient.currentBallsCount));
 
         // The client runs the same handlers for the ball it sees, but its balls and score stay the host's.
         Play(onClient, "c20,m4");

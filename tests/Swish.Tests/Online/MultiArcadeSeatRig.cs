@@ -74,6 +74,18 @@ public sealed class MultiArcadeSeatRig : IDisposable
         return seat;
     }
 
+    /// <summary>A client joins, and the list's record <paramref name="i"/> gets a seat that he drives; both copies of it.</summary>
+    public (ControllerMultiArcadePlayer onHost, ControllerMultiArcadePlayer onClient) ClientsSeat(RoomRunner host, int i)
+    {
+        var (client, _) = Rig.Start(RoomMode.Client);
+        Assert.True(Rig.Pump(() => client.IsRunning && host.Players.Count == 2));
+        var onHost = SpawnSeat(host, i, client.LocalPlayer);
+        Assert.True(Rig.Pump(() => client.Objects.Any(o => o.Id == onHost.Object!.Id)));
+        var onClient = On<ControllerMultiArcadePlayer>(client, onHost.Object!);
+        Assert.True(Rig.Pump(() => onClient.uid == onHost.uid && onClient.currentBallsCount == onHost.currentBallsCount));
+        return (onHost, onClient);
+    }
+
     public void Dispose()
     {
         ControllerMultiArcadePlayer.localUid = 0;

@@ -128,12 +128,7 @@ public sealed class MultiArcadeSeatTests
     public void A_clients_ball_and_colour_changes_go_to_the_host_as_its_owners_calls()
     {
         using var f = new MultiArcadeSeatRig(players: 2, localUid: 42, withScene: false);
-        var host = f.StartHost();
-        var (client, _) = f.Rig.Start(RoomMode.Client);
-        Assert.True(f.Rig.Pump(() => client.IsRunning && host.Players.Count == 2));
-        var onHost = f.SpawnSeat(host, 1, client.LocalPlayer);
-        Assert.True(f.Rig.Pump(() => client.Objects.Count == 2));
-        var onClient = MultiArcadeSeatRig.On<ControllerMultiArcadePlayer>(client, onHost.Object!);
+        var (onHost, onClient) = f.ClientsSeat(f.StartHost(), 1);
         Assert.True(f.Rig.Pump(() => onClient.pole != null));
 
         onClient.ChangeDress(DressType.BALL, 2);
@@ -147,12 +142,7 @@ public sealed class MultiArcadeSeatTests
     {
         // No scene root here: host and client share this process, and their hoops would share it too.
         using var f = new MultiArcadeSeatRig(players: 2, localUid: 42, withScene: false);
-        var host = f.StartHost();
-        var (client, _) = f.Rig.Start(RoomMode.Client);
-        Assert.True(f.Rig.Pump(() => client.IsRunning && host.Players.Count == 2));
-        var onHost = f.SpawnSeat(host, 1, client.LocalPlayer);
-        Assert.True(f.Rig.Pump(() => client.Objects.Count == 2));
-        var onClient = MultiArcadeSeatRig.On<ControllerMultiArcadePlayer>(client, onHost.Object!);
+        var (onHost, onClient) = f.ClientsSeat(f.StartHost(), 1);
         Assert.True(f.Rig.Pump(() => onClient.pole != null && onClient.pole.SceneObject.Name == "pole_42"));
         Assert.True(Vector3.Distance(MultiArcadeSeatRig.Offsets[1], onClient.pole!.Transform.Position) < 0.002f); // in thousandths
 
@@ -160,7 +150,7 @@ public sealed class MultiArcadeSeatTests
         onClient.ReplacePole(2, Vector3.Zero, 1);
         Assert.True(f.Rig.Pump(() => !ReferenceEquals(first, onHost.pole) && onClient.pole?.TemplateId == f.Rig.Templates.IdOf(f.Poles[1])));
         Assert.Equal("pole_42", onClient.pole!.SceneObject.Name);
-        Assert.Equal(2, client.Objects.Count);
+        Assert.Equal(2, onClient.Runner!.Objects.Count); // the seat and its one hoop
     }
 
     [Fact]
