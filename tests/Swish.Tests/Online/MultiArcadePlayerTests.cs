@@ -187,6 +187,38 @@ public sealed class MultiArcadePlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_ball_the_shooter_places_is_heard_and_out_of_time_it_misses_once()
+    {
+        var t = SceneObject.CreateTemplate("ball_net");
+        var ballTemplate = t.AddComponent<NetObject>();
+        t.AddComponent<Rigidbody>().IsKinematic = true;
+        t.AddComponent<BallNetwork>();
+        f.Rig.Templates.Add(ballTemplate);
+        var shooter = seat.shooter!;
+        shooter.BallPrefab = t;
+
+        seat.RoundOutOfTime(); // no ball yet: nothing
+        Assert.Equal(3, seat.currentBallsCount);
+
+        shooter.PoolBall();
+        var ball = shooter.currentBall!.GetComponent<BallNetwork>()!;
+        f.Rig.Run(3);
+        seat.isBallCompleted = false;
+        seat.RoundOutOfTime();
+        seat.RoundOutOfTime();
+        Assert.Equal((2, true), (seat.currentBallsCount, seat.isBallCompleted));
+        Assert.True(ball.failed);
+
+        // The next ball of the seat is heard as well, and its goal counts.
+        shooter.PoolBall();
+        f.Rig.Run(3);
+        var next = shooter.currentBall!.GetComponent<BallNetwork>()!;
+        next.distance = 20f;
+        next.SetGoaled(new SceneObject("ring"));
+        Assert.Equal((10, 3), (seat.score, seat.currentBallsCount));
+    }
+
+    [Fact]
     public void Every_ball_result_is_posted_for_the_daily_tasks()
     {
         var heard = new List<(int goal, int u)>();
