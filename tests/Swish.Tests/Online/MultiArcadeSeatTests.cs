@@ -145,6 +145,10 @@ public sealed class MultiArcadeSeatTests
         var (onHost, onClient) = f.ClientsSeat(f.StartHost(), 1);
         Assert.True(f.Rig.Pump(() => onClient.pole != null && onClient.pole.SceneObject.Name == "pole_42"));
         Assert.True(Vector3.Distance(MultiArcadeSeatRig.Offsets[1], onClient.pole!.Transform.Position) < 0.002f); // in thousandths
+        // The client binds its copy of the seat when the uid comes, as the host does.
+        Assert.Equal((42L, 42L, 42L), (onClient.shooter!.uid, onClient.adaptiveCamera!.uid, onClient.pole.GetComponent<BasketballPole>()!.Uid));
+        Assert.True(onClient.adaptiveCamera.SceneObject.ActiveSelf);
+        Assert.Equal(2f, onClient.adaptiveCamera.GetComponent<Camera>()!.Depth); // the local one of two
 
         var first = onHost.pole;
         onClient.ReplacePole(2, Vector3.Zero, 1);
