@@ -29,7 +29,13 @@ public sealed class MultiArcadeSeatRig : IDisposable
         for (int i = 0; i < players; i++)
             Vs.AddPlayerData(new VsPlayerData { Uid = 41 + i, playerIdx = i, poleId = 1, nickname = "p" + i });
         ControllerMultiArcadePlayer.localUid = localUid;
-        Rules = new SceneObject("rules").AddComponent<ControllerMultiArcade>();
+        // The rules stand without running: attached to a runner that never starts, so that their networked values
+        // can be written and no tick or spawn of theirs comes in between.
+        var rules = new SceneObject("rules");
+        var net = rules.AddComponent<NetObject>();
+        Rules = rules.AddComponent<ControllerMultiArcade>();
+        net.Attach(new SceneObject("rules runner").AddComponent<RoomRunner>(), 1, 1, PeerRef.None);
+        ControllerMultiArcade.instance = Rules;
         Rules.poleOffsetArr = Offsets.ToList();
         Rules.newBallPos = new Vector3(10f, 4f, 0f);
         if (withScene)
