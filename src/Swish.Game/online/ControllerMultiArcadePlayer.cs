@@ -103,6 +103,12 @@ public sealed partial class ControllerMultiArcadePlayer : NetBehaviour
         return r;
     }
 
+    /// <summary>Grows the seat's ring half a second from now (the run asks for it at its third clean goal).</summary>
+    public void GrowRing() => Bookkeeping.growRing?.Invoke();
+
+    /// <summary>Puts the seat's ring back half a second from now (the run asks for it after the grown ring's throw).</summary>
+    public void ResetRing() => Bookkeeping.resetRing?.Invoke();
+
     void SetIfSpawned(bool ringOn)
     {
         if (IsSpawned)
