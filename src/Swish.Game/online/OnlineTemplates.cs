@@ -72,8 +72,7 @@ public static class OnlineTemplates
                 var rules = t.AddComponent<ControllerMultiArcade>();
                 rules.poleOffsetArr = [.. VsArcadeScene.PoleOffsets];
                 rules.playerPrefab = SeatTemplate;
-                // For the rules' owner to take up: the first round times out too (its index is never −1).
-                // rules.roundIdxOutOfTime = MultiArcadeScene.RoundIdxOutOfTime;
+                rules.initialRoundIdxOutOfTime = MultiArcadeScene.RoundIdxOutOfTime;
                 t.AddComponent<AudioSource>().Clip = Resources.Load<AudioClip>(TickSoundPath);
                 t.AddComponent<BasketballInput>();
             }
