@@ -186,9 +186,7 @@ public sealed class GameMultiLocalTests
         var rules = new SceneObject("rules").AddComponent<ControllerMultiArcade>();
         foreach (var (uid, score, balls) in new[] { (GameMultiLocalWorld.MeUid, myScore, 1), (GameMultiLocalWorld.FriendUid, friendScore, friendBalls) })
         {
-            var seat = new SceneObject("seat_" + uid).AddComponent<ControllerMultiArcadePlayer>();
-            seat.uid = uid;
-            seat.score = score;
+            var seat = MultiArcadeSeatRig.Offline("seat_" + uid, uid, 0, score);
             seat.currentBallsCount = balls;
             rules.playersCtrls[uid] = seat;
         }
