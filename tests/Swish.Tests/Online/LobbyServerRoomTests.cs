@@ -101,6 +101,9 @@ public sealed class LobbyServerRoomTests : IDisposable
         return req;
     }
 
+    /// <summary>Both devices' starts are in: they come on two connections, in either order.</summary>
+    void Started(int starts) => Assert.True(server.WaitUntil(() => server.FramesNamed("VsBattle.Start").Length == starts));
+
     static VsBattle.StartReq FriendStart => new() { Type = FakeOnlineRoom.FriendType };
 
     [Fact]
@@ -151,6 +154,7 @@ public sealed class LobbyServerRoomTests : IDisposable
         var guest = Sign(202);
         host.Send("VsBattle.Start", FriendStart);
         guest.Send("VsBattle.Start", FriendStart);
+        Started(2);
         // The guest surrenders: its own final report settles both.
         guest.Send("VsBattle.Result", Final((101, 4), (202, 1)));
         Assert.True(server.WaitUntil(() => host.Results.Length == 1 && guest.Results.Length == 1));
@@ -161,6 +165,7 @@ public sealed class LobbyServerRoomTests : IDisposable
 
         host.Send("VsBattle.Start", FriendStart);
         guest.Send("VsBattle.Start", FriendStart);
+        Started(4);
         host.Send("VsBattle.Result", Final((101, 2), (202, 8)));
         Assert.True(server.WaitUntil(() => host.Results.Length == 2 && guest.Results.Length == 2));
         Assert.Equal((-1, 1), (host.Results[1].Win, guest.Results[1].Win));
