@@ -26,6 +26,12 @@ public static class LobbyStart
     /// <summary>The match scene is the active one.</summary>
     public static bool InMatch => Host.Current is { } h && h.Scenes.ActiveSceneName == MatchScene;
 
+    /// <summary>The launcher's room players whose stats have arrived, in join order; empty out of a room.</summary>
+    public static List<RoomPlayer> RoomPlayers => Room is { } r ? PlayersOf(r) : new();
+
+    /// <summary>This peer's own player of the launcher's room.</summary>
+    public static RoomPlayer? Local => Room is { } r ? LocalOf(r) : null;
+
     public static int Begin() => Room is { } r ? BeginOn(r) : 0;
 
     public static bool InCutscene => Room is { } r && InCutsceneOn(r);

@@ -45,7 +45,7 @@ public static class BoundClasses
         new("GameMultiLauncher", ["numRoomPlayers", "SetCreateLobby", "SetJoinLobby", "JoinOrCreateLobby", "LeaveSession", "instance"]) { Pending = "the online room launcher, built with the online match" },
         new("RoomPlayer", ["Players", "Local", "Uid", "Username", "IsInited", "IsReady", "GameState", "RPC_ChangeReadyState"]),
         new("LobbyView", ["SetText", "GetText", "SetColor", "SetActive", "GetInput", "SetInput", "OnClick", "Launcher", "HasService", "InRoom", "EndReason", "LobbyName", "ShowPanel", "SetFill"]),
-        new("LobbyStart", ["IsHost", "CanEnter", "InMatch", "Begin", "InCutscene", "Fill", "AllReady", "ReadyCount", "Count", "ReportReady", "EnterMatch"]),
+        new("LobbyStart", ["RoomPlayers", "Local", "IsHost", "CanEnter", "InMatch", "Begin", "InCutscene", "Fill", "AllReady", "ReadyCount", "Count", "ReportReady", "EnterMatch"]),
         new("ControllerMulti", ["IsCompleted", "instance"]),
         new("VsController", ["getPlayerData", "getPlayerDataByUid", "AddPlayerData", "RemovePlayerData", "ClearPlayerData", "instance"]) { Pending = "the versus client, built with the versus mode" },
         new("VsPlayerData", ["ballIds", "Uid", "nickname", "avatarId", "poleId", "dotsId", "BallIds", "poleColor", "Exp", "level", "playerIdx", "winingPower", "emojiPower", "itemPower"]) { Pending = "the versus client, built with the versus mode" },

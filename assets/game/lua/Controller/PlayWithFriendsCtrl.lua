@@ -63,15 +63,14 @@ local function clearRows()
   for i = 1, Rows do LobbyView.SetActive(panel(), "Players/Player" .. i, false) end
 end
 
--- The room players whose stats have arrived, in spawn order: name, ready, this peer's own.
+-- This room's players whose stats have arrived, in join order: name, uid, ready, this peer's own.
 function Ctrl.Players()
   local list = {}
-  local players = RoomPlayer.Players
-  local me = RoomPlayer.Local
+  local players = LobbyStart.RoomPlayers
+  local me = LobbyStart.Local
   for i = 0, players.Count - 1 do
     local p = players:get_Item(i)
-    local ok, inited = pcall(function() return p.IsInited end)
-    if ok and inited then list[#list + 1] = { name = p.Username, uid = p.Uid, ready = p.IsReady, mine = p == me } end
+    list[#list + 1] = { name = p.Username, uid = p.Uid, ready = p.IsReady, mine = p == me }
   end
   return list
 end
@@ -186,7 +185,7 @@ function Ctrl.Leave()
 end
 
 function Ctrl.Ready()
-  local me = RoomPlayer.Local
+  local me = LobbyStart.Local
   if me ~= nil then me:RPC_ChangeReadyState(not me.IsReady) end
 end
 
