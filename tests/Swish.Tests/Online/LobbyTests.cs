@@ -202,12 +202,11 @@ public sealed class LobbyTests : IDisposable
         Assert.NotNull(Panel);
     }
 
-    [Fact]
-    public void The_hosts_start_lists_the_room_for_the_match_shows_the_loading_panel_and_enters_once_the_friend_is_ready()
+    const string Loading = "BattleLoadingPanel";
+
+    /// <summary>Ann hosts with Bob in the room (a bare peer in this process), the match scene registered; the friend's runner.</summary>
+    RoomRunner HostedWithBob()
     {
-        const string Loading = "BattleLoadingPanel";
-        var vs = new SceneObject("vs").AddComponent<VsController>();
-        SceneManager.KeepAcrossLoads(vs.SceneObject);
         Host.Current!.Scenes.Register(LobbyStart.MatchScene, () => new SceneObject("match"));
         Hosted();
         // The friend's peer signs in as uid 0 here (one player store in this process); the host gives him his own.
@@ -220,6 +219,27 @@ public sealed class LobbyTests : IDisposable
         bob.Uid = 5151;
         DataPlayer.getInstance().uid = 4242;
         Assert.True(Pump(() => Rows() is ["Ann  (you)", "Bob"]), string.Join(",", Rows()));
+        return friend;
+    }
+
+    [Fact]
+    public void A_room_that_ends_while_the_match_loads_gives_the_lobby_back_with_its_line()
+    {
+        HostedWithBob();
+        Press("Start");
+        Assert.True(Pump(() => Panel is null && SceneObject.Find(Loading) is not null), Status);
+        launcher.LeaveSession();
+        Assert.True(Pump(() => Panel is not null && Status == "You left room room1"), Status);
+        Assert.Null(SceneObject.Find(Loading));
+        Assert.True(Shown("Host") && Shown("Join") && !Shown("Leave"));
+    }
+
+    [Fact]
+    public void The_hosts_start_lists_the_room_for_the_match_shows_the_loading_panel_and_enters_once_the_friend_is_ready()
+    {
+        var vs = new SceneObject("vs").AddComponent<VsController>();
+        SceneManager.KeepAcrossLoads(vs.SceneObject);
+        var friend = HostedWithBob();
 
         Press("Start");
         Assert.True(Pump(() => Panel is null && SceneObject.Find(Loading) is not null), Status);
