@@ -7,7 +7,8 @@ namespace Swish.LocalServer;
 /// <summary>
 /// The web service and the game server on 127.0.0.1 for people: a test account with play times, the clock, snapshots
 /// kept (and ranked), the daily login reward, and the versus side (matches against a simulated opponent, verdicts,
-/// records, daily versus tasks). Prints the game's command and serves until Enter.
+/// records, daily versus tasks), and the online room's side (an account per device, the friends' battle reports, each
+/// device's verdict pushed by score). Prints the game's commands and serves until Enter.
 /// Options: --power N (the opponent's winning power, default 500), --emoji N and --item N (his emoji and item
 /// strengths, default 100), --verdict push (the verdict by push, not by reply).
 /// </summary>
@@ -49,11 +50,16 @@ public static class Program
         };
         server.ServeLoginReward(reward: 300, streak: 2, balance: (long)VersusServer.StartCoins);
         _ = new VersusServer(server, VersusServer.LoadLevels(), power, byPush, emoji, item);
+        _ = new FakeOnlineRoom(web, server);
 
         Console.WriteLine($"web service on {web.BaseUrl}, game server on 127.0.0.1:{server.Port}");
         Console.WriteLine($"versus, every mode: opponents of winning power {power}, emoji strength {emoji}, item strength {item}, verdicts by {(byPush ? "push" : "reply")}");
         Console.WriteLine("run the game against them with:");
         Console.WriteLine($"    SWISH_HOME_URL={web.BaseUrl} dotnet run --project src/Swish");
+        Console.WriteLine("an online match between two windows on this machine (start the room service first:");
+        Console.WriteLine("    dotnet run --project src/Swish.RoomService), each with a data folder of its own:");
+        Console.WriteLine($"    SWISH_HOME_URL={web.BaseUrl} SWISH_ROOM_SERVICE=127.0.0.1 SWISH_DATA_DIR=/tmp/swish-a dotnet run --project src/Swish -- --lobby host:room1");
+        Console.WriteLine($"    SWISH_HOME_URL={web.BaseUrl} SWISH_ROOM_SERVICE=127.0.0.1 SWISH_DATA_DIR=/tmp/swish-b dotnet run --project src/Swish -- --lobby join:room1");
         Console.WriteLine("press Enter to stop");
         Console.ReadLine();
         return 0;

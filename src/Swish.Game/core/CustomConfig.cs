@@ -31,6 +31,7 @@ public static class CustomConfig
         ("moreGamesUrl", "SWISH_MORE_GAMES_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
         ("roomService", "SWISH_ROOM_SERVICE"),
+        ("lobbyStart", "SWISH_LOBBY_START"),
     ];
 
     static Dictionary<string, string>? current;
@@ -69,6 +70,9 @@ public static class CustomConfig
 
     /// <summary>The online rooms' service, "ADDRESS:PORT" ("roomService", SWISH_ROOM_SERVICE); empty: online rooms cannot start.</summary>
     public static string roomService => Get("roomService");
+
+    /// <summary>With "--lobby host:NAME", the host starts the match once this many players are in ("lobbyStart", SWISH_LOBBY_START).</summary>
+    public static string lobbyStart => Get("lobbyStart");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");
