@@ -58,8 +58,8 @@ public static class VsTimeAttackScene
         cd.textMinute = Label("Minute", clock.Transform, new Vector2(-70f, 0f), new Vector2(120f, 90f), "01", 64, Color.White);
         Label("Colon", clock.Transform, Vector2.Zero, new Vector2(30f, 90f), ":", 64, Color.White);
         cd.textSecond = Label("Second", clock.Transform, new Vector2(70f, 0f), new Vector2(120f, 90f), "00", 64, Color.White);
-        // The draining bar under the clock; a faint track shows what has gone.
-        var track = UIFactory.Image("ClockTrack", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), new Color(1f, 1f, 1f, 0.2f), UISprites.RoundedRect);
+        // The draining bar under the clock; a dark track shows what has gone, whatever the wall behind it.
+        var track = UIFactory.Image("ClockTrack", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), new Color(0f, 0f, 0f, 0.45f), UISprites.RoundedRect);
         track.RaycastTarget = false;
         var ring = UIFactory.Image("ClockRing", hud.Transform, new Vector2(0f, 578f), new Vector2(260f, 14f), Gold, UISprites.RoundedRect);
         ring.RaycastTarget = false;
