@@ -45,4 +45,29 @@ public sealed class MultiArcadeAuditTests
             OnlineScripts.Call = scripts;
         }
     }
+
+    static BallResultData Shot(string kind) => new() { goal = kind != "m", clear = kind == "c", distance = 10f };
+
+    [Theory]
+    // balls at start, clean run for the ring, goal run for the aim, balls before goals count, shots, ring, aim
+    [InlineData(3, 3, 5, 10, "c,c", false, false)]
+    [InlineData(7, 2, 5, 10, "c,c", true, false)]
+    [InlineData(3, 3, 2, 0, "g,g", false, true)]
+    [InlineData(3, 3, 2, 1, "g,g", false, false)] // the seat's first ball is its ball 0: too early to count
+    [InlineData(5, 1, 1, 0, "c", true, true)]
+    public void The_seat_plays_by_the_settings_of_its_rules(int startBalls, int ringCombo, int aimCombo, int aimMinShots, string shots, bool ring, bool aim)
+    {
+        using var f = new MultiArcadeSeatRig(players: 2, localUid: 41);
+        f.Rules.startBallsCount = startBalls;
+        f.Rules.bonusRingClearCombo = ringCombo;
+        f.Rules.bonusAimCombo = aimCombo;
+        f.Rules.bonusAimMinShootNum = aimMinShots;
+        var host = f.StartHost();
+        var seat = f.SpawnSeat(host, 0);
+        Assert.True(f.Rig.Pump(() => f.Rules.playersCtrls.Count == 1));
+        Assert.Equal(startBalls, seat.currentBallsCount);
+        foreach (var k in shots.Split(','))
+            seat.Goal(Shot(k));
+        Assert.Equal((ring, aim), (seat.bonusRingActive, seat.bonusAimActive));
+    }
 }
