@@ -1,5 +1,6 @@
 using network;
 using Swish.Engine;
+using Swish.Engine.Rooms;
 using Swish.Game;
 using Swish.Tests.Network;
 using Swish.Tests.Support;
@@ -69,5 +70,35 @@ public sealed class MultiArcadeAuditTests
         foreach (var k in shots.Split(','))
             seat.Goal(Shot(k));
         Assert.Equal((ring, aim), (seat.bonusRingActive, seat.bonusAimActive));
+    }
+
+    [Theory]
+    // whose ball, hurt by the play zone at 5 feet: a seat's ring at 10 (the scene's first) or at 4
+    [InlineData(41, true)]
+    [InlineData(42, false)]
+    public void A_ball_without_a_ring_given_reads_the_ring_of_its_own_seat(long owner, bool misses)
+    {
+        using var f = new MultiArcadeSeatRig(players: 2, localUid: 41);
+        var t = SceneObject.CreateTemplate("ball_1");
+        var ballNet = t.AddComponent<NetObject>();
+        t.AddComponent<BallNetwork>();
+        f.Rig.Templates.Add(ballNet);
+        var host = f.StartHost();
+        var seats = new[] { f.SpawnSeat(host, 0), f.SpawnSeat(host, 1) };
+        Assert.True(f.Rig.Pump(() => f.Rules.playersCtrls.Count == 2));
+        var heights = new[] { 10f, 4f };
+        for (int i = 0; i < 2; i++)
+        {
+            var ring = new SceneObject("ring " + i) { Tag = "ring" };
+            ring.Transform.Position = new Vector3(0f, heights[i], -12f * i);
+            seats[i].shooter!.ring = ring;
+        }
+        var ball = host.Spawn(ballNet, new Vector3(20f, 5f, 0f), Quaternion.Identity)!.GetComponent<BallNetwork>()!;
+        ball.Uid = owner;
+        int fails = 0;
+        ball._OnFail += _ => fails++;
+        ball.SetThrown();
+        ball.PlayZoneStay(-2f);
+        Assert.Equal(misses ? 1 : 0, fails);
     }
 }
