@@ -233,7 +233,7 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
     }
 
     // Several rooms share one process in tests: a seat belongs to the rules that travel in its own room.
-    static ControllerMultiArcade? RulesOf(ControllerMultiArcadePlayer player)
+    internal static ControllerMultiArcade? RulesOf(ControllerMultiArcadePlayer player)
     {
         if (player.GetComponent<NetObject>()?.Runner is { } runner)
             foreach (var o in runner.Objects)

@@ -80,7 +80,7 @@ public sealed partial class ControllerMultiArcadePlayer
     public override void Spawned()
     {
         Log.Info(Who + "_ControllerMultiArcadePlayer.Spawned");
-        arcadeCtrlr = ControllerMultiArcade.instance;
+        arcadeCtrlr = ControllerMultiArcade.RulesOf(this);
         shooter = GetComponent<ShooterNetwork>();
         if (shooter == null)
             return;

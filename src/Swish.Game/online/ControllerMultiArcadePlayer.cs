@@ -329,7 +329,7 @@ public sealed partial class ControllerMultiArcadePlayer : NetBehaviour
         Log.Info(string.Format(CultureInfo.InvariantCulture, "{0}_ControllerMultiArcadePlayer.OnScoreChanged {1}", Who, s));
         ShowScore();
         pole?.GetComponent<BasketballPole>()?.SetScore(s);
-        if (ControllerMultiArcade.instance is not { } rules)
+        if (Rules is not { } rules)
             return;
         if (isMe())
             rules.SetScoreSelf(s);

@@ -125,26 +125,16 @@ public sealed partial class GameMultiLocal : Component
     public void QuitEarly()
     {
         long me = DataPlayer.getInstance().uid;
-        if (ControllerMultiArcade.instance is { } rules && rules.isWin(me))
-            ConfirmQuitEarly();
-        else
-            UIController.instance?.ShowConfirmDialog(null, "CONFIRM", "Surrender now?", ConfirmQuitEarly);
+        VsSurrender.Ask(ControllerMultiArcade.instance is { } rules && rules.isWin(me), ConfirmQuitEarly);
     }
 
     public void ConfirmQuitEarly()
     {
         OnQuitEarly?.Invoke();
-        SoundController.instance?.playButton();
-        if (pausePanel != null)
-            GameController.Tell(pausePanel, "Freeze", null);
-        Tween.Sequence().AppendInterval(GameVsController.QUIT_BUTTON_AFTER_SURRENDER).OnComplete(ShowQuitButton);
+        VsSurrender.FreezePanel(pausePanel);
     }
 
-    void ShowQuitButton()
-    {
-        if (pausePanel != null)
-            GameController.Tell(pausePanel, "ShowQuitButton", null);
-    }
+    void ShowQuitButton() => VsSurrender.ShowQuitButton(pausePanel);
 
     /// <summary>Back to the home screen, out of the room.</summary>
     public void ForceQuit()

@@ -60,29 +60,17 @@ public sealed partial class GameVsController
         ShowQuitButton();
     }
 
-    void ShowQuitButton()
-    {
-        if (pausePanel != null)
-            GameController.Tell(pausePanel, "ShowQuitButton", null);
-    }
+    void ShowQuitButton() => VsSurrender.ShowQuitButton(pausePanel);
 
     // ---- surrender ----
 
-    public void quitEarly()
-    {
-        if (GetComponent<ControllerVsArcade>() is { } arcade && arcade.isWin(0))
-            ConfirmQuitEarly();
-        else
-            UIController.instance?.ShowConfirmDialog(null, "CONFIRM", "Surrender now?", ConfirmQuitEarly);
-    }
+    public void quitEarly() =>
+        VsSurrender.Ask(GetComponent<ControllerVsArcade>() is { } arcade && arcade.isWin(0), ConfirmQuitEarly);
 
     public void ConfirmQuitEarly()
     {
         OnQuitEarly?.Invoke();
-        SoundController.instance?.playButton();
-        if (pausePanel != null)
-            GameController.Tell(pausePanel, "Freeze", null);
-        Tween.Sequence().AppendInterval(QUIT_BUTTON_AFTER_SURRENDER).OnComplete(ShowQuitButton);
+        VsSurrender.FreezePanel(pausePanel);
     }
 
     // ---- the verdict ----
