@@ -9,6 +9,25 @@ namespace Swish.Tests.Online;
 public sealed class MultiArcadeViewTests
 {
     [Fact]
+    public void The_court_camera_frames_as_the_versus_courts_do_and_leaves_every_seat_layer_to_the_seats()
+    {
+        using var host = new TestHost();
+        host.Scene(() => MultiArcadeScene.Build());
+        var court = Camera.Main!;
+        var adaptive = court.GetComponent<AdaptiveCamera>()!;
+        // A tall window holds a shot and its hoop only orthographically (a perspective view stops at 50 degrees).
+        Assert.True(court.Orthographic);
+        Assert.Equal((ScoreScene.OrthographicCameraY, ScoreScene.OrthographicStandBack), (adaptive.InitCameraY, adaptive.orthographicStandBack));
+        for (int i = 0; i < 8; i++)
+            Assert.False(court.Draws(ControllerMulti.layer(i)), "the court draws seat " + i);
+        Assert.True(court.Draws(0));
+
+        var seatCam = OnlineTemplates.SeatTemplate.SceneObject.Transform.Children[0].SceneObject.GetComponent<Camera>()!;
+        Assert.Equal(CameraClear.DepthOnly, seatCam.ClearFlags); // over the court, not in place of it
+        Assert.True(seatCam.FarClip > ScoreScene.OrthographicStandBack + 100f, "the stood-back seat camera reaches its hoop");
+    }
+
+    [Fact]
     public void A_clients_seat_camera_draws_its_own_layer_last_over_the_court()
     {
         using var f = new MultiArcadeSeatRig(players: 2, localUid: 42, withScene: false);
