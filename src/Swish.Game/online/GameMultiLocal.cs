@@ -91,12 +91,11 @@ public sealed partial class GameMultiLocal : Component
     /// <summary>The rules close the script's loading panel once a second seat has registered.</summary>
     public void closeLoadingPanel() => OnlineScripts.Call(ScriptModule, "CloseLoadingPanel", []);
 
-    /// <summary>The court of <paramref name="envId"/> in place of the current one; the online match always looks in perspective.</summary>
-    public void ReplaceEnv(int envId)
-    {
-        if (CourtEnv.Replace(envId, sceneObj, null, out _) && Camera.Main is { } cam)
-            cam.Orthographic = false;
-    }
+    /// <summary>
+    /// The court of <paramref name="envId"/> in place of the current one, with the court's own projection: a
+    /// perspective view of at most 50 degrees cannot hold a shot and its hoop across a tall window.
+    /// </summary>
+    public void ReplaceEnv(int envId) => CourtEnv.Replace(envId, sceneObj, null, out _);
 
     void NotifyConnLost(GenericDictionary e) => NetworkManagerC.instance?.Reconnect();
 

@@ -61,7 +61,11 @@ public static class MultiArcadeScene
         camera.BackgroundColor = Color.FromHex("#1A2238");
         camObject.Transform.Position = ScoreScene.CameraStart;
         camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
-        camObject.AddComponent<AdaptiveCamera>();
+        // The court frames orthographically, as the versus courts do; the seats' cameras take the same framing.
+        camera.Orthographic = true;
+        var adaptive = camObject.AddComponent<AdaptiveCamera>();
+        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
+        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
 
         var canvas = UIFactory.Canvas("Hud", 2);
         var view = VsHudView.Build(canvas.Transform);

@@ -98,6 +98,7 @@ public static class OnlineTemplates
                 cam.ClearFlags = CameraClear.DepthOnly;
                 cam.FieldOfView = 50f;
                 cam.FarClip = 1500f;
+                cam.Orthographic = true;
                 camObject.Transform.Position = ScoreScene.CameraStart;
                 camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
                 player.adaptiveCamera = camObject.AddComponent<AdaptiveCamera>();

@@ -83,6 +83,7 @@ public sealed partial class AdaptiveCamera : Component
                 if (thisCam != null)
                     thisCam.CullingMask = ControllerMulti.layerMask(player.playerIdx);
             }
+            FrameLike(instance);
         }
         else
         {
@@ -96,6 +97,21 @@ public sealed partial class AdaptiveCamera : Component
         }
         extraMode = false;
         InitCameraFov = thisCam?.FieldOfView ?? 60f;
+    }
+
+    /// <summary>
+    /// A seat's camera frames as the court's camera does (projection, base height, stand-back), so every seat's
+    /// hoop and balls line up with the court drawn under them.
+    /// </summary>
+    void FrameLike(AdaptiveCamera? main)
+    {
+        if (main == null || main.thisCam == null || thisCam == null)
+            return;
+        thisCam.Orthographic = main.thisCam.Orthographic;
+        InitCameraY = main.InitCameraY;
+        orthographicStandBack = main.orthographicStandBack;
+        orthographicTilt = main.orthographicTilt;
+        orthMinSize = main.orthMinSize;
     }
 
     protected override void OnDestroy()
@@ -501,5 +517,8 @@ public sealed partial class AdaptiveCamera : Component
         Transform.Position = copyCam.Transform.Position;
         Transform.Rotation = copyCam.Transform.Rotation;
         thisCam.FieldOfView = copyCam.thisCam.FieldOfView;
+        // An orthographic seat's court only lines up with its hoop at the same projection and size.
+        thisCam.Orthographic = copyCam.thisCam.Orthographic;
+        thisCam.OrthographicSize = copyCam.thisCam.OrthographicSize;
     }
 }

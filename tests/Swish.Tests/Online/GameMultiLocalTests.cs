@@ -230,13 +230,13 @@ public sealed class GameMultiLocalTests
     }
 
     [Fact]
-    public void The_court_is_the_versus_levels_in_perspective_and_follows_the_stores_court_changes()
+    public void The_court_is_the_versus_levels_with_its_own_projection_and_follows_the_stores_court_changes()
     {
         using var w = new GameMultiLocalWorld();
         var cfg = BSKGameConfig.instance!;
-        string levelEnv = cfg.GetEnvCfg(cfg.getVsLevelCfg(1)!.env)!.prefab;
-        Assert.Equal([levelEnv], w.Envs);
-        Assert.False(w.Camera.Orthographic);
+        var env = cfg.GetEnvCfg(cfg.getVsLevelCfg(1)!.env)!;
+        Assert.Equal([env.prefab], w.Envs);
+        Assert.Equal(env.isOrtho, w.Camera.Orthographic);
         Assert.Contains(EventController.Recorder.Events, e => e.name == "level_start");
 
         var payload = new GenericDictionary();
