@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Globalization;
+using Swish.Engine;
+
+namespace Swish.Game;
+
+/// <summary>
+/// A scripted online player ("matchThrows"): whenever his own seat holds a ball he has not thrown, he drags the
+/// pointer from one point of the screen to another, as a person would with the mouse, through the same input;
+/// once the match is over and its result had time to come, he leaves the game. For tests across processes.
+/// </summary>
+public sealed class ScriptedThrows : Component
+{
+    /// <summary>How long a new ball sits before the drag: longer than the seat's wait before it takes a throw.</summary>
+    public const float Settle = 1f;
+
+    /// <summary>Frames from press to release.</summary>
+    public const int DragFrames = 12;
+
+    /// <summary>Real seconds from the match's end to leaving: the result push and the panel's booking come in them.</summary>
+    public const float LeaveAfter = 12f;
+
+    public Vector2 from, to;
+    public int throws;
+
+    SceneObject? ballSeen;
+    float ballSince;
+    bool dragging;
+    double endedAt = -1;
+
+    /// <summary>Reads "X0,Y0,X1,Y1", each a part of the screen's width or height (origin bottom-left).</summary>
+    public static bool TryParse(string? text, out Vector2 from, out Vector2 to)
+    {
+        from = to = default;
+        var parts = text?.Split(',') ?? [];
+        var v = new float[4];
+        if (parts.Length != 4)
+            return false;
+        for (int i = 0; i < 4; i++)
+            if (!float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out v[i]) || v[i] < 0f || v[i] > 1f)
+                return false;
+        from = new Vector2(v[0], v[1]);
+        to = new Vector2(v[2], v[3]);
+        return true;
+    }
+
+    /// <summary>Plants the scripted player on a kept object as the first scene loads, when the setting names a drag.</summary>
+    public static void Arm(Host on)
+    {
+        var setting = CustomConfig.matchThrows;
+        if (setting.Length == 0)
+            return;
+        if (!TryParse(setting, out var from, out var to))
+        {
+            Log.Warning("matchThrows \"" + setting + "\" is not X0,Y0,X1,Y1 in parts of the screen; nobody throws for this player");
+            return;
+        }
+        void Plant(Scene _)
+        {
+            on.Scenes.Loaded -= Plant;
+            var o = new SceneObject("ScriptedThrows");
+            SceneManager.KeepAcrossLoads(o);
+            var t = o.AddComponent<ScriptedThrows>();
+            t.from = from;
+            t.to = to;
+        }
+        on.Scenes.Loaded += Plant;
+    }
+
+    protected override void Update()
+    {
+        if (ControllerMulti.instance is not { IsSpawned: true } match)
+            return;
+        if (match.IsCompleted())
+        {
+            if (endedAt < 0)
+            {
+                endedAt = Time.RealTimeAsDouble;
+                Log.Info("ScriptedThrows match over after " + throws.ToString(CultureInfo.InvariantCulture) + " throws");
+            }
+            else if (Time.RealTimeAsDouble - endedAt >= LeaveAfter)
+            {
+                Log.Info("ScriptedThrows leaves");
+                Application.Quit();
+            }
+            return;
+        }
+        var shooter = ControllerMultiArcade.instance?.playerMe?.shooter;
+        var ball = shooter != null && shooter.IsSpawned && !shooter.isBallThrown ? shooter.currentBall : null;
+        if (ball != ballSeen)
+        {
+            ballSeen = ball;
+            ballSince = Time.UnscaledTime;
+        }
+        if (ball != null && !dragging && match.IsStateInGame && Time.UnscaledTime - ballSince >= Settle)
+            StartRoutine(Drag());
+    }
+
+    IEnumerator Drag()
+    {
+        dragging = true;
+        var a = new Vector2(from.X * Screen.Width, from.Y * Screen.Height);
+        var b = new Vector2(to.X * Screen.Width, to.Y * Screen.Height);
+        Input.Inject(InputEvent.Press(a));
+        yield return null;
+        for (int i = 1; i <= DragFrames; i++)
+        {
+            Input.Inject(InputEvent.Move(Vector2.Lerp(a, b, i / (float)DragFrames)));
+            yield return null;
+        }
+        Input.Inject(InputEvent.Release(b));
+        yield return null;
+        throws++;
+        Log.Info("ScriptedThrows throw " + throws.ToString(CultureInfo.InvariantCulture));
+        // The same ball is not dragged again while its throw is on its way to the host.
+        ballSince = Time.UnscaledTime + Settle;
+        dragging = false;
+    }
+}
