@@ -7,7 +7,9 @@ namespace Swish.Game;
 /// <summary>
 /// A scripted online player ("matchThrows"): whenever his own seat holds a ball he has not thrown, he drags the
 /// pointer from one point of the screen to another, as a person would with the mouse, through the same input;
-/// once the match is over and its result had time to come, he leaves the game. For tests across processes.
+/// once the match is over and its result had time to come, he leaves the game. In a window he also saves the
+/// picture of a round under way and of the result panel into SWISH_SCREENSHOT_DIR ("match-round.png",
+/// "match-result.png"), as the test scenes' screenshots go. For tests across processes.
 /// </summary>
 public sealed class ScriptedThrows : Component
 {
@@ -20,8 +22,14 @@ public sealed class ScriptedThrows : Component
     /// <summary>Real seconds from the match's end to leaving: the result push and the panel's booking come in them.</summary>
     public const float LeaveAfter = 12f;
 
+    public const string RoundShot = "match-round", ResultShot = "match-result";
+
     public Vector2 from, to;
     public int throws;
+
+    string? shots = Environment.GetEnvironmentVariable("SWISH_SCREENSHOT_DIR") is { Length: > 0 } d ? d : null;
+    bool roundShot, resultShot;
+    double resultSince = -1;
 
     SceneObject? ballSeen;
     float ballSince;
@@ -69,20 +77,23 @@ public sealed class ScriptedThrows : Component
 
     protected override void Update()
     {
-        if (ControllerMulti.instance is not { IsSpawned: true } match)
-            return;
-        if (match.IsCompleted())
+        TakeShots();
+        // Timed from the end on, whatever becomes of the match manager meanwhile.
+        if (endedAt >= 0)
         {
-            if (endedAt < 0)
-            {
-                endedAt = Time.RealTimeAsDouble;
-                Log.Info("ScriptedThrows match over after " + throws.ToString(CultureInfo.InvariantCulture) + " throws");
-            }
-            else if (Time.RealTimeAsDouble - endedAt >= LeaveAfter)
+            if (Time.RealTimeAsDouble - endedAt >= LeaveAfter)
             {
                 Log.Info("ScriptedThrows leaves");
                 Application.Quit();
             }
+            return;
+        }
+        if (ControllerMulti.instance is not { IsSpawned: true } match)
+            return;
+        if (match.IsCompleted())
+        {
+            endedAt = Time.RealTimeAsDouble;
+            Log.Info("ScriptedThrows match over after " + throws.ToString(CultureInfo.InvariantCulture) + " throws");
             return;
         }
         var shooter = ControllerMultiArcade.instance?.playerMe?.shooter;
@@ -94,6 +105,36 @@ public sealed class ScriptedThrows : Component
         }
         if (ball != null && !dragging && match.IsStateInGame && Time.UnscaledTime - ballSince >= Settle)
             StartRoutine(Drag());
+    }
+
+    void TakeShots()
+    {
+        if (shots is null || Host.Current is not { IsHeadless: false } host)
+            return;
+        // A round past the first, both seats in: both hoops and both balls stand on the court.
+        if (!roundShot && ControllerMultiArcade.instance is { roundIdx: >= 1, playersCtrls.Count: >= 2 } && ballSeen != null)
+        {
+            roundShot = true;
+            Shot(host, RoundShot);
+        }
+        if (resultShot)
+            return;
+        if (SceneObject.FindFirst<PanelVsComplete>() == null)
+            resultSince = -1;
+        else if (resultSince < 0)
+            resultSince = Time.RealTimeAsDouble;
+        // The panel's numbers count up for a moment after it opens.
+        else if (Time.RealTimeAsDouble - resultSince >= 2.0)
+        {
+            resultShot = true;
+            Shot(host, ResultShot);
+        }
+    }
+
+    void Shot(Host host, string name)
+    {
+        Log.Info("ScriptedThrows screenshot " + name);
+        host.Screenshot(Path.Combine(shots!, name + ".png"));
     }
 
     IEnumerator Drag()
