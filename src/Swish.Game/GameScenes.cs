@@ -21,6 +21,7 @@ public static class GameScenes
         Vs3PtrScene.Register(scenes);
         VsTimeAttackScene.Register(scenes);
         VsPerimeterScene.Register(scenes);
+        MultiArcadeScene.Register(scenes);
         scenes.Register(Court, WithArt(CourtPreview.Build));
         scenes.Register(Empty, BuildEmpty);
     }

@@ -107,6 +107,9 @@ public sealed class FakeGameServer : IDisposable
     /// <summary>Sets what the server answers to a command.</summary>
     public void On(string command, Func<Frame, Answer> answer) => script[command] = answer;
 
+    /// <summary>What the server answers to a command now, so that a new answer can hand on what it does not take.</summary>
+    public Func<Frame, Answer>? AnswerTo(string command) => script.GetValueOrDefault(command);
+
     public IReadOnlyList<Frame> Frames
     {
         get
@@ -142,6 +145,9 @@ public sealed class FakeGameServer : IDisposable
 
     /// <summary>Sends a push on the newest connection.</summary>
     public void Push(string name, byte[] body, ulong session = 0, uint type = 3) => SendRaw(Encode(session, type, name, body));
+
+    /// <summary>Sends a push on one connection (its index in <see cref="Frame.Connection"/>), if it is still open.</summary>
+    public void PushTo(int connection, string name, byte[] body) => SendTo(connection, Encode(0, 3, name, body));
 
     /// <summary>Sends a reply with any session on the newest connection.</summary>
     public void Reply(ulong session, string name, byte[] body) => SendRaw(Encode(session, 2, name, body));

@@ -36,13 +36,17 @@ public sealed class TestAccount
         new Dictionary<string, string> { ["lucky"] = DateTime.Now.Subtract(LuckyPlayedAgo).ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) },
         wins: new Dictionary<string, int> { ["lucky"] = 1 }, failDays: new Dictionary<string, int> { ["long"] = 2 });
 
+    /// <summary>The login's answer for the account <paramref name="uid"/> on the device <paramref name="did"/>.</summary>
+    public static string LoginReply(long uid, long did) =>
+        $"{{\"ret\":0,\"uid\":{uid},\"did\":{did},\"lver\":\"0.1.0\",\"fu\":0,\"showrank\":1,\"pushls\":0,\"promrate\":0,\"openfuncs\":{OpenFuncs}}}";
+
     (int, string) Answer(string path)
     {
         var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         if (path.StartsWith("/serverlist?", StringComparison.Ordinal))
             return (200, $"{{\"ret\":0,\"host\":\"127.0.0.1\",\"port\":{server.Port},\"switch\":1,\"ver\":\"0.0.1\"}}");
         if (path.StartsWith("/login?", StringComparison.Ordinal))
-            return (200, $"{{\"ret\":0,\"uid\":{Uid},\"did\":{Did},\"lver\":\"0.1.0\",\"fu\":0,\"showrank\":1,\"pushls\":0,\"promrate\":0,\"openfuncs\":{OpenFuncs}}}");
+            return (200, LoginReply(Uid, Did));
         if (path.StartsWith("/queryuser?", StringComparison.Ordinal))
             return (200, UserReply());
         if (path.StartsWith("/time?", StringComparison.Ordinal) || path.StartsWith("/serveropentime?", StringComparison.Ordinal))

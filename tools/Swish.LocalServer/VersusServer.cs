@@ -7,21 +7,23 @@ using Swish.Game;
 namespace Swish.LocalServer;
 
 /// <summary>
-/// The game server's versus side for a person playing: coins pushed at login, a match found 2 s after its request
-/// (one opponent simulated on the device), battle commands answered and printed, the verdict from the final report's
+/// The game server's versus side for a person playing: coins pushed at login, a match of any mode found 2 s after
+/// its request (one opponent simulated on the device, with his emoji and item strengths), battle commands answered and printed, the verdict from the final report's
 /// rows, the bets settled by coin pushes, this run's matches as records, and the day's versus tasks.
 /// </summary>
 public sealed class VersusServer
 {
     public const ulong StartCoins = 5_000;
     public const int MatchDelayMs = 2_000;
+    /// <summary>The opponent's emoji and item strength: a chance of 0.25 a decision, so that a match shows some of each.</summary>
+    public const int DefaultStrength = 100;
     public static readonly int[] TaskIds = [1, 2, 4, 6];
     static readonly int[] Ladder = [10, 30, 60];
 
     readonly FakeVersus fake;
     readonly FakeGameServer server;
     readonly IReadOnlyList<VsLevelConfig> levels;
-    readonly int power;
+    readonly int power, emojiPower, itemPower;
     readonly bool verdictByPush;
     readonly ConcurrentDictionary<uint, List<VsMatch.RecordsResp.Types.RecordItem>> records = new();
     readonly ConcurrentDictionary<int, int> taskScores = new();
@@ -31,11 +33,14 @@ public sealed class VersusServer
     uint mode, level;
     ulong matchId = 1000;
 
-    public VersusServer(FakeGameServer server, IReadOnlyList<VsLevelConfig> levels, int power, bool verdictByPush)
+    public VersusServer(FakeGameServer server, IReadOnlyList<VsLevelConfig> levels, int power, bool verdictByPush, int emojiPower = DefaultStrength,
+        int itemPower = DefaultStrength)
     {
         this.server = server;
         this.levels = levels;
         this.power = power;
+        this.emojiPower = emojiPower;
+        this.itemPower = itemPower;
         this.verdictByPush = verdictByPush;
         fake = new FakeVersus(server);
         var login = new Login.LoginResp();
@@ -93,6 +98,7 @@ public sealed class VersusServer
         Later(MatchDelayMs, () =>
         {
             var op = FakeVersus.Opponent(90_000 + id, "Rival" + (id % 100).ToString(CultureInfo.InvariantCulture), avatar: (uint)(id % 16) + 1, exp: 900 + id * 37 % 4000, power: power);
+            (op.EmojiPower, op.ItemPower) = (emojiPower, itemPower);
             fake.PushMatch(FakeVersus.Match(id, op));
             Print($"VsMatch.MatchPush match {id} opponent {op.Uid} power {power}");
         });

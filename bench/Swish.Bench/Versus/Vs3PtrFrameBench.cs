@@ -16,33 +16,18 @@ public class Vs3PtrFrameBench
     HeadlessHost host = null!;
 
     [GlobalSetup(Target = nameof(ThreePointFrame))]
-    public void SetupSingle()
-    {
-        host = BenchHost.Create();
-        ScoreScene.Parts? parts = null;
-        host.LoadScene(ThreePointScenes.ThreePointer, () =>
-        {
-            GameScenes.WithArt(() => { })();
-            Prefs.SetInt(Controller3Pts.HelpKey, 1);
-            parts = ThreePointScenes.Make3Ptr().parts;
-        });
-        LevelFrameBench.Settle(host, () => parts!.Driver.isPlaying && parts.Shooter!.currentBall is { ActiveSelf: true });
-    }
+    public void SetupSingle() =>
+        host = VsBenchScenes.ScoreBallWaiting(ThreePointScenes.ThreePointer, Controller3Pts.HelpKey, () => ThreePointScenes.Make3Ptr().parts);
 
     [GlobalSetup(Target = nameof(Vs3PtrFrame))]
     public void SetupVersus()
     {
-        host = BenchHost.Create();
-        host.LoadScene(Vs3PtrScene.Name, () =>
+        host = VsBenchScenes.Versus(Vs3PtrScene.Name, VsBenchScenes.Opponent(901, "Rex", 500), () =>
         {
-            GameScenes.WithArt(() => { })();
-            ScoreScene.EnsureServices();
-            var vs = new SceneObject("versus").AddComponent<VsController>();
-            vs.AddPlayerData(new VsPlayerData { Uid = 901, nickname = "Rex", poleId = 2, poleColor = 5, winingPower = 500, ballIds = { 1 } });
             var parts = Vs3PtrScene.Build();
-            parts.Driver.linkProbe = () => true;
             // The longest clock the two-digit minutes show, long enough for the benchmark.
             parts.Rules.timeLimit = 99 * 60 + 59;
+            return parts.Driver;
         });
         var p = Vs3PtrScene.Last!;
         LevelFrameBench.Settle(host, () => p.Rules.clockRunning && p.Me.shooter?.currentBall is { ActiveSelf: true });

@@ -21,18 +21,13 @@ public class VsArcadeFrameBench
     [GlobalSetup(Target = nameof(VsArcadeFrame))]
     public void SetupVersus()
     {
-        host = BenchHost.Create();
-        host.LoadScene(VsArcadeScene.Name, () =>
+        // An opponent who never throws, so that his ball waits too.
+        host = VsBenchScenes.Versus(VsArcadeScene.Name, VsBenchScenes.Opponent(901, "Rex", -1), () =>
         {
-            GameScenes.WithArt(() => { })();
-            ScoreScene.EnsureServices();
-            var vs = new SceneObject("versus").AddComponent<VsController>();
-            // An opponent who never throws, so that his ball waits too.
-            vs.AddPlayerData(new VsPlayerData { Uid = 901, nickname = "Rex", poleId = 2, poleColor = 5, winingPower = -1, ballIds = { 1 } });
             var parts = VsArcadeScene.Build();
-            parts.Driver.linkProbe = () => true;
             // A round long enough for any number of frames.
             parts.Rules.roundTimeLimit = 2_000_000f;
+            return parts.Driver;
         });
         var p = VsArcadeScene.Last!;
         LevelFrameBench.Settle(host, () => p.Rules.roundIdx == 1 && p.Rules.playersCtrls.Values.All(c => c.shooter?.currentBall is { ActiveSelf: true }));

@@ -34,18 +34,13 @@ public class VsTimeAttackFrameBench
     [GlobalSetup(Target = nameof(VsTimeAttackFrame))]
     public void SetupVersus()
     {
-        host = BenchHost.Create();
-        host.LoadScene(VsTimeAttackScene.Name, () =>
+        // An opponent who never throws, so that his ball waits too.
+        host = VsBenchScenes.Versus(VsTimeAttackScene.Name, VsBenchScenes.Opponent(902, "Ivy", -1), () =>
         {
-            GameScenes.WithArt(() => { })();
-            ScoreScene.EnsureServices();
-            var vs = new SceneObject("versus").AddComponent<VsController>();
-            // An opponent who never throws, so that his ball waits too.
-            vs.AddPlayerData(new VsPlayerData { Uid = 902, nickname = "Ivy", poleId = 2, poleColor = 5, winingPower = -1, ballIds = { 1 } });
             var parts = VsTimeAttackScene.Build();
-            parts.Driver.linkProbe = () => true;
             // A clock long enough for any number of frames.
             parts.Rules.timeLimit = 2_000_000f;
+            return parts.Driver;
         });
         var p = VsTimeAttackScene.Last!;
         LevelFrameBench.Settle(host, () => p.Rules.isStarted && p.Rules.playersCtrls.Values.All(c => c.shooter?.currentBall is { ActiveSelf: true }));

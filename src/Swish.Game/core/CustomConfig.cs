@@ -33,6 +33,7 @@ public static class CustomConfig
         ("roomService", "SWISH_ROOM_SERVICE"),
         ("arcadeRounds", "SWISH_ARCADE_ROUNDS"),
         ("matchThrows", "SWISH_MATCH_THROWS"),
+        ("lobbyStart", "SWISH_LOBBY_START"),
     ];
 
     static Dictionary<string, string>? current;
@@ -77,6 +78,8 @@ public static class CustomConfig
 
     /// <summary>A scripted online player for tests: his drag "X0,Y0,X1,Y1" in parts of the screen ("matchThrows", SWISH_MATCH_THROWS); empty: a person plays.</summary>
     public static string matchThrows => Get("matchThrows");
+    /// <summary>With "--lobby host:NAME", the host starts the match once this many players are in ("lobbyStart", SWISH_LOBBY_START).</summary>
+    public static string lobbyStart => Get("lobbyStart");
 
     /// <summary>The store page the rating prompt sends the player to.</summary>
     public static string storeUrl => Get("storeUrl");

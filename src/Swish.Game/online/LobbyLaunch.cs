@@ -19,6 +19,19 @@ public sealed class LobbyLaunch : Component
     public bool host;
     public string room = "";
 
+    /// <summary>Press START once this many players are in the room, if this peer hosts it (0: a person presses it).</summary>
+    public int startWith;
+
+    /// <summary>How long a scripted match waits for the web login's user id before it opens the lobby without one.</summary>
+    public const float LoginWaitSeconds = 15f;
+
+    /// <summary>How often a scripted friend asks for a room that is not there yet, a second apart.</summary>
+    public const int JoinTries = 60;
+
+    bool pressed;
+    int joinTries;
+    float waited, nextStart, nextJoin;
+
     /// <summary>Reads "host:NAME" or "join:NAME"; the name is trimmed and must fit the name box.</summary>
     public static bool TryParse(string? value, out bool host, out string room)
     {
@@ -45,20 +58,54 @@ public sealed class LobbyLaunch : Component
             var launch = o.AddComponent<LobbyLaunch>();
             launch.host = host;
             launch.room = room;
+            launch.startWith = int.TryParse(CustomConfig.lobbyStart, out int n) ? n : 0;
         }
         on.Scenes.Loaded += Plant;
     }
 
-    // The home screen brings the player store up, which the room player reads his name from.
-    static bool Ready => GameManager.initialized && SceneManager.ActiveSceneName == MenuController.SceneName &&
-        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.HasFuction("PlayWithFriendsCtrl.Host") == true;
+    // The home screen brings the player store up, which the room player reads his name from. A scripted match
+    // (startWith) also waits a while for the web login's user id: a room player's stats go to the host only once.
+    bool Ready => GameManager.initialized && SceneManager.ActiveSceneName == MenuController.SceneName &&
+        AppFacade.Instance.GetManager<LuaManager>(ManagerName.Lua)?.HasFuction("PlayWithFriendsCtrl.Host") == true &&
+        (startWith <= 0 || DataPlayer.getInstance().uid != 0 || waited >= LoginWaitSeconds);
 
     protected override void Update()
     {
-        if (!Ready)
+        if (!pressed)
+        {
+            if (GameManager.initialized && SceneManager.ActiveSceneName == MenuController.SceneName)
+                waited += Time.UnscaledDeltaTime;
+            if (!Ready || Time.UnscaledTime < nextJoin)
+                return;
+            Log.Info($"LobbyLaunch {(host ? "host" : "join")} {room}");
+            Util.CallMethod("PlayWithFriendsCtrl", host ? "Host" : "Join", room);
+            pressed = true;
             return;
-        Log.Info($"LobbyLaunch {(host ? "host" : "join")} {room}");
-        Util.CallMethod("PlayWithFriendsCtrl", host ? "Host" : "Join", room);
-        Destroy(SceneObject);
+        }
+        // Stays until the match scene is reached, to say so, or until the room is gone.
+        if (LobbyStart.InMatch)
+        {
+            Log.Info("LobbyLaunch reached " + LobbyStart.MatchScene);
+            Destroy(SceneObject);
+        }
+        else if (!LobbyView.InRoom)
+        {
+            // A scripted friend may knock before the host's room stands: he asks again for a while.
+            if (!host && startWith > 0 && LobbyView.EndReason == nameof(RoomEndReason.RoomNotFound) && ++joinTries < JoinTries)
+            {
+                pressed = false;
+                nextJoin = Time.UnscaledTime + 1f;
+                return;
+            }
+            Destroy(SceneObject);
+        }
+        else if (host && startWith > 1 && !LobbyStart.InCutscene && Time.UnscaledTime >= nextStart
+            && GameMultiLauncher.instance?.numRoomPlayers() >= startWith)
+        {
+            // Pressed again after a second while the lobby refuses (a friend's stats still on their way).
+            nextStart = Time.UnscaledTime + 1f;
+            Log.Info($"LobbyLaunch start with {startWith} players");
+            Util.CallMethod("PlayWithFriendsCtrl", "Start");
+        }
     }
 }

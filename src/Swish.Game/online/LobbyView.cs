@@ -39,6 +39,14 @@ public static class LobbyView
             o.SetActive(on);
     }
 
+    /// <summary>How much of a filled bar shows, 0 to 1.</summary>
+    public static void SetFill(SceneObject? panel, string path, float amount)
+    {
+        amount = Math.Clamp(amount, 0f, 1f);
+        if (Child(panel, path)?.SceneObject.GetComponent<Image>() is { } image && image.FillAmount != amount)
+            image.FillAmount = amount;
+    }
+
     /// <summary>The name box's value, trimmed.</summary>
     public static string GetInput(SceneObject? panel, string path) =>
         Child(panel, path)?.SceneObject.GetComponent<InputField>()?.Text.Trim() ?? "";
@@ -55,6 +63,17 @@ public static class LobbyView
         if (Child(panel, path)?.SceneObject is { } button && panel!.GetComponent<LuaBehaviour>() is { } view)
             view.AddClick(button, function);
     }
+
+    /// <summary>The lobby bundle's panel <paramref name="assetName"/>, opened under the scripts' panels once; the open one if it is.</summary>
+    public static SceneObject? ShowPanel(string assetName)
+    {
+        if (AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel) is not { } panels)
+            return null;
+        return panels.Find(assetName) ?? panels.Open(Bundle, assetName);
+    }
+
+    /// <summary>The bundle of the lobby's panels.</summary>
+    public const string Bundle = "lobby";
 
     /// <summary>The room launcher, made on a kept object the first time the lobby needs it.</summary>
     public static GameMultiLauncher Launcher()

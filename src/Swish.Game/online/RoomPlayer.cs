@@ -125,6 +125,9 @@ public sealed class RoomPlayer : NetBehaviour
     {
         Log.At(LogLevel.Info, "RoomPlayer.RPC_ChangeReadyState", $"{Name} ready state to {ready}");
         IsReady = ready;
+        // In the match's cut-scene a ready report means the match scene is loaded on that peer.
+        if (ready && GameState == EGameState.GameCutscene)
+            GameState = EGameState.GameReady;
     }
 
     public override void Spawned()

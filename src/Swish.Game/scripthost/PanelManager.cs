@@ -22,13 +22,15 @@ public sealed class PanelManager
     }
 
     /// <summary>Opens the template name + "Panel" of the bundle <paramref name="name"/> and hands the new object to <paramref name="func"/>.</summary>
-    public SceneObject? CreatePanel(string name, LuaFunction? func = null)
+    public SceneObject? CreatePanel(string name, LuaFunction? func = null) => Open(name, name + "Panel", func);
+
+    /// <summary>Opens the template <paramref name="assetName"/> of the bundle <paramref name="bundle"/>, as <see cref="CreatePanel"/> does.</summary>
+    public SceneObject? Open(string bundle, string assetName, LuaFunction? func = null)
     {
-        var assetName = name + "Panel";
-        var prefab = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.LoadAsset<SceneObject>(name, assetName);
+        var prefab = AppFacade.Instance.GetManager<ResourceManager>(ManagerName.Resource)?.LoadAsset<SceneObject>(bundle, assetName);
         if (prefab is null)
         {
-            Log.At(LogLevel.Error, "PanelManager.CreatePanel", "PanelManager.CreatePanel prefab not found " + name + " " + assetName);
+            Log.At(LogLevel.Error, "PanelManager.CreatePanel", "PanelManager.CreatePanel prefab not found " + bundle + " " + assetName);
             return null;
         }
         var go = EngineObject.Instantiate(prefab, Parent);
@@ -40,10 +42,13 @@ public sealed class PanelManager
         if (func is not null)
         {
             func.Call(go);
-            Log.Warning("CreatePanel::>> " + name + " " + go.Name);
+            Log.Warning("CreatePanel::>> " + bundle + " " + go.Name);
         }
         return go;
     }
+
+    /// <summary>The open panel named <paramref name="assetName"/>, or none.</summary>
+    public SceneObject? Find(string assetName) => parent is { IsAlive: true } ? parent.Find(assetName)?.SceneObject : null;
 
     public void ClosePanel(string name)
     {

@@ -153,18 +153,7 @@ public sealed partial class GameVsController
         if (store)
             DataPlayer.getInstance().AddExp(exp, "");
         int gems = GemBonus(clearBallNum);
-        if (completePanel != null)
-        {
-            completePanel.GetComponentInChildren<PanelVsComplete>(true)?.InitWith(win, coin, exp, gems);
-            completePanel.SetActive(true);
-            if (win > 0)
-            {
-                winParticle?.SetActive(true);
-                SoundController.instance?.PlaySoundByName("cheerup", 1f);
-            }
-            else if (win < 0)
-                SoundController.instance?.playGameOver();
-        }
+        ShowResult(completePanel, winParticle, win, coin, exp, gems);
         var mode = VsController.instance?.vsMode ?? VsMode.ARCADE;
         if (store)
             DataPlayer.getInstance().AddGem(gems, DataBooking.vsMode(mode), "", false);
@@ -173,7 +162,14 @@ public sealed partial class GameVsController
 
     // ---- the advert after the match ----
 
-    public int _TryShowInterstitial(bool onlyCheck, int minPlayTime)
+    public int _TryShowInterstitial(bool onlyCheck, int minPlayTime) =>
+        InterstitialAttempt(onlyCheck, minPlayTime, beginTime, levelCode, ref sessionLength);
+
+    /// <summary>
+    /// The advert at a match's end: adverts removed, no advert manager, or a match shorter than
+    /// <paramref name="minPlayTime"/> seconds say why none shows; otherwise the manager's answer, reported.
+    /// </summary>
+    public static int InterstitialAttempt(bool onlyCheck, int minPlayTime, DateTime beginTime, int levelCode, ref TimeSpan sessionLength)
     {
         if (DBController.instance != null && DataPlayer.getInstance().isRmAd)
             return INTER_RM_AD;
@@ -186,6 +182,22 @@ public sealed partial class GameVsController
         int result = ads.TryShowInterstitial(onlyCheck, 1f);
         EventController.instance?.adInterLevelEnd(levelCode, result);
         return result;
+    }
+
+    /// <summary>The result panel filled and shown, with the win's particle and fanfare or the loss's sound; a draw is quiet.</summary>
+    public static void ShowResult(SceneObject? completePanel, SceneObject? winParticle, int win, int coin, int exp, int gems)
+    {
+        if (completePanel == null)
+            return;
+        completePanel.GetComponentInChildren<PanelVsComplete>(true)?.InitWith(win, coin, exp, gems);
+        completePanel.SetActive(true);
+        if (win > 0)
+        {
+            winParticle?.SetActive(true);
+            SoundController.instance?.PlaySoundByName("cheerup", 1f);
+        }
+        else if (win < 0)
+            SoundController.instance?.playGameOver();
     }
 
     public int TryShowInterstitial(int minPlayTime) => _TryShowInterstitial(false, minPlayTime);

@@ -1,4 +1,5 @@
 using Swish.Engine;
+using static Swish.Game.VsSceneCourt;
 
 namespace Swish.Game;
 
@@ -13,9 +14,6 @@ public static class Vs3PtrScene
     public const string LevelName = "VS 3 POINTERS";
     public const int ShowAdDelayMs = 1000;
     public const int BonusRingClearCombo = 3;
-
-    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
-    static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
 
     public sealed class Parts
     {
@@ -38,29 +36,22 @@ public static class Vs3PtrScene
     public static Parts Build()
     {
         // The shared court, HUD and panels; the arcade's own box, score row and bar give way to the contest's box.
-        var court = VsSceneCourt.Build(VsMode.PTR3, LevelName, ShowAdDelayMs, VsArcadeScene.TickSound);
+        // No items in this contest.
+        var court = VsSceneCourt.Build(VsMode.PTR3, LevelName, ShowAdDelayMs, VsArcadeScene.TickSound, items: false);
         var (driver, shooter, canvas, view, hud) = (court.Driver, court.Shooter, court.Canvas, court.View, court.Hud);
         view.InfoMe.SceneObject.SetActive(false);
-        // No items in this contest.
-        view.ItemsNode.SceneObject.SetActive(false);
-        driver.itemsNode = null;
         view.ScoresBlock.SceneObject.SetActive(false);
         view.ScoresPk.SceneObject.SetActive(false);
         var infoMe = VsPlayerInfo3Ptr.Create(hud.Transform, VsHudView.InfoMeAt);
 
         var clock = ClockBlock(hud.Transform, new Vector2(0f, 880f));
-        var ring = UIFactory.Image("Countdown", hud.Transform, new Vector2(440f, 600f), new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
-        ring.Type = Image.ImageType.Filled;
-        ring.FillAmount = 1f;
+        var ring = Countdown(hud.Transform, new Vector2(440f, 600f));
         var maxPos = Label("MaxPosIdx", infoMe.miniCourt!.Transform, new Vector2(130f, 85f), new Vector2(80f, 44f), "/5", 32, new Color(1f, 1f, 1f, 0.75f));
         var hint = Label("Hint", hud.Transform, new Vector2(0f, -300f), new Vector2(1000f, 100f), "", 48, Gold);
-        var quitTip = Label("TipQuitedGame", hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, VsHudLook.OpponentTint);
-        quitTip.SceneObject.SetActive(false);
-        driver.tipQuitedGame = quitTip;
+        QuitTip(court, VsHudLook.OpponentTint);
 
-        var start = UIFactory.Image("StartPanel", canvas.Transform, Vector2.Zero, new Vector2(700f, 300f), PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
-        Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
-        VsSceneCourt.PanelsOnTop(view);
+        var start = StartPanel(canvas.Transform);
+        PanelsOnTop(view);
 
         var rules = driver.SceneObject.AddComponent<ControllerVs3Ptr>();
         rules.bonusRingClearCombo = BonusRingClearCombo;
@@ -78,7 +69,12 @@ public static class Vs3PtrScene
         me.shooter = shooter;
         me.infoUi = infoMe;
         rules.playerMe = me;
-        rules.playerPrefab = OpponentTemplate(VsPlayerInfo3Ptr.BuildTemplate());
+        var infoBox = VsPlayerInfo3Ptr.BuildTemplate();
+        rules.playerPrefab = OpponentTemplate<ControllerVs3PtrPlayer>((player, opShooter) =>
+        {
+            player.shooter = opShooter;
+            player.infoUiPrefab = infoBox;
+        });
 
         Last = new Parts
         {
@@ -106,19 +102,4 @@ public static class Vs3PtrScene
         clock.textSecond = Label("Second", back.Transform, new Vector2(60f, 0f), new Vector2(100f, 80f), "00", 60, Color.White);
         return clock;
     }
-
-    /// <summary>An opponent: his shooter and his player, one object.</summary>
-    static SceneObject OpponentTemplate(SceneObject infoBox)
-    {
-        var o = SceneObject.CreateTemplate("VsOpponent");
-        var shooter = o.AddComponent<Shooter>();
-        shooter.isCameraFollow = false;
-        var player = o.AddComponent<ControllerVs3PtrPlayer>();
-        player.shooter = shooter;
-        player.infoUiPrefab = infoBox;
-        return o;
-    }
-
-    static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
-        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
 }

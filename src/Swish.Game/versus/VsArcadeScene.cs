@@ -1,4 +1,5 @@
 using Swish.Engine;
+using static Swish.Game.VsSceneCourt;
 
 namespace Swish.Game;
 
@@ -25,12 +26,6 @@ public static class VsArcadeScene
     public const string TickSound = "vs/tick";
     public const string VictorySound = "vs/victory";
 
-    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
-    static readonly Color Orange = Color.FromHex("#F08A24");
-    static readonly Color Blue = Color.FromHex("#3B6FD8");
-    static readonly Color Red = Color.FromHex("#E04848");
-    static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
-
     public sealed class Parts
     {
         public required GameVsController Driver;
@@ -55,17 +50,12 @@ public static class VsArcadeScene
         var (driver, shooter, canvas, view, hud) = (court.Driver, court.Shooter, court.Canvas, court.View, court.Hud);
         var round = Label("Round", hud.Transform, new Vector2(-35f, 760f), new Vector2(120f, 80f), "0", 60, Color.White);
         var maxRound = Label("MaxRound", hud.Transform, new Vector2(55f, 755f), new Vector2(120f, 80f), "/0", 44, new Color(1f, 1f, 1f, 0.75f));
-        var cd = UIFactory.Image("Countdown", hud.Transform, new Vector2(440f, 600f), new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
-        cd.Type = Image.ImageType.Filled;
-        cd.FillAmount = 1f;
+        var cd = Countdown(hud.Transform, new Vector2(440f, 600f));
         var tip = Label("TipUsedAllBalls", hud.Transform, new Vector2(0f, -300f), new Vector2(900f, 100f), "NO BALLS LEFT", 56, Red).SceneObject;
-        var quitTip = Label("TipQuitedGame", hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, Red);
-        quitTip.SceneObject.SetActive(false);
-        driver.tipQuitedGame = quitTip;
+        QuitTip(court, Red);
 
-        var start = Panel("StartPanel", canvas.Transform, new Vector2(700f, 300f));
-        Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
-        VsSceneCourt.PanelsOnTop(view);
+        var start = StartPanel(canvas.Transform);
+        PanelsOnTop(view);
 
         var rules = driver.SceneObject.AddComponent<ControllerVsArcade>();
         rules.maxRoundNums = MaxRoundNums;
@@ -89,7 +79,12 @@ public static class VsArcadeScene
         me.itemsNode = view.ItemsNode.SceneObject;
         meObject.AddComponent<AIAgentArcarde>();
         rules.playerMe = me;
-        rules.playerPrefab = OpponentTemplate(view.InfoUiPrefab);
+        rules.playerPrefab = OpponentTemplate<ControllerVsArcadePlayer>((player, opShooter) =>
+        {
+            player.shooter = opShooter;
+            player.infoUiPrefab = view.InfoUiPrefab;
+            player.SceneObject.AddComponent<AIAgentArcarde>();
+        });
 
         Last = new Parts
         {
@@ -105,23 +100,4 @@ public static class VsArcadeScene
         };
         return Last;
     }
-
-    /// <summary>An opponent: his shooter, his player and the simulated behaviour, one object.</summary>
-    static SceneObject OpponentTemplate(SceneObject infoBox)
-    {
-        var o = SceneObject.CreateTemplate("VsOpponent");
-        var shooter = o.AddComponent<Shooter>();
-        shooter.isCameraFollow = false;
-        var player = o.AddComponent<ControllerVsArcadePlayer>();
-        player.shooter = shooter;
-        player.infoUiPrefab = infoBox;
-        o.AddComponent<AIAgentArcarde>();
-        return o;
-    }
-
-    static Image Panel(string name, Transform parent, Vector2 size) =>
-        UIFactory.Image(name, parent, Vector2.Zero, size, PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
-
-    static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
-        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
 }

@@ -17,13 +17,22 @@ public static class VsSceneCourt
         public required SceneObject Hud;
     }
 
-    public static Parts Build(VsMode mode, string levelName, int showAdDelayMs, string tickSound)
+    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
+    public static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
+    public static readonly Color Red = Color.FromHex("#E04848");
+
+    /// <summary>
+    /// The court, the driver and the HUD of a mode; <paramref name="items"/> false leaves the item effects alone and
+    /// hides the item bar for good.
+    /// </summary>
+    public static Parts Build(VsMode mode, string levelName, int showAdDelayMs, string tickSound, bool items = true)
     {
         if (!ScoreScene.EnsureServices())
             throw new InvalidOperationException("a game needs the configuration: " + BSKGameConfig.instance?.LoadError);
         var cfg = BSKGameConfig.instance!;
         // The item effects and their flying icon, before the HUD would take a plainer icon of its own.
-        VsItemEffects.Assign();
+        if (items)
+            VsItemEffects.Assign();
 
         var scene = new SceneObject("Scene");
         var env = EngineObject.Instantiate(cfg.getEnvByName("env_gym")!, scene.Transform);
@@ -64,13 +73,55 @@ public static class VsSceneCourt
         var hud = view.ScoresPk.SceneObject.Transform.Parent!.SceneObject;
         driver.opNode = hud;
         driver.otherPlayersInfo = view.OtherPlayersInfo;
-        driver.itemsNode = view.ItemsNode.SceneObject;
+        if (items)
+            driver.itemsNode = view.ItemsNode.SceneObject;
+        else
+            view.ItemsNode.SceneObject.SetActive(false);
         driver.emojiDialog = view.EmojiNode;
         driver.completePanel = view.Complete.SceneObject;
         driver.pausePanel = view.Pause.SceneObject;
         driver.connPanel = view.ConnErr.SceneObject;
         return new Parts { Driver = driver, Shooter = shooter, Canvas = canvas, View = view, Hud = hud };
     }
+
+    /// <summary>The line that names who left the match, hidden until then.</summary>
+    public static Text QuitTip(Parts court, Color color)
+    {
+        var quitTip = Label("TipQuitedGame", court.Hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, color);
+        quitTip.SceneObject.SetActive(false);
+        court.Driver.tipQuitedGame = quitTip;
+        return quitTip;
+    }
+
+    /// <summary>The "VS" card shown while the match starts.</summary>
+    public static Image StartPanel(Transform canvas)
+    {
+        var start = UIFactory.Image("StartPanel", canvas, Vector2.Zero, new Vector2(700f, 300f), PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
+        Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
+        return start;
+    }
+
+    /// <summary>The star that empties as a shot's or a round's time runs out.</summary>
+    public static Image Countdown(Transform hud, Vector2 at)
+    {
+        var cd = UIFactory.Image("Countdown", hud, at, new Vector2(100f, 100f), Gold, Resources.Load<Sprite>("Sprites/ui/star"));
+        cd.Type = Image.ImageType.Filled;
+        cd.FillAmount = 1f;
+        return cd;
+    }
+
+    /// <summary>An opponent's template: his shooter, which the camera leaves alone, and his player on one object.</summary>
+    public static SceneObject OpponentTemplate<TPlayer>(Action<TPlayer, Shooter> wire) where TPlayer : Component, new()
+    {
+        var o = SceneObject.CreateTemplate("VsOpponent");
+        var shooter = o.AddComponent<Shooter>();
+        shooter.isCameraFollow = false;
+        wire(o.AddComponent<TPlayer>(), shooter);
+        return o;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
+        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
 
     /// <summary>The result, pause and connection panels above the mode's own start panel.</summary>
     public static void PanelsOnTop(VsHudView.Parts view)

@@ -1,4 +1,5 @@
 using Swish.Engine;
+using static Swish.Game.VsSceneCourt;
 
 namespace Swish.Game;
 
@@ -22,10 +23,6 @@ public static class VsTimeAttackScene
 
     public const string TimeUpText = "TIME UP";
 
-    static readonly Color PanelColor = new(0.08f, 0.11f, 0.2f, 0.92f);
-    static readonly Color Red = Color.FromHex("#E04848");
-    static readonly Color Gold = new(1f, 0.85f, 0.3f, 1f);
-
     public sealed class Parts
     {
         public required GameVsController Driver;
@@ -48,48 +45,13 @@ public static class VsTimeAttackScene
 
     public static Parts Build()
     {
-        if (!ScoreScene.EnsureServices())
-            throw new InvalidOperationException("a game needs the configuration: " + BSKGameConfig.instance?.LoadError);
-        var cfg = BSKGameConfig.instance!;
-
-        var scene = new SceneObject("Scene");
-        var env = EngineObject.Instantiate(cfg.getEnvByName("env_gym")!, scene.Transform);
-        env.Name = "env_gym";
-        env.Tag = "env";
-
-        var shooter = new SceneObject(Shooter.ObjectName).AddComponent<Shooter>();
-        var nonBlock = UIFactory.Canvas("CanvasNonBlock", 1);
-        var canvas = UIFactory.Canvas("Canvas", 2);
-
-        var driverObject = new SceneObject("GameVsController");
-        var driver = driverObject.AddComponent<GameVsController>();
-        driver.levelCode = (int)VsMode.TIME;
-        driver.levelName = LevelName;
-        driver.showAdDelayMs = ShowAdDelayMs;
-        driver.sceneObj = scene;
-        driver.shooter = shooter;
-        driver.canvasNoBlock = nonBlock.SceneObject;
-        driver.AddShooter(0, shooter);
-        var tick = driverObject.AddComponent<AudioSource>();
-        tick.Clip = Resources.Load<AudioClip>("Sounds/" + VsArcadeScene.TickSound);
-        BuildCamera();
-
-        // The versus HUD and panels; this mode has no items and no score blocks, and its own info boxes.
-        var view = VsHudView.Build(canvas.Transform);
-        var hud = view.ScoresPk.SceneObject.Transform.Parent!.SceneObject;
+        // The versus court, HUD and panels; this mode has no items and no score blocks, and its own info boxes.
+        var court = VsSceneCourt.Build(VsMode.TIME, LevelName, ShowAdDelayMs, VsArcadeScene.TickSound, items: false);
+        var (driver, shooter, canvas, view, hud) = (court.Driver, court.Shooter, court.Canvas, court.View, court.Hud);
         view.InfoMe.SceneObject.SetActive(false);
         view.ScoresBlock.SceneObject.SetActive(false);
-        view.ItemsNode.SceneObject.SetActive(false);
         var infoMe = VsPlayerInfoTimeAttack.Create(hud.Transform, VsHudView.InfoMeAt);
-        driver.opNode = hud;
-        driver.otherPlayersInfo = view.OtherPlayersInfo;
-        driver.emojiDialog = view.EmojiNode;
-        driver.completePanel = view.Complete.SceneObject;
-        driver.pausePanel = view.Pause.SceneObject;
-        driver.connPanel = view.ConnErr.SceneObject;
-        var quitTip = Label("TipQuitedGame", hud.Transform, new Vector2(0f, -200f), new Vector2(900f, 100f), "", 48, Red);
-        quitTip.SceneObject.SetActive(false);
-        driver.tipQuitedGame = quitTip;
+        QuitTip(court, Red);
 
         var clock = UIFactory.Rect("TimeCdBlock", hud.Transform, new Vector2(0f, 640f), new Vector2(300f, 100f)).SceneObject;
         var cd = clock.AddComponent<TimeCdBlock>();
@@ -108,13 +70,10 @@ public static class VsTimeAttackScene
         var shotsOp = ShotCounter("ShotNumOp", hud.Transform, VsHudView.OthersAt + ShotsBelowBox);
         var tipTimeUp = Label("TipTimeUp", hud.Transform, new Vector2(0f, -300f), new Vector2(900f, 120f), TimeUpText, 80, Red);
 
-        var start = UIFactory.Image("StartPanel", canvas.Transform, Vector2.Zero, new Vector2(700f, 300f), PanelColor, Resources.Load<Sprite>("Sprites/ui/panel_dark"));
-        Label("Title", start.Transform, Vector2.Zero, new Vector2(680f, 200f), "VS", 140, Gold);
-        view.Complete.Transform.SetAsLastSibling();
-        view.Pause.Transform.SetAsLastSibling();
-        view.ConnErr.Transform.SetAsLastSibling();
+        var start = StartPanel(canvas.Transform);
+        PanelsOnTop(view);
 
-        var rules = driverObject.AddComponent<ControllerVsTimeAttack>();
+        var rules = driver.SceneObject.AddComponent<ControllerVsTimeAttack>();
         rules.startPanel = start.SceneObject;
         rules.bonusRingClearCombo = BonusRingClearCombo;
         rules.poleOffsetArr = [.. PoleOffsets];
@@ -131,7 +90,12 @@ public static class VsTimeAttackScene
         me.shooter = shooter;
         me.infoUi = infoMe;
         rules.playerMe = me;
-        rules.playerPrefab = OpponentTemplate(VsPlayerInfoTimeAttack.BuildTemplate());
+        var infoBox = VsPlayerInfoTimeAttack.BuildTemplate();
+        rules.playerPrefab = OpponentTemplate<ControllerVsTimeAttackPlayer>((player, opShooter) =>
+        {
+            player.shooter = opShooter;
+            player.infoUiPrefab = infoBox;
+        });
 
         Last = new Parts
         {
@@ -150,33 +114,6 @@ public static class VsTimeAttackScene
         return Last;
     }
 
-    static void BuildCamera()
-    {
-        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        var camera = camObject.AddComponent<Camera>();
-        camera.Orthographic = true;
-        camera.FieldOfView = 50f;
-        camera.FarClip = 1500f;
-        camera.BackgroundColor = Color.FromHex("#1A2238");
-        camObject.Transform.Position = ScoreScene.CameraStart;
-        camObject.Transform.LookAt(new Vector3(15f, 6f, 0f));
-        var adaptive = camObject.AddComponent<AdaptiveCamera>();
-        adaptive.InitCameraY = ScoreScene.OrthographicCameraY;
-        adaptive.orthographicStandBack = ScoreScene.OrthographicStandBack;
-    }
-
-    /// <summary>An opponent: his shooter and his player, one object.</summary>
-    static SceneObject OpponentTemplate(SceneObject infoBox)
-    {
-        var o = SceneObject.CreateTemplate("VsOpponent");
-        var shooter = o.AddComponent<Shooter>();
-        shooter.isCameraFollow = false;
-        var player = o.AddComponent<ControllerVsTimeAttackPlayer>();
-        player.shooter = shooter;
-        player.infoUiPrefab = infoBox;
-        return o;
-    }
-
     static readonly Vector2 ShotsBelowBox = new(0f, -150f);
 
     /// <summary>The balls a side has had, under its box.</summary>
@@ -186,7 +123,4 @@ public static class VsTimeAttackScene
         Label("Caption", node.Transform, new Vector2(-50f, 0f), new Vector2(130f, 50f), "BALLS", 30, Gold);
         return Label(name, node.Transform, new Vector2(60f, 0f), new Vector2(90f, 56f), "0", 44, Color.White);
     }
-
-    static Text Label(string name, Transform parent, Vector2 at, Vector2 size, string value, int fontSize, Color color) =>
-        UIFactory.Text(name, UIFactory.Rect(name + "Box", parent, at, size).Transform, value, fontSize, color);
 }

@@ -21,12 +21,18 @@ public static class LobbyScene
 
     public static void Build()
     {
-        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cam.AddComponent<Camera>().BackgroundColor = Color.FromHex("#1A2238");
-        new SceneObject("ScriptHost").AddComponent<Starter>();
+        CameraAndScripts();
         // Whatever the environment says: this scene shows the lobby without a service.
         LobbyView.Launcher().serviceAddress = "";
         DataPlayer.getInstance().uname = "Ann";
+    }
+
+    /// <summary>The lobby's backdrop and the script host, started as the game starts it.</summary>
+    internal static void CameraAndScripts()
+    {
+        var cam = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>().BackgroundColor = Color.FromHex("#1A2238");
+        new SceneObject("ScriptHost").AddComponent<Starter>();
     }
 
     sealed class Starter : Component

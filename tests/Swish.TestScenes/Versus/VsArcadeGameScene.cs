@@ -7,8 +7,8 @@ namespace Swish.TestScenes.Versus;
 /// <summary>
 /// A versus arcade match against the fakes on 127.0.0.1: the server pushes one simulated opponent, the scene
 /// opens with both hoops, a scripted player throws every ball with the solver's force while the opponent's agent
-/// throws his, a cloud is played over the opponent's hoop, the rounds run to the final report, and the verdict's
-/// claim leads home.
+/// throws his, a cloud is played over the opponent's hoop, the opponent answers with an emoji or an item of his
+/// own, the rounds run to the final report, and the verdict's claim leads home.
 /// </summary>
 public static class VsArcadeGameScene
 {
@@ -31,7 +31,7 @@ public static class VsArcadeGameScene
         yield return new TestScene
         {
             Name = Name,
-            Description = "a versus arcade match: both hoops, the player's scripted throws and the agent's, a hidden hoop, the final report and the claim home, against fakes on 127.0.0.1",
+            Description = "a versus arcade match: both hoops, the player's scripted throws and the agent's, a hidden hoop, the opponent's emoji or item, the final report and the claim home, against fakes on 127.0.0.1",
             Build = Build,
             Steps = Steps().ToList(),
             // Ten rounds of play, and the sockets' answers may come slowly on a busy machine.
@@ -49,10 +49,24 @@ public static class VsArcadeGameScene
 
     static ControllerVsArcadePlayer? Op => Rules.getPlayerCtrl((long)Opponent);
 
+    /// <summary>The opponent's draws (emojis, items, his shots) start from this seed when the match is pushed.</summary>
+    public const int SourceSeed = 2727;
+
+    /// <summary>His emoji bubble is up, or an item of his waits for, or acts on, the player's round.</summary>
+    public static bool OpponentReacted() =>
+        Op?.GetComponent<AIAgentArcarde>()?.emojiDialog?.GetComponent<EmojiDialog>() is { IsShowing: true }
+        || Rules.playerMe is { beUsedItemNextRound: > 0 } or { beUsedItemThisRound: > 0 };
+
     static IEnumerable<Step> Steps()
     {
         foreach (var step in VsMatchFakes.ToMatch(4242, Opponent, OpponentName, 900, VsArcadeScene.Name,
-            () => DataItems.getInstance().SetNum(Const.ITEM_ID_VS_POLE_HIDE, 2, false)))
+            () =>
+            {
+                DataItems.getInstance().SetNum(Const.ITEM_ID_VS_POLE_HIDE, 2, false);
+                Rand.Seed(SourceSeed);
+            },
+            // Strengths past 1000 pass every emoji and item chance, so his reactions come within a few rounds.
+            op => (op.EmojiPower, op.ItemPower) = (1000, 1000)))
             yield return step;
         yield return Swish.TestScenes.Steps.WaitUntil("round 1 begins", () => ControllerVsArcade.instance is { roundIdx: 1 } && GameVsController.instance is { isPlaying: true }, 15f);
         yield return Swish.TestScenes.Steps.Assert("two hoops side by side, two players, the start report sent", () =>
@@ -71,6 +85,12 @@ public static class VsArcadeGameScene
         }, 40f);
         yield return Swish.TestScenes.Steps.WaitUntil("both balls of round 2 wait", () => !Rules.playerMe!.shooter!.isBallThrown && Op!.shooter!.currentBall != null, 10f);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-item");
+        yield return Swish.TestScenes.Steps.WaitUntil("the opponent sends an emoji or plays an item on the player", () =>
+        {
+            ThrowWhenReady();
+            return OpponentReacted();
+        }, 60f);
+        yield return Swish.TestScenes.Steps.Screenshot(Name + "-opponent");
         yield return Swish.TestScenes.Steps.WaitUntil("the rounds run to the end", () =>
         {
             ThrowWhenReady();

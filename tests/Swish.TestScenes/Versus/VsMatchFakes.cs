@@ -20,6 +20,9 @@ public static class VsMatchFakes
 
     public static FakeVersus Fake => fake ?? throw new InvalidOperationException("the versus fakes are not running");
 
+    /// <summary>The fake server's versus script while the fakes run, else null.</summary>
+    public static FakeVersus? Running => fake;
+
     public static void Stop()
     {
         web?.Dispose();
@@ -54,8 +57,12 @@ public static class VsMatchFakes
         s.throwBall();
     }
 
-    /// <summary>From the loading screen to <paramref name="scene"/> after the server's push of one opponent.</summary>
-    public static IEnumerable<Step> ToMatch(ulong match, ulong opponent, string name, int power, string scene, Action? beforePush = null)
+    /// <summary>
+    /// From the loading screen to <paramref name="scene"/> after the server's push of one opponent;
+    /// <paramref name="shape"/> may change his record before it goes out.
+    /// </summary>
+    public static IEnumerable<Step> ToMatch(ulong match, ulong opponent, string name, int power, string scene, Action? beforePush = null,
+        Action<VsMatch.MatchPush.Types.OpponentInfo>? shape = null)
     {
         yield return Steps.Do("keep the steps across scenes", () => SceneManager.KeepAcrossLoads(SceneObject.FindFirst<StepRunner>()!.SceneObject));
         yield return Steps.WaitUntil("the home screen opens", OnHome, 20f);
@@ -63,7 +70,9 @@ public static class VsMatchFakes
         yield return Steps.Do("the server pushes the match, one opponent", () =>
         {
             beforePush?.Invoke();
-            Fake.PushMatch(FakeVersus.Match(match, FakeVersus.Opponent(opponent, name, power: power)));
+            var op = FakeVersus.Opponent(opponent, name, power: power);
+            shape?.Invoke(op);
+            Fake.PushMatch(FakeVersus.Match(match, op));
         });
         yield return Steps.WaitUntil("the opponent is in", () => VsController.instance?.OtherPlayers.Count == 1, 10f);
         yield return Steps.Do("open the mode's scene", () => SceneManager.LoadScene(scene));

@@ -1,8 +1,6 @@
-using network;
 using Swish.Engine;
 using Swish.Fakes;
 using Swish.Game;
-using Swish.TestScenes.Menu;
 
 namespace Swish.TestScenes.Versus;
 
@@ -18,25 +16,13 @@ public static class VsPerimeterGameScene
     public const string OpponentName = "Rex";
     public const int Win = 1, Coin = 200;
 
-    static FakeWebService? web;
-    static FakeGameServer? server;
-    static FakeVersus? fake;
+    /// <summary>An opponent who misses now and then, so that his turns, and the match in a window, stay short.</summary>
+    public const int WeakOpponent = 100;
 
     /// <summary>The player's own throws: false hands the ball to the mouse (people watching in the window).</summary>
     public static bool scripted = true;
 
-    static VsPerimeterGameScene() => Host.OnReset(StopFakes);
-
-    static void StopFakes()
-    {
-        web?.Dispose();
-        server?.Dispose();
-        web = null;
-        server = null;
-        fake = null;
-    }
-
-    public static FakeVersus? Fake => fake;
+    public static FakeVersus? Fake => VsMatchFakes.Running;
 
     static ControllerVsPerimeter Rules => ControllerVsPerimeter.instance!;
     static GameVsController Driver => GameVsController.instance!;
@@ -54,63 +40,45 @@ public static class VsPerimeterGameScene
         };
     }
 
-    static void Build()
-    {
-        StopFakes();
-        server = new FakeGameServer { TimeNow = (ulong)DateTimeOffset.UtcNow.ToUnixTimeSeconds() };
-        web = new FakeWebService();
-        _ = new TestAccount(web, server);
-        fake = new FakeVersus(server);
-        fake.Reply("VsBattle.Result", new VsBattle.ResultResp { Ret = 0, Win = Win, Coin = Coin });
-        CustomConfig.Use(homeUrl: web.BaseUrl);
-        Prefs.SetInt(Const.PREF_VS_LEVEL, 1);
-        StartScreen.Build();
-    }
+    static void Build() => VsMatchFakes.Start(Win, Coin);
 
-    static bool OnHome() => SceneManager.ActiveSceneName == MenuController.SceneName && MenuScene.Last?.Menu is { IsAlive: true };
+    static bool OnHome() => VsMatchFakes.OnHome();
 
     /// <summary>On his turn the player's ball waits on its spot: throw it with the solver's force, as the agent does.</summary>
     static void ThrowWhenReady()
     {
-        var s = VsPerimeterScene.Last?.Shooter;
-        if (!scripted || Rules.currentPlayer is not { isMe: true } || s?.currentBall?.GetComponent<Ball>() is not { thrown: false }
-            || s.isBallThrown || s.ring == null || !Driver.isPlaying)
-            return;
-        s.ThrowForce = ShootHint.hintForce(s.currentBall.Transform.Position, s.ring.Transform.Position, -1f);
-        s.throwBall();
+        if (scripted && Rules.currentPlayer is { isMe: true })
+            VsMatchFakes.ThrowWhenReady(VsPerimeterScene.Last?.Shooter);
     }
 
     static ControllerVsPerimeterPlayer? Op => Rules.getPlayerCtrl((long)Opponent);
 
     static IEnumerable<Step> Steps()
     {
-        yield return Swish.TestScenes.Steps.Do("keep the steps across scenes", () => SceneManager.KeepAcrossLoads(SceneObject.FindFirst<StepRunner>()!.SceneObject));
-        yield return Swish.TestScenes.Steps.WaitUntil("the home screen opens", OnHome, 20f);
-        yield return Swish.TestScenes.Steps.WaitUntil("the game server login is done", () => NetworkManagerC.instance is { IsLoggedin: true } n && n.isSynced(), 15f);
-        yield return Swish.TestScenes.Steps.Do("the server pushes the match, one opponent", () =>
-            fake!.PushMatch(FakeVersus.Match(4343, FakeVersus.Opponent(Opponent, OpponentName, power: 900))));
-        yield return Swish.TestScenes.Steps.WaitUntil("the opponent is in", () => VsController.instance?.OtherPlayers.Count == 1, 10f);
-        yield return Swish.TestScenes.Steps.Do("open the versus perimeter", () => SceneManager.LoadScene(VsPerimeterScene.Name));
+        foreach (var step in VsMatchFakes.ToMatch(4343, Opponent, OpponentName, WeakOpponent, VsPerimeterScene.Name))
+            yield return step;
         yield return Swish.TestScenes.Steps.WaitUntil("the first turn begins", () => ControllerVsPerimeter.instance is { roundIdx: 0, currentPlayer: not null } && GameVsController.instance is { isPlaying: true }, 15f);
         yield return Swish.TestScenes.Steps.Assert("two players, twelve spots, the start report sent", () =>
             Driver.poles.Count == 2 && Rules.playersCtrls.Count == 2 && Op is { agent: not null } && Rules.ballSeqNum == 12
-            && fake!.Server.FramesNamed("VsBattle.Start").Length == 1);
+            && VsMatchFakes.Fake.Server.FramesNamed("VsBattle.Start").Length == 1);
         yield return Swish.TestScenes.Steps.Assert("only the shooter's hoop shows", () =>
             Driver.getPole(Rules.currentPlayer!.uid)!.ActiveSelf && Driver.poles.Values.Count(p => p.ActiveSelf) == 1);
-        yield return Swish.TestScenes.Steps.WaitFrames(20);
+        // The ball comes half a second after the turn and the camera frames it over one more; the banner stays up for two.
+        yield return Swish.TestScenes.Steps.WaitUntil("the shooter's first ball waits, framed, under the turn banner", () =>
+            Rules.currentPlayer!.shooter!.currentBall != null && AdaptiveCamera.instance is { needResize: false } && VsPerimeterScene.Last!.Banner.Shown, 5f);
         yield return Swish.TestScenes.Steps.Screenshot(Name + "-turn");
         yield return Swish.TestScenes.Steps.WaitUntil("the turns run to the end", () =>
         {
             ThrowWhenReady();
             return Driver.isGameOver();
         }, 300f);
-        yield return Swish.TestScenes.Steps.WaitUntil("the final report reaches the server", () => fake!.Results.Length == 1, 10f);
+        yield return Swish.TestScenes.Steps.WaitUntil("the final report reaches the server", () => VsMatchFakes.Fake.Results.Length == 1, 10f);
         yield return Swish.TestScenes.Steps.Assert("it says no round remains, a row a player, 0 shots and goals, spots left", () =>
-            fake!.Results[0] is { RoundsRemain: 0 } r && r.Results.Count == 2 && r.Results.All(x => x.Shoot == 0 && x.Goal == 0)
+            VsMatchFakes.Fake.Results[0] is { RoundsRemain: 0 } r && r.Results.Count == 2 && r.Results.All(x => x.Shoot == 0 && x.Goal == 0)
             && r.Results[0].Remain == (uint)(Rules.ballSeqNum - Rules.playerMe!.BallSeqIdx) && r.Results[0].Score == (uint)Rules.playerMe.Score);
         yield return Swish.TestScenes.Steps.Assert("someone passed every spot, and the round reports of round 1 say 37", () =>
             Rules.playersCtrls.Values.Any(p => p.hasFinished)
-            && fake!.InterResults is { Length: > 0 } inter && inter[0].RoundsRemain == 37);
+            && VsMatchFakes.Fake.InterResults is { Length: > 0 } inter && inter[0].RoundsRemain == 37);
         yield return Swish.TestScenes.Steps.WaitReal(1f);
         yield return Swish.TestScenes.Steps.Do("the verdict opens the result panel", () =>
         {

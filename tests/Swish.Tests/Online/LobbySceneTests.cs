@@ -24,4 +24,14 @@ public sealed class LobbySceneTests : IDisposable
         Assert.Empty(runner.Failures);
         Assert.Equal(LobbyScene.NoServiceLine, LobbyScene.Status);
     }
+
+    [Fact]
+    public void The_packed_loading_panel_lists_the_match_and_closes()
+    {
+        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(LobbyLoadingScene.Name)!);
+        Assert.Empty(runner.Failures);
+        Util.CallMethod("BattleCtrl", "CloseLoadingPanel");
+        host.Step();
+        Assert.Null(LobbyLoadingScene.Loading);
+    }
 }

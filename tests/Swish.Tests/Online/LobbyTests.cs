@@ -105,18 +105,22 @@ public sealed class LobbyTests : IDisposable
         Assert.Equal("room1", LobbyView.GetInput(Panel, "Name"));
     }
 
+    /// <summary>The lobby's list of players replaced by these rows (Ann is this peer's own), and the panel refreshed.</summary>
+    void Listed(params (string name, long uid)[] players)
+    {
+        var rows = string.Join(", ", players.Select(p => $"{{ name = '{p.name}', uid = {p.uid}, ready = false, mine = {(p.name == "Ann" ? "true" : "false")} }}"));
+        scripts.lua!.DoString($"PlayWithFriendsCtrl.Players = function() return {{ {rows} }} end", "test");
+        Util.CallMethod("PlayWithFriendsCtrl", "Refresh");
+    }
+
+    void Listed(params string[] names) => Listed(names.Select((n, i) => (n, 4242L + i)).ToArray());
+
     [Fact]
     public void A_friend_who_leaves_is_named_until_the_list_changes_again()
     {
         Open("room1");
         Press("Host");
         Assert.True(Pump(() => Rows().Length == 1), Status);
-        void Listed(params string[] names)
-        {
-            var rows = string.Join(", ", names.Select(n => $"{{ name = '{n}', ready = false, mine = {(n == "Ann" ? "true" : "false")} }}"));
-            scripts.lua!.DoString($"PlayWithFriendsCtrl.Players = function() return {{ {rows} }} end", "test");
-            Util.CallMethod("PlayWithFriendsCtrl", "Refresh");
-        }
         Listed("Ann", "Bob");
         Assert.Equal("Room room1: 2 players", Status);
         Assert.Equal(new[] { "Ann  (you)", "Bob" }, Rows());
@@ -153,6 +157,110 @@ public sealed class LobbyTests : IDisposable
         Press("Host");
         Assert.True(Pump(() => Rows().Length == 1), Status);
         Assert.Equal("Sign in before the match: you have no user id yet", Status);
+    }
+
+    void Hosted()
+    {
+        Open("room1");
+        Press("Host");
+        Assert.True(Pump(() => Rows().Length == 1), Status);
+    }
+
+    static RoomPlayer.EGameState MyState => RoomPlayer.Players.Single().GameState;
+
+    [Theory]
+    [InlineData(0L, "A login is needed before the match: you have no user id (offline?)")]
+    [InlineData(4242L, "A match needs two players or more: wait for a friend")]
+    public void The_host_alone_or_without_a_user_id_is_told_why_the_match_does_not_start(long uid, string line)
+    {
+        DataPlayer.getInstance().uid = uid;
+        Hosted();
+        Press("Start");
+        Assert.Equal(line, Status);
+        rig.Run(15); // the line stays while the list does
+        Assert.Equal(line, Status);
+        Assert.Equal(RoomPlayer.EGameState.Lobby, MyState);
+        Assert.Equal(0, launcher.Runner!.SceneIndex);
+    }
+
+    public static TheoryData<string, long, string> Refusals => new()
+    {
+        { "Bob", 0, "Bob has no user id yet: a login is needed before the match" },
+        { "Bob", 4242, "Ann and Bob are signed in as one player: each needs a login of their own" },
+        { "Bob", 5151, "The online match is not in this game yet" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public void A_start_with_a_friend_who_cannot_play_says_why_and_moves_no_one(string friend, long uid, string line)
+    {
+        Hosted();
+        Listed(("Ann", 4242), (friend, uid));
+        Press("Start");
+        Assert.Equal(line, Status);
+        Assert.Equal(RoomPlayer.EGameState.Lobby, MyState);
+        Assert.NotNull(Panel);
+    }
+
+    const string Loading = "BattleLoadingPanel";
+
+    /// <summary>Ann hosts with Bob in the room (a bare peer in this process), the match scene registered; the friend's runner.</summary>
+    RoomRunner HostedWithBob()
+    {
+        Host.Current!.Scenes.Register(LobbyStart.MatchScene, () => new SceneObject("match"));
+        Hosted();
+        // The friend's peer signs in as uid 0 here (one player store in this process); the host gives him his own.
+        DataPlayer.getInstance().uid = 0;
+        var (friend, _) = Bare(RoomMode.Client, "room1");
+        SceneManager.KeepAcrossLoads(friend.SceneObject);
+        Assert.True(Pump(() => Rows().Length == 2), Status);
+        var bob = RoomPlayer.Players.Single(p => p.Object!.Runner == launcher.Runner && !p.HasInputAuthority);
+        bob.Username = "Bob";
+        bob.Uid = 5151;
+        DataPlayer.getInstance().uid = 4242;
+        Assert.True(Pump(() => Rows() is ["Ann  (you)", "Bob"]), string.Join(",", Rows()));
+        return friend;
+    }
+
+    [Fact]
+    public void A_room_that_ends_while_the_match_loads_gives_the_lobby_back_with_its_line()
+    {
+        HostedWithBob();
+        Press("Start");
+        Assert.True(Pump(() => Panel is null && SceneObject.Find(Loading) is not null), Status);
+        launcher.LeaveSession();
+        Assert.True(Pump(() => Panel is not null && Status == "You left room room1"), Status);
+        Assert.Null(SceneObject.Find(Loading));
+        Assert.True(Shown("Host") && Shown("Join") && !Shown("Leave"));
+    }
+
+    [Fact]
+    public void The_hosts_start_lists_the_room_for_the_match_shows_the_loading_panel_and_enters_once_the_friend_is_ready()
+    {
+        var vs = new SceneObject("vs").AddComponent<VsController>();
+        SceneManager.KeepAcrossLoads(vs.SceneObject);
+        var friend = HostedWithBob();
+
+        Press("Start");
+        Assert.True(Pump(() => Panel is null && SceneObject.Find(Loading) is not null), Status);
+        Assert.Equal(new[] { "0 Ann 4242", "1 Bob 5151" }, vs.OtherPlayers.Select(d => $"{d.playerIdx} {d.nickname} {d.Uid}"));
+        var loading = SceneObject.Find(Loading);
+        Assert.Equal(("Ann", "Bob"), (LobbyView.GetText(loading, "Players/Player1/Name"), LobbyView.GetText(loading, "Players/Player2/Name")));
+        Assert.Equal("Players ready: 0 of 2", LobbyView.GetText(loading, "Status"));
+        rig.Run(20);
+        Assert.NotEqual(LobbyStart.MatchScene, SceneManager.ActiveSceneName); // the host waits for its friend
+
+        Assert.True(Pump(() => LobbyStart.InCutsceneOn(friend)));
+        LobbyStart.ReportReadyOn(friend);
+        Assert.True(Pump(() => SceneManager.ActiveSceneName == LobbyStart.MatchScene));
+        Assert.True(Pump(() => LobbyView.GetText(SceneObject.Find(Loading), "Status") == "Waiting for the other players ..."));
+        // The match scene asks for the panel again as it starts: the one open stays the only one.
+        Util.CallMethod("BattleCtrl", "ShowLoadingPanel");
+        Assert.Single(AppFacade.Instance.GetManager<PanelManager>(ManagerName.Panel)!.Parent.Children, t => t.SceneObject.Name == Loading);
+        Util.CallMethod("BattleCtrl", "CloseLoadingPanel");
+        rig.Test.Step();
+        Assert.Null(SceneObject.Find(Loading));
+        Assert.True(LobbyView.InRoom);
     }
 
     [Fact]

@@ -90,12 +90,15 @@ public sealed class MultiArcadeRulesTests
             p.shooter ??= p.GetComponent<ShooterNetwork>();
         var thrower = MultiArcadeRulesWorld.Player(rules, 43).shooter!;
         Assert.True(thrower.IsSpawned);
+        // The round's ball is placed half a second into the round, which takes the shooter's throw back: throw after that.
+        Assert.True(w.Rig.Pump(() => w.Count("43_ShooterNetwork._spawnBall needBall=true") > 0));
+        w.Frame(2);
+        Assert.True(rules.roundElapsedTime < 0.9);
         thrower.isBallThrown = true;
         Assert.Equal(-1, rules.roundIdxOutOfTime);
-        w.Frame(55);
         Assert.Equal(0, w.Count("ControllerMultiArcadePlayer.RoundOutOfTime"));
-        w.Frame(10);
-        Assert.Equal(0, rules.roundIdxOutOfTime);
+        Assert.True(w.Rig.Pump(() => rules.roundIdxOutOfTime == 0));
+        Assert.InRange(rules.roundElapsedTime, 1.0, 1.1);
         Assert.Equal(1, w.Count("42_ControllerMultiArcadePlayer.RoundOutOfTime"));
         Assert.Equal(0, w.Count("43_ControllerMultiArcadePlayer.RoundOutOfTime"));
         w.Frame(30); // written every tick while out of time, heard once
@@ -264,12 +267,9 @@ public sealed class MultiArcadeRulesTests
         using var w = new MultiArcadeRulesWorld();
         w.StartHost();
         var rules = w.SpawnRules(); // nobody listed has a room player yet: no seats
-        var a = new SceneObject("a").AddComponent<ControllerMultiArcadePlayer>();
-        var b = new SceneObject("b").AddComponent<ControllerMultiArcadePlayer>();
-        var c = new SceneObject("c").AddComponent<ControllerMultiArcadePlayer>();
-        a.uid = 43;
-        b.uid = 42;
-        c.uid = 43;
+        var a = MultiArcadeSeatRig.Offline("a", 43, 0);
+        var b = MultiArcadeSeatRig.Offline("b", 42, 1);
+        var c = MultiArcadeSeatRig.Offline("c", 43, 0);
         ControllerMultiArcade.SetPlayerCtrl(43, a);
         Assert.Empty(w.ScriptCalls);
         Assert.Null(rules.playerMe);
@@ -339,6 +339,8 @@ public sealed class MultiArcadeRulesTests
 
         var again = w.SpawnRules();
         Assert.Same(rules, again);
+        // The seats register as their uids arrive.
+        Assert.True(w.Rig.Pump(() => again.playersCtrls.Count == 2));
         Assert.Equal([42L, 43L], again.playersCtrls.Keys);
         w.UntilPlaying(again);
         Assert.Equal(0, again.roundIdx);

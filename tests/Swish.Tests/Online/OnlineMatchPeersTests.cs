@@ -117,9 +117,7 @@ public sealed class OnlineMatchPeersTests : IDisposable
     {
         var (host, a) = Room();
         var rules = new SceneObject("rules").AddComponent<ControllerMultiArcade>();
-        var seatPlayer = new SceneObject("seat 43").AddComponent<ControllerMultiArcadePlayer>();
-        seatPlayer.uid = 43;
-        seatPlayer.playerIdx = 2;
+        var seatPlayer = MultiArcadeSeatRig.Offline("seat 43", uid: 43, playerIdx: 2);
         rules.playersCtrls[43] = seatPlayer;
 
         var onHost = host.Spawn(ball, Vector3.Zero, Quaternion.Identity)!.GetComponent<BallNetwork>()!;

@@ -145,10 +145,7 @@ public sealed class OnlineHoopTests
             var match = new SceneObject("match");
             match.AddComponent<ControllerMultiArcade>();
             match.AddComponent<GameMultiLocal>();
-            player = new SceneObject("player").AddComponent<ControllerMultiArcadePlayer>();
-            player.uid = 42;
-            player.playerIdx = 1;
-            player.score = 7;
+            player = Online.MultiArcadeSeatRig.Offline("player", uid: 42, playerIdx: 1, score: 7);
             player.shooter = new SceneObject("net shooter").AddComponent<ShooterNetwork>();
             pole = EngineObject.Instantiate(BSKGameConfig.instance!.getPoleById(1)!).GetComponent<BasketballPole>()!;
         });

@@ -13,10 +13,9 @@ public sealed class Vs3PtrSceneTests
     [Fact]
     public void The_scripted_contest_passes_headless()
     {
-        using var host = new TestHost();
-        GameScenes.RegisterAll(host.Headless.Scenes);
-        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(Vs3PtrGameScene.Name)!);
-        Assert.True(runner.Failures.Count == 0, string.Join("\n", runner.Failures));
+        var (failures, lines) = VsSceneLog.Run(Vs3PtrGameScene.Name);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        VsSceneLog.AssertVerdictByReply(lines, Vs3PtrGameScene.Win, Vs3PtrGameScene.Coin);
     }
 
     static int Count(Png png, Vector2 centre, Vector2 size, Func<int, int, int, bool> test) => png.CountIn(centre, size, (r, g, b) => test(r, g, b));

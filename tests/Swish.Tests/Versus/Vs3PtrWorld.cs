@@ -13,10 +13,15 @@ public sealed class Vs3PtrWorld : IDisposable
     public readonly TestHost Host;
     public Vs3PtrScene.Parts Parts = null!;
 
-    public Vs3PtrWorld(int seed = 1234, params VsPlayerData[] opponents)
+    public Vs3PtrWorld(int seed = 1234, params VsPlayerData[] opponents) : this(seed, 60, true, opponents)
+    {
+    }
+
+    /// <summary>At <paramref name="frameRate"/> frames a second; unless <paramref name="begin"/>, still in the start wait.</summary>
+    public Vs3PtrWorld(int seed, int frameRate, bool begin, params VsPlayerData[] opponents)
     {
         Host = new TestHost(seed);
-        Host.Headless.FrameTime = 1.0 / 60;
+        Host.Headless.FrameTime = 1.0 / frameRate;
         Host.Scene(() =>
         {
             var vs = new SceneObject("versus").AddComponent<VsController>();
@@ -25,7 +30,8 @@ public sealed class Vs3PtrWorld : IDisposable
             Parts = Vs3PtrScene.Build();
             Parts.Driver.linkProbe = () => true;
         }, Vs3PtrScene.Name);
-        Assert.True(Host.Headless.RunUntil(() => Rules.clockRunning && Driver.isPlaying, 600), "the clock begins");
+        if (begin)
+            Assert.True(Host.Headless.RunUntil(() => Rules.clockRunning && Driver.isPlaying, frameRate * 10), "the clock begins");
     }
 
     /// <summary>One opponent who never throws.</summary>

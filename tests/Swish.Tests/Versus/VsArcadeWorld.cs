@@ -20,12 +20,13 @@ public sealed class VsArcadeWorld : IDisposable
             opponents = [Opponent(901)];
         Host.Scene(() =>
         {
+            // The driver reads its level from the preference when it wakes.
+            Prefs.SetInt(Const.PREF_VS_LEVEL, vsLevel);
             var vs = new SceneObject("versus").AddComponent<VsController>();
             foreach (var o in opponents)
                 vs.AddPlayerData(o);
             Parts = VsArcadeScene.Build();
             Parts.Driver.linkProbe = () => true;
-            Parts.Driver.vsLevel = vsLevel;
         }, VsArcadeScene.Name);
         Assert.True(Host.Headless.RunUntil(() => Rules.roundIdx == 1 && Driver.isPlaying, 600), "round 1 begins");
     }

@@ -12,9 +12,8 @@ public sealed class VsPerimeterSceneTests
     [Fact]
     public void The_scripted_match_passes_headless()
     {
-        using var host = new TestHost();
-        GameScenes.RegisterAll(host.Headless.Scenes);
-        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(VsPerimeterGameScene.Name)!);
-        Assert.True(runner.Failures.Count == 0, string.Join("\n", runner.Failures));
+        var (failures, lines) = VsSceneLog.Run(VsPerimeterGameScene.Name);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        VsSceneLog.AssertVerdictByReply(lines, VsPerimeterGameScene.Win, VsPerimeterGameScene.Coin);
     }
 }

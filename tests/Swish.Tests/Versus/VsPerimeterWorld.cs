@@ -19,12 +19,13 @@ public sealed class VsPerimeterWorld : IDisposable
         Host.Headless.FrameTime = 1.0 / 60;
         Host.Scene(() =>
         {
+            // The driver reads its level from the preference when it wakes.
+            Prefs.SetInt(Const.PREF_VS_LEVEL, vsLevel);
             var vs = new SceneObject("versus").AddComponent<VsController>();
             foreach (var o in opponents)
                 vs.AddPlayerData(o);
             Parts = VsPerimeterScene.Build();
             Parts.Driver.linkProbe = () => linkUp;
-            Parts.Driver.vsLevel = vsLevel;
         }, VsPerimeterScene.Name);
         Assert.True(Host.Headless.RunUntil(() => Rules.roundIdx == 0 && Rules.currentPlayer != null && Driver.isPlaying, 600), "the first turn begins");
     }

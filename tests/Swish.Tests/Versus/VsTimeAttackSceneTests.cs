@@ -13,10 +13,9 @@ public sealed class VsTimeAttackSceneTests
     [Fact]
     public void The_scripted_match_passes_headless()
     {
-        using var host = new TestHost();
-        GameScenes.RegisterAll(host.Headless.Scenes);
-        var runner = TestSceneCatalog.RunHeadless(host.Headless, TestSceneCatalog.Find(VsTimeAttackGameScene.Name)!);
-        Assert.True(runner.Failures.Count == 0, string.Join("\n", runner.Failures));
+        var (failures, lines) = VsSceneLog.Run(VsTimeAttackGameScene.Name);
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+        VsSceneLog.AssertVerdictByReply(lines, VsTimeAttackGameScene.Win, VsTimeAttackGameScene.Coin);
     }
 
     static int Count(Png png, Vector2 centre, Vector2 size, Func<int, int, int, bool> test) => png.CountIn(centre, size, (r, g, b) => test(r, g, b));

@@ -19,4 +19,3 @@ controller("BagCtrl", { "ShowPanel" })
 controller("LevelRewardCtrl", { "LevelUp" })
 -- No loading panel yet: the caller reads nil as "no panel".
 controller("LoadingCtrl", { "CreatePanel" })
-controller("BattleCtrl", { "ShowLoadingPanel", "CloseLoadingPanel" })

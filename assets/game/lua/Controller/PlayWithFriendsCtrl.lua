@@ -1,5 +1,5 @@
--- The play-with-friends lobby: host or join a room by the name friends share, see who is in it, get ready, leave.
--- The room itself is the launcher's; this panel asks for it and shows what came of it.
+-- The play-with-friends lobby: host or join a room by the name friends share, see who is in it, get ready, leave,
+-- and the host's start of the match. The room itself is the launcher's; this panel asks for it and shows what came of it.
 PlayWithFriendsCtrl = PlayWithFriendsCtrl or {}
 local Ctrl = PlayWithFriendsCtrl
 
@@ -31,6 +31,13 @@ Ctrl.Lines = {
   BadRequest = "The room service turned the request down",
   Disconnected = "Lost the connection to room %s",
   Ok = "You left room %s",
+  -- Why the host's start is refused.
+  needLogin = "A login is needed before the match: you have no user id (offline?)",
+  otherLogin = "%s has no user id yet: a login is needed before the match",
+  needTwo = "A match needs two players or more: wait for a friend",
+  sameUser = "%s and %s are signed in as one player: each needs a login of their own",
+  noMatch = "The online match is not in this game yet",
+  starting = "Starting the match ...",
 }
 
 local function panel() return Ctrl.panel end
@@ -56,15 +63,14 @@ local function clearRows()
   for i = 1, Rows do LobbyView.SetActive(panel(), "Players/Player" .. i, false) end
 end
 
--- The room players whose stats have arrived, in spawn order: name, ready, this peer's own.
+-- This room's players whose stats have arrived, in join order: name, uid, ready, this peer's own.
 function Ctrl.Players()
   local list = {}
-  local players = RoomPlayer.Players
-  local me = RoomPlayer.Local
+  local players = LobbyStart.RoomPlayers
+  local me = LobbyStart.Local
   for i = 0, players.Count - 1 do
     local p = players:get_Item(i)
-    local ok, inited = pcall(function() return p.IsInited end)
-    if ok and inited then list[#list + 1] = { name = p.Username, ready = p.IsReady, mine = p == me } end
+    list[#list + 1] = { name = p.Username, uid = p.Uid, ready = p.IsReady, mine = p == me }
   end
   return list
 end
@@ -162,8 +168,10 @@ local function enter(mode, name)
   Ctrl.listed, Ctrl.count, Ctrl.notice = nil, 0, nil
   local launcher = LobbyView.Launcher()
   if mode == "host" then launcher:SetCreateLobby() else launcher:SetJoinLobby() end
+  Ctrl.phase = nil
   launcher:JoinOrCreateLobby("friends", room)
   if not LobbyView.InRoom then return end
+  if coroutine.start and Ctrl.matchLoop == nil then Ctrl.matchLoop = coroutine.start(Ctrl.MatchLoop) end
   clearRows()
   showButtons(true, mode == "host")
   say(string.format(mode == "host" and Ctrl.Lines.hosting or Ctrl.Lines.joining, room))
@@ -177,20 +185,95 @@ function Ctrl.Leave()
 end
 
 function Ctrl.Ready()
-  local me = RoomPlayer.Local
+  local me = LobbyStart.Local
   if me ~= nil then me:RPC_ChangeReadyState(not me.IsReady) end
 end
 
--- The match itself comes with the online match scene; until then the host's start is only noted.
+-- Why the room's players cannot start a match now, or nil: every one signed in, two at least, no one twice.
+function Ctrl.StartRefusal(list)
+  if not signedIn() then return Ctrl.Lines.needLogin end
+  if #list < 2 then return Ctrl.Lines.needTwo end
+  local seen = {}
+  for _, p in ipairs(list) do
+    if p.uid == nil or p.uid <= 0 then return string.format(Ctrl.Lines.otherLogin, p.name) end
+    if seen[p.uid] ~= nil then return string.format(Ctrl.Lines.sameUser, seen[p.uid], p.name) end
+    seen[p.uid] = p.name
+  end
+  if not LobbyStart.CanEnter then return Ctrl.Lines.noMatch end
+  return nil
+end
+
+-- The host's start: every player goes into the match's cut-scene; each peer's match loop takes it from there.
 function Ctrl.Start()
-  print("PlayWithFriendsCtrl.Start room " .. tostring(Ctrl.room) .. " players " .. tostring(GameMultiLauncher.instance:numRoomPlayers()))
+  if Ctrl.phase ~= nil then return end
+  local list = Ctrl.Players()
+  print("PlayWithFriendsCtrl.Start room " .. tostring(Ctrl.room) .. " players " .. tostring(#list))
+  local refusal = Ctrl.StartRefusal(list)
+  if refusal ~= nil then
+    -- Kept on the status line until the list changes.
+    Ctrl.notice = refusal
+    say(refusal)
+    return
+  end
+  if LobbyStart.Begin() > 0 then
+    Ctrl.notice = Ctrl.Lines.starting
+    say(Ctrl.Lines.starting)
+  end
+end
+
+local function closePanel()
+  local pm = LuaHelper.GetPanelManager()
+  if pm ~= nil then pm:ClosePanel("Lobby") end
+  Ctrl.panel = nil
+end
+
+-- Every peer, once the host moved it into the cut-scene: the match's players listed, the lobby swapped for the
+-- loading panel, and a client loads the match scene at once (the host waits for them all).
+function Ctrl.BeginMatch()
+  if not LobbyStart.CanEnter then
+    Ctrl.phase = "unable"
+    Ctrl.notice = Ctrl.Lines.noMatch
+    say(Ctrl.Lines.noMatch)
+    return
+  end
+  local n = LobbyStart.Fill()
+  print("PlayWithFriendsCtrl.BeginMatch players " .. tostring(n))
+  Ctrl.phase = "loading"
+  closePanel()
+  BattleCtrl.ShowLoadingPanel()
+  if not LobbyStart.IsHost then LobbyStart.EnterMatch() end
+end
+
+-- One look at the match's start: cut-scene seen, a client's scene loaded (listed again, then ready), all ready for the host.
+function Ctrl.MatchStep()
+  if Ctrl.phase == nil then
+    if LobbyStart.InCutscene then Ctrl.BeginMatch() end
+  elseif Ctrl.phase == "loading" then
+    if LobbyStart.IsHost then
+      if LobbyStart.AllReady then
+        Ctrl.phase = "playing"
+        LobbyStart.EnterMatch()
+      end
+    elseif LobbyStart.InMatch then
+      -- The list again from the settled room: every player's move reached this peer by now.
+      LobbyStart.Fill()
+      LobbyStart.ReportReady()
+      Ctrl.phase = "playing"
+    end
+  end
+end
+
+function Ctrl.MatchLoop()
+  while LobbyView.InRoom do
+    Ctrl.MatchStep()
+    coroutine.wait(Refresh)
+  end
+  Ctrl.matchLoop = nil
 end
 
 function Ctrl.Close()
   if LobbyView.InRoom then Ctrl.Leave() end
-  local pm = LuaHelper.GetPanelManager()
-  if pm ~= nil then pm:ClosePanel("Lobby") end
-  Ctrl.panel = nil
+  closePanel()
   -- Back home: the friends tab has nothing of its own under the lobby.
   local menu = MenuController ~= nil and MenuController.instance or nil
   if menu ~= nil then menu:touchMain() end
@@ -201,9 +284,14 @@ function Ctrl.RoomOnPlayerJoined(id)
   Ctrl.Refresh()
 end
 
--- The room ended, for whatever reason: back to host and join, with the reason's line.
+-- The room ended, for whatever reason: back to host and join, with the reason's line. A match that was still
+-- loading gives the lobby back; one under way has the match scene's own panels.
 function Ctrl.OnRoomEnded()
   if LobbyView.InRoom then return end
+  local starting = Ctrl.phase == "loading" and not LobbyStart.InMatch
+  if Ctrl.phase ~= nil then BattleCtrl.CloseLoadingPanel() end
+  Ctrl.phase = nil
+  if starting then Ctrl.Open() end
   local reason = LobbyView.EndReason
   local line = Ctrl.Lines[reason] or Ctrl.Lines.Disconnected
   if reason == "Unreachable" and not LobbyView.HasService then line = Ctrl.Lines.noService end

@@ -62,7 +62,7 @@ public sealed class ControllerVs3Ptr : Component
     /// <summary>The clock runs once the start wait is over (not during it, so nothing is thrown under the start panel).</summary>
     [NonSerialized] public bool clockRunning;
 
-    [NonSerialized] GameVsController? subscribed;
+    [NonSerialized] VsDriverHook? driverHook;
     [NonSerialized] AudioSource? tick;
     [NonSerialized] readonly GameVsController.SimulateTimeSpanAction onSimulate = _ => { };
 
@@ -85,27 +85,10 @@ public sealed class ControllerVs3Ptr : Component
         tick = GetComponent<AudioSource>();
     }
 
-    protected override void OnEnable()
-    {
-        subscribed = Gc;
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole += OnReplacePole;
-        subscribed.OnSimulateTimeSpan += onSimulate;
-        subscribed.OnQuitEarly += QuitEarly;
-        subscribed.OnCalExp += CalExp;
-    }
+    protected override void OnEnable() =>
+        (driverHook ??= new VsDriverHook(OnReplacePole, QuitEarly, CalExp, onSimulate)).Listen(Gc);
 
-    protected override void OnDisable()
-    {
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole -= OnReplacePole;
-        subscribed.OnSimulateTimeSpan -= onSimulate;
-        subscribed.OnQuitEarly -= QuitEarly;
-        subscribed.OnCalExp -= CalExp;
-        subscribed = null;
-    }
+    protected override void OnDisable() => driverHook?.Stop();
 
     protected override void OnDestroy()
     {
@@ -161,40 +144,22 @@ public sealed class ControllerVs3Ptr : Component
 
     void AddOpponent(GameVsController gc, VsPlayerData data, int number)
     {
-        var o = Instantiate(playerPrefab!);
-        o.Name = "player_" + data.Uid.ToString(CultureInfo.InvariantCulture);
-        o.SetActive(true);
-        var p = o.GetComponent<ControllerVs3PtrPlayer>();
-        if (p == null)
+        if (VsRulesShared.JoinOpponent(gc, playerPrefab!, data, playersCtrls, static p => p.shooter) is not { } p)
             return;
-        playersCtrls[data.Uid] = p;
-        if (p.shooter != null)
-            gc.AddShooter(data.Uid, p.shooter);
         p.uid = data.Uid;
         p.playerIdx = number;
         p.ptr3Ctrlr = this;
         p.InitWith(data);
     }
 
-    void PlacePoles(GameVsController? gc, List<VsPlayerData>? others)
-    {
-        if (gc == null)
-            return;
-        int poleId = DataDressUse.getInstance().getDress(DressType.POLE, gc.levelCode);
-        gc.ReplacePole(0, poleId, Vector3.Zero, DataPoleDressUse.getInstance().getColor(poleId));
-        if (others == null)
-            return;
-        foreach (var data in others)
-            if (playersCtrls.ContainsKey(data.Uid))
-                gc.ReplacePole(data.Uid, data.poleId, Vector3.Zero, data.poleColor);
-    }
+    void PlacePoles(GameVsController? gc, List<VsPlayerData>? others) =>
+        VsRulesShared.PlacePoles(gc, others, Vector3.Zero, uid => playersCtrls.ContainsKey(uid) ? Vector3.Zero : null);
 
     IEnumerator StartLater()
     {
         yield return Wait.ForRealSeconds(StartWaitSeconds);
         Gc?.StartPlay();
-        if (startPanel is { ActiveSelf: true })
-            startPanel.SetActive(false);
+        VsRulesShared.HideStartPanel(startPanel);
         timeElapsed = 0f;
         clockRunning = true;
         maxScorePlayer = playerMe;
@@ -232,12 +197,7 @@ public sealed class ControllerVs3Ptr : Component
             timeCdBlock?.SetSecond((int)(timeLimit - timeElapsed));
             if (!timeUp && timeLimit - timeElapsed < TickFromSeconds)
             {
-                ticTimer += step;
-                if (ticTimer > TickEverySeconds)
-                {
-                    tick?.Play();
-                    ticTimer = 0f;
-                }
+                VsRulesShared.Tick(ref ticTimer, step, TickEverySeconds, tick);
             }
             return;
         }
@@ -333,26 +293,16 @@ public sealed class ControllerVs3Ptr : Component
 
     public void GameOver()
     {
-        Gc?.GameOver(true);
-        VsController.instance?.ResultReq(0, ResultsForReport());
+        VsRulesShared.End(0, ResultsForReport);
         hintTxt?.SceneObject.SetActive(false);
     }
 
     public void QuitEarly()
     {
-        Gc?.GameOver(true);
-        VsController.instance?.ResultReq(SecondsLeftCeil(), ResultsForReport());
+        VsRulesShared.End(SecondsLeftCeil(), ResultsForReport);
     }
 
     public int CalExp() => playerMe?.score ?? 0;
 
-    public void OnReplacePole(long uid)
-    {
-        if (Gc?.getPole(uid)?.GetComponent<BasketballPole>() is not { } pole)
-            return;
-        pole.ShowUnameBoard();
-        string name = uid == 0 ? DataPlayer.getInstance().uname : Gc?.getOtherPlayerData(uid)?.nickname ?? "";
-        pole.SetUname(name);
-        pole.SetUid(uid);
-    }
+    public void OnReplacePole(long uid) => VsRulesShared.ShowNameBoard(uid);
 }

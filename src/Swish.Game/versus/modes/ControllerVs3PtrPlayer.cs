@@ -41,10 +41,9 @@ public sealed class ControllerVs3PtrPlayer : Component
     public float spawnCd, spawnCdAfterThrow;
 
     // A copy of a template shares its template's field values: handlers are made again when the copy wakes.
-    [NonSerialized] Shooter.AddBallAction? onAddBall;
+    [NonSerialized] VsShooterHook? hook;
     [NonSerialized] Ball.GoalAction? onGoal;
     [NonSerialized] Ball.FailAction? onFail;
-    [NonSerialized] Shooter? heard;
     [NonSerialized] SceneObject? ownBall;
 
     public int BallSeqIdx => ballSeqIdx;
@@ -62,25 +61,15 @@ public sealed class ControllerVs3PtrPlayer : Component
 
     protected override void Awake()
     {
-        onAddBall = OnBallAdd;
+        hook = new VsShooterHook(OnBallAdd);
         onGoal = Goal;
         onFail = Fail;
         numShoot = numGoal = numRemain = numComplete = 0;
     }
 
-    protected override void OnEnable()
-    {
-        heard = shooter;
-        if (heard != null)
-            heard._OnAddBall += onAddBall;
-    }
+    protected override void OnEnable() => hook?.Listen(shooter);
 
-    protected override void OnDisable()
-    {
-        if (heard != null)
-            heard._OnAddBall -= onAddBall;
-        heard = null;
-    }
+    protected override void OnDisable() => hook?.Stop();
 
     protected override void Start()
     {
@@ -105,34 +94,16 @@ public sealed class ControllerVs3PtrPlayer : Component
     {
         _playerData = data;
         if (infoUi == null && infoUiPrefab != null)
-        {
-            var box = Instantiate(infoUiPrefab, Rules?.otherPlayersInfo?.Transform);
-            box.Name = "VsPlayerInfo3Ptr";
-            box.SetActive(true);
-            box.Transform.LocalPosition = new Vector3(0f, -100f * (playerIdx - 1), 0f);
-            infoUi = box.GetComponent<VsPlayerInfo3Ptr>();
-        }
+            infoUi = VsPlayerBalls.InfoBox<VsPlayerInfo3Ptr>(infoUiPrefab, Rules?.otherPlayersInfo?.Transform, "VsPlayerInfo3Ptr", playerIdx);
         if (shooter != null)
             shooter.uid = data.Uid;
         infoUi?.InitWith(data);
-        if (shooter != null)
-        {
-            if (ControllerVsArcadePlayer.IsKnownBall(data.ballIds))
-            {
-                shooter.ChangeBall(data.ballIds[0]);
-                ownBall = shooter.BallPrefab;
-            }
-            else
-                Log.Info("ControllerVs3PtrPlayer.InitWith " + Who(data.Uid) + " keeps the default ball");
-        }
+        if (VsPlayerBalls.WearOwnBall(nameof(ControllerVs3PtrPlayer), shooter, data, Who(data.Uid)))
+            ownBall = shooter!.BallPrefab;
         if (data.winingPower < 0)
             return;
         agent = VsAgentShooter.MakeFor(this, agentPrefab, shooter, data.winingPower);
-        if (agent != null)
-        {
-            agent.shootSpeedMul = 1f + data.winingPower * 0.5f / 1000f;
-            agent.shootSpeedStdDev = Rand.Range(1f, 1.5f);
-        }
+        agent?.PaceBy(data.winingPower);
     }
 
     public void ResetData()
@@ -164,16 +135,8 @@ public sealed class ControllerVs3PtrPlayer : Component
         var gc = GameVsController.instance;
         if (rules == null || rules.timeElapsed <= 0f || rules.timeUp || gc == null || !gc.isSync || gc.isGameOver() || hasFinished)
             return;
-        float dt = Time.UnscaledDeltaTime;
-        if (spawnCd > 0f)
-            spawnCd -= dt;
-        if (shooter?.currentBall != null && shooter.isBallThrown)
-            spawnCdAfterThrow -= dt;
-        if (spawnCd <= 0f && spawnCdAfterThrow <= 0f)
-        {
+        if (VsPlayerBalls.SpawnDue(ref spawnCd, ref spawnCdAfterThrow, shooter, Time.UnscaledDeltaTime, SpawnGap))
             SpawnBall();
-            spawnCd = SpawnGap;
-        }
     }
 
     public void SpawnBall()
@@ -206,12 +169,8 @@ public sealed class ControllerVs3PtrPlayer : Component
 
     void OnBallAdd(long owner, SceneObject ball)
     {
-        if (ball.GetComponent<Ball>() is not { } b)
+        if (VsPlayerBalls.HearResults(ball, onGoal, onFail) is not { } b)
             return;
-        b._OnGoal -= onGoal;
-        b._OnFail -= onFail;
-        b._OnGoal += onGoal;
-        b._OnFail += onFail;
         if (isMe)
             Rules?.miniCourt?.SetBallSeqIdx(ballSeqIdx);
         ballIds.Add(b.ballId);
@@ -228,8 +187,19 @@ public sealed class ControllerVs3PtrPlayer : Component
         return i < 0 ? ballIds.Count : i;
     }
 
+    /// <summary>A ball still in the air when the match ended counts for nothing: the final report has gone.</summary>
+    bool ResultAfterTheEnd()
+    {
+        if (GameVsController.instance?.isGameOver() != true)
+            return false;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVs3PtrPlayer.ResultAfterTheEnd_{0} ignored", uid));
+        return true;
+    }
+
     public void Goal(BallResultData rData)
     {
+        if (ResultAfterTheEnd())
+            return;
         var rules = Rules;
         comboGoals++;
         CountBonusAim(goal: true);
@@ -258,6 +228,8 @@ public sealed class ControllerVs3PtrPlayer : Component
 
     public void Fail(BallResultData rData)
     {
+        if (ResultAfterTheEnd())
+            return;
         comboGoals_bonusAim = comboGoals = comboClearGoals = comboGoals_bonusRing = 0;
         CountBonusAim(goal: false);
         CountBonusRing();
@@ -328,25 +300,9 @@ public sealed class ControllerVs3PtrPlayer : Component
         if (isMe)
             Rules?.miniCourt?.BallComplete(idx, goal);
         if (infoUi != null)
-        {
-            infoUi.comboNode?.SetActive(comboGoals > 1);
-            if (comboGoals > 1)
-                TextComposer.Show(infoUi.comboTxt, comboGoals);
-        }
-        var bag = new GenericDictionary();
-        bag.Add("goal", goal ? 1 : 0);
-        bag.Add("u", uid > 0 ? 1 : 0);
-        NotificationCenter.getInstance().Notify("ball_result", bag);
+            VsPlayerBalls.ShowCombo(infoUi.comboNode, infoUi.comboTxt, null, comboGoals, 0);
+        VsPlayerBalls.Announce(uid, goal);
     }
 
-    public void OutOfTime()
-    {
-        var ball = shooter?.currentBall;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVs3PtrPlayer.RoundOutOfTime {0} {1}", Who(uid), ball == null ? "currentBall=null" : ""));
-        if (ball == null)
-            return;
-        ball.GetComponent<Ball>()?.SetFailed(null);
-        if (isMe && SoundController.instance is { } sound)
-            sound.PlayOneShot(sound.levelStart, 1f);
-    }
+    public void OutOfTime() => VsPlayerBalls.OutOfTime(nameof(ControllerVs3PtrPlayer), shooter, isMe, Who(uid));
 }

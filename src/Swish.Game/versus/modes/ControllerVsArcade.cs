@@ -59,17 +59,16 @@ public sealed class ControllerVsArcade : Component
     public int StartBallsCount => startBallsCount;
     public int ItemNumLimit => itemNumLimit;
 
-    [NonSerialized] GameVsController? subscribed;
-    [NonSerialized] bool throwsHeard;
+    [NonSerialized] VsDriverHook? driverHook;
     [NonSerialized] AudioSource? tick;
-    [NonSerialized] readonly Shooter.OnThrowAction onThrow;
+    [NonSerialized] readonly VsThrowRelay throws;
 
     static ControllerVsArcade() => Host.OnReset(() => instance = null);
 
     public ControllerVsArcade()
     {
         instance = this;
-        onThrow = uid => OnShootThrown?.Invoke(uid);
+        throws = new VsThrowRelay(uid => OnShootThrown?.Invoke(uid));
     }
 
     static GameVsController? Gc => GameVsController.instance;
@@ -81,32 +80,13 @@ public sealed class ControllerVsArcade : Component
         tick = GetComponent<AudioSource>();
     }
 
-    protected override void OnEnable()
-    {
-        subscribed = Gc;
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole += OnReplacePole;
-        subscribed.OnQuitEarly += QuitEarly;
-        subscribed.OnCalExp += CalExp;
-    }
+    protected override void OnEnable() => (driverHook ??= new VsDriverHook(OnReplacePole, QuitEarly, CalExp)).Listen(Gc);
 
-    protected override void OnDisable()
-    {
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole -= OnReplacePole;
-        subscribed.OnQuitEarly -= QuitEarly;
-        subscribed.OnCalExp -= CalExp;
-        subscribed = null;
-    }
+    protected override void OnDisable() => driverHook?.Stop();
 
     protected override void OnDestroy()
     {
-        if (throwsHeard)
-            foreach (var p in playersCtrls.Values)
-                if (p.shooter != null)
-                    p.shooter._OnThrowBall -= onThrow;
+        throws.Stop();
         if (ReferenceEquals(instance, this))
             instance = null;
     }
@@ -156,22 +136,13 @@ public sealed class ControllerVsArcade : Component
         VsController.instance?.StartReq(VsType.Match, CommonUtil.isTutorialRunning());
         itemsOpNode?.GetComponent<VsItemsNode>()?.InitWithItemIds(VsArcadeRules.BarItemIds);
         foreach (var p in playersCtrls.Values)
-            if (p.shooter != null)
-                p.shooter._OnThrowBall += onThrow;
-        throwsHeard = true;
+            throws.Hear(p.shooter);
     }
 
     void AddOpponent(GameVsController gc, VsPlayerData data, int number)
     {
-        var o = Instantiate(playerPrefab!);
-        o.Name = "player_" + data.Uid.ToString(CultureInfo.InvariantCulture);
-        o.SetActive(true);
-        var p = o.GetComponent<ControllerVsArcadePlayer>();
-        if (p == null)
+        if (VsRulesShared.JoinOpponent(gc, playerPrefab!, data, playersCtrls, static p => p.shooter) is not { } p)
             return;
-        playersCtrls[data.Uid] = p;
-        if (p.shooter != null)
-            gc.AddShooter(data.Uid, p.shooter);
         p.uid = data.Uid;
         p.playerIdx = number;
         p.arcadeCtrlr = this;
@@ -179,21 +150,10 @@ public sealed class ControllerVsArcade : Component
     }
 
     /// <summary>The seat offset of a player; a seat past the table takes its last entry.</summary>
-    public Vector3 SeatOffset(int playerIdx) =>
-        poleOffsetArr.Count == 0 ? Vector3.Zero : poleOffsetArr[Math.Clamp(playerIdx, 0, poleOffsetArr.Count - 1)];
+    public Vector3 SeatOffset(int playerIdx) => VsRulesShared.SeatOffset(poleOffsetArr, playerIdx);
 
-    void PlacePoles(GameVsController? gc, List<VsPlayerData>? others)
-    {
-        if (gc == null)
-            return;
-        int poleId = DataDressUse.getInstance().getDress(DressType.POLE, gc.levelCode);
-        gc.ReplacePole(0, poleId, SeatOffset(0), DataPoleDressUse.getInstance().getColor(poleId));
-        if (others == null)
-            return;
-        foreach (var data in others)
-            if (playersCtrls.TryGetValue(data.Uid, out var p))
-                gc.ReplacePole(data.Uid, data.poleId, SeatOffset(p.playerIdx), data.poleColor);
-    }
+    void PlacePoles(GameVsController? gc, List<VsPlayerData>? others) =>
+        VsRulesShared.PlacePoles(gc, others, SeatOffset(0), uid => playersCtrls.TryGetValue(uid, out var p) ? SeatOffset(p.playerIdx) : null);
 
     IEnumerator GameStartLater()
     {
@@ -355,12 +315,7 @@ public sealed class ControllerVsArcade : Component
         }
         if (remaining < CountdownFromSeconds && playerMe?.shooter is { isBallThrown: false })
         {
-            ticTimer += step;
-            if (ticTimer > CountdownTickSeconds)
-            {
-                tick?.Play();
-                ticTimer = 0f;
-            }
+            VsRulesShared.Tick(ref ticTimer, step, CountdownTickSeconds, tick);
         }
     }
 
@@ -376,36 +331,29 @@ public sealed class ControllerVsArcade : Component
 
     public void GameOver()
     {
-        Gc?.GameOver(true);
-        VsController.instance?.ResultReq(0, ResultsForReport());
+        VsRulesShared.End(0, ResultsForReport);
         tipUsedAllBalls?.SetActive(false);
     }
 
     public void QuitEarly()
     {
-        Gc?.GameOver(true);
-        VsController.instance?.ResultReq(VsArcadeRules.RoundsRemain(maxRound, roundIdx), ResultsForReport());
+        VsRulesShared.End(VsArcadeRules.RoundsRemain(maxRound, roundIdx), ResultsForReport);
     }
 
     public int CalExp() => VsArcadeRules.Experience(playerMe?.Score ?? 0);
 
-    public void OnReplacePole(long uid)
-    {
-        UpdatePoleScore(uid);
-        Gc?.getPole(uid)?.GetComponent<BasketballPole>()?.ShowScoreBoard();
-    }
+    public void OnReplacePole(long uid) => VsRulesShared.ShowScoreBoard(uid, getPlayerCtrl(uid)?.Score);
 
     public void UpdatePoleScore(long uid)
     {
         if (getPlayerCtrl(uid) is { } p)
-            Gc?.getPole(uid)?.GetComponent<BasketballPole>()?.SetScore(p.Score);
+            VsRulesShared.ShowPoleScore(uid, p.Score);
     }
 
     public void ShowStartPanel() => startPanel?.SetActive(true);
 
     public void HideStartPanel()
     {
-        if (startPanel is { ActiveSelf: true })
-            startPanel.SetActive(false);
+        VsRulesShared.HideStartPanel(startPanel);
     }
 }

@@ -15,7 +15,6 @@ public sealed partial class ControllerVsArcadePlayer : Component
     public const float RingOffsetX = 0.65f;
     public const float RingScale = 2f;
     public const float GrownRingBallShift = 2f;
-    static readonly Color Red = new(1f, 0f, 0f, 1f);
 
     public long uid;
     public int playerIdx;
@@ -36,20 +35,14 @@ public sealed partial class ControllerVsArcadePlayer : Component
     // An opponent is a copy of a template, and a copy shares its template's field values: the bookkeeping and
     // the handlers are made again when the copy wakes, so that they are its own.
     [NonSerialized] ComboRun? run;
-    [NonSerialized] Shooter.AddBallAction? onAddBall;
+    [NonSerialized] VsShooterHook? hook;
     [NonSerialized] Ball.GoalAction? onGoal;
     [NonSerialized] Ball.FailAction? onFail;
-    [NonSerialized] Shooter? heard;
 
     /// <summary>The balls left, the run, the grown ring and the long aim.</summary>
     ComboRun State => run ??= NewRun();
 
-    ComboRun NewRun()
-    {
-        var r = new ComboRun { versusScoring = true, ballFlies = false, ringOffsetX = RingOffsetX, ringScale = RingScale };
-        r.UseRing(this, () => shooter?.ring, () => originRingPos);
-        return r;
-    }
+    ComboRun NewRun() => VsPlayerBalls.NewRun(this, RingOffsetX, RingScale, () => shooter?.ring, () => originRingPos);
 
     public int currentBallsCount { get => State.currentBallsCount; set => State.currentBallsCount = value; }
     public int comboScore { get => State.comboScore; set => State.comboScore = value; }
@@ -85,26 +78,16 @@ public sealed partial class ControllerVsArcadePlayer : Component
     protected override void Awake()
     {
         run = NewRun();
-        onAddBall = OnAddBall;
+        hook = new VsShooterHook(OnAddBall);
         onGoal = Goal;
         onFail = Fail;
         numShoot = numGoal = numRemain = 0;
         itemsNode?.SetActive(false);
     }
 
-    protected override void OnEnable()
-    {
-        heard = shooter;
-        if (heard != null)
-            heard._OnAddBall += onAddBall;
-    }
+    protected override void OnEnable() => hook?.Listen(shooter);
 
-    protected override void OnDisable()
-    {
-        if (heard != null)
-            heard._OnAddBall -= onAddBall;
-        heard = null;
-    }
+    protected override void OnDisable() => hook?.Stop();
 
     protected override void Start() => StartRoutine(StartPlayer());
 
@@ -123,15 +106,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
         }
     }
 
-    void OnAddBall(long owner, SceneObject ball)
-    {
-        if (ball.GetComponent<Ball>() is not { } b)
-            return;
-        b._OnGoal -= onGoal;
-        b._OnFail -= onFail;
-        b._OnGoal += onGoal;
-        b._OnFail += onFail;
-    }
+    void OnAddBall(long owner, SceneObject ball) => VsPlayerBalls.HearResults(ball, onGoal, onFail);
 
     static string Who(long uid) => uid == 0 ? "" : "uid_" + uid.ToString(CultureInfo.InvariantCulture);
 
@@ -140,13 +115,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
     public void InitWith(VsPlayerData data)
     {
         if (infoUi == null && infoUiPrefab != null)
-        {
-            var box = Instantiate(infoUiPrefab, Rules?.otherPlayersInfo?.Transform);
-            box.Name = "VsPlayerInfoArcade";
-            box.SetActive(true);
-            box.Transform.LocalPosition = new Vector3(0f, -100f * (playerIdx - 1), 0f);
-            infoUi = box.GetComponent<VsPlayerInfoArcade>();
-        }
+            infoUi = VsPlayerBalls.InfoBox<VsPlayerInfoArcade>(infoUiPrefab, Rules?.otherPlayersInfo?.Transform, "VsPlayerInfoArcade", playerIdx);
         ballIcon = infoUi?.ballIcon;
         if (shooter != null)
         {
@@ -154,13 +123,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
             shooter.isCameraFollow = data.Uid == 0;
         }
         infoUi?.InitWith(data);
-        if (shooter != null)
-        {
-            if (IsKnownBall(data.ballIds))
-                shooter.ChangeBall(data.ballIds[0]);
-            else
-                Log.Info("ControllerVsArcadePlayer.InitWith " + Who(data.Uid) + " keeps the default ball");
-        }
+        VsPlayerBalls.WearOwnBall(nameof(ControllerVsArcadePlayer), shooter, data, Who(data.Uid));
         if (data.winingPower < 0)
             return;
         agent = VsAgentShooter.MakeFor(this, agentPrefab, shooter, data.winingPower);
@@ -187,12 +150,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
 
     public void UpdateBallsCount()
     {
-        if (infoUi?.ballsCountTxt is { } t)
-        {
-            TextComposer.Show(t, currentBallsCount);
-            if (currentBallsCount <= 0)
-                t.Color = Red;
-        }
+        VsPlayerBalls.ShowBallsLeft(infoUi?.ballsCountTxt, currentBallsCount);
         numRemain = currentBallsCount;
     }
 
@@ -218,26 +176,9 @@ public sealed partial class ControllerVsArcadePlayer : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsArcadePlayer.SpawnBall {0} idx {1} ({2}, {3}, {4})", Who(uid), ballSeqIdx, pos.X, pos.Y, pos.Z));
     }
 
-    public void RoundOutOfTime()
-    {
-        var ball = shooter?.currentBall;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsArcadePlayer.RoundOutOfTime {0} {1}", Who(uid), ball == null ? "currentBall=null" : ""));
-        if (ball == null)
-            return;
-        ball.GetComponent<Ball>()?.SetFailed(null);
-        if (isMe && SoundController.instance is { } sound)
-            sound.PlayOneShot(sound.levelStart, 1f);
-    }
+    public void RoundOutOfTime() => VsPlayerBalls.OutOfTime(nameof(ControllerVsArcadePlayer), shooter, isMe, Who(uid));
 
-    bool IsCurrent(BallResultData r, string what)
-    {
-        if (r.ball == null || ReferenceEquals(r.ball, shooter?.currentBall))
-            return true;
-        int id = r.ball.GetComponent<Ball>()?.ballId ?? -1;
-        int current = shooter?.currentBall?.GetComponent<Ball>()?.ballId ?? -1;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsArcadePlayer.{0} not right ball {1} current {2}", what, id, current));
-        return false;
-    }
+    bool IsCurrent(BallResultData r, string what) => VsPlayerBalls.IsCurrent(nameof(ControllerVsArcadePlayer), shooter, r, what);
 
     public void Goal(BallResultData r)
     {
@@ -245,11 +186,8 @@ public sealed partial class ControllerVsArcadePlayer : Component
             return;
         int minShoot = Rules?.bonusAimMinShootNum ?? 10;
         int points = Run.Goal(r, aimCounts: ballSeqIdx >= minShoot, moneyBall: false);
-        if (r.clear && ballIcon != null && ballIcon.Transform.Parent is { } iconParent && shooter?.net is { } net)
-        {
-            var from = CommonUtil.WorldToScreenPoint(net.Transform.Position - new Vector3(0f, 1f, 0f));
-            GameController.addBallAnimate(from, ballIcon.Transform.Position, iconParent);
-        }
+        if (r.clear)
+            VsPlayerBalls.FlyBallToIcon(shooter, ballIcon?.Transform);
         AddScore(points);
         BallCompleted(r);
     }
@@ -277,17 +215,7 @@ public sealed partial class ControllerVsArcadePlayer : Component
         UpdateAimDotsNum();
         Rules?.BallComplete(uid, r);
         if (infoUi != null)
-        {
-            infoUi.comboNode?.SetActive(comboGoals > 1);
-            if (comboGoals > 1)
-            {
-                TextComposer.Show(infoUi.comboTxt, comboGoals);
-                TextComposer.Show(infoUi.comboBonus, comboScore);
-            }
-        }
-        var bag = new GenericDictionary();
-        bag.Add("goal", r.goal ? 1 : 0);
-        bag.Add("u", uid > 0 ? 1 : 0);
-        NotificationCenter.getInstance().Notify("ball_result", bag);
+            VsPlayerBalls.ShowCombo(infoUi.comboNode, infoUi.comboTxt, infoUi.comboBonus, comboGoals, comboScore);
+        VsPlayerBalls.Announce(uid, r.goal);
     }
 }

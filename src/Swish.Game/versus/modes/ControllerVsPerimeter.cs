@@ -24,6 +24,8 @@ public sealed class ControllerVsPerimeter : Component
     public const float MatchPointSeconds = 3f;
     public const float CountdownTickSeconds = 0.6f;
     public const float CountdownFromSeconds = 3f;
+    /// <summary>More than the clock moves in one frame: the driver's own step to the server's time.</summary>
+    public const double ClockJumpSeconds = 1.0;
     /// <summary>The mode is played one against one.</summary>
     public const int MaxPlayers = 2;
     static readonly Vector3 CameraStartPoint = new(20f, 0f, 0f);
@@ -54,6 +56,7 @@ public sealed class ControllerVsPerimeter : Component
     public int currentPlayerIdx = -1;
     public int playerNum = MaxPlayers;
     public double roundStartTime, roundEndTime;
+    [NonSerialized] double clockSeen = double.NaN;
     public float ticTimer;
     public bool timeUp;
     public ControllerVsPerimeterPlayer? currentPlayer;
@@ -68,17 +71,16 @@ public sealed class ControllerVsPerimeter : Component
     public int ballSeqNum => ballSeqPosIdxArr.Length;
     public int ItemNumLimit => 0;
 
-    [NonSerialized] GameVsController? subscribed;
-    [NonSerialized] bool throwsHeard;
+    [NonSerialized] VsDriverHook? driverHook;
     [NonSerialized] AudioSource? tick;
-    [NonSerialized] readonly Shooter.OnThrowAction onThrow;
+    [NonSerialized] readonly VsThrowRelay throws;
 
     static ControllerVsPerimeter() => Host.OnReset(() => instance = null);
 
     public ControllerVsPerimeter()
     {
         instance = this;
-        onThrow = uid => OnShootThrown?.Invoke(uid);
+        throws = new VsThrowRelay(uid => OnShootThrown?.Invoke(uid));
     }
 
     static GameVsController? Gc => GameVsController.instance;
@@ -93,32 +95,13 @@ public sealed class ControllerVsPerimeter : Component
         tick = GetComponent<AudioSource>();
     }
 
-    protected override void OnEnable()
-    {
-        subscribed = Gc;
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole += OnReplacePole;
-        subscribed.OnQuitEarly += QuitEarly;
-        subscribed.OnCalExp += CalExp;
-    }
+    protected override void OnEnable() => (driverHook ??= new VsDriverHook(OnReplacePole, QuitEarly, CalExp)).Listen(Gc);
 
-    protected override void OnDisable()
-    {
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole -= OnReplacePole;
-        subscribed.OnQuitEarly -= QuitEarly;
-        subscribed.OnCalExp -= CalExp;
-        subscribed = null;
-    }
+    protected override void OnDisable() => driverHook?.Stop();
 
     protected override void OnDestroy()
     {
-        if (throwsHeard)
-            foreach (var p in playersCtrls.Values)
-                if (p.shooter != null)
-                    p.shooter._OnThrowBall -= onThrow;
+        throws.Stop();
         if (ReferenceEquals(instance, this))
             instance = null;
     }
@@ -171,22 +154,13 @@ public sealed class ControllerVsPerimeter : Component
         StartRoutine(GameStartLater());
         VsController.instance?.StartReq(VsType.Match, false);
         foreach (var p in playersCtrls.Values)
-            if (p.shooter != null)
-                p.shooter._OnThrowBall += onThrow;
-        throwsHeard = true;
+            throws.Hear(p.shooter);
     }
 
     void AddOpponent(GameVsController gc, VsPlayerData data, int number)
     {
-        var o = Instantiate(playerPrefab!);
-        o.Name = "player_" + data.Uid.ToString(CultureInfo.InvariantCulture);
-        o.SetActive(true);
-        var p = o.GetComponent<ControllerVsPerimeterPlayer>();
-        if (p == null)
+        if (VsRulesShared.JoinOpponent(gc, playerPrefab!, data, playersCtrls, static p => p.shooter) is not { } p)
             return;
-        playersCtrls[data.Uid] = p;
-        if (p.shooter != null)
-            gc.AddShooter(data.Uid, p.shooter);
         p.uid = data.Uid;
         p.playerIdx = number;
         p.perimeterCtrlr = this;
@@ -198,8 +172,7 @@ public sealed class ControllerVsPerimeter : Component
     {
         if (gc == null)
             return;
-        int poleId = DataDressUse.getInstance().getDress(DressType.POLE, gc.levelCode);
-        gc.ReplacePole(0, poleId, Vector3.Zero, DataPoleDressUse.getInstance().getColor(poleId));
+        VsRulesShared.PlaceMyPole(gc, Vector3.Zero);
         foreach (var (uid, p) in playersCtrls)
             if (uid != 0 && p.PlayerData is { } data)
                 gc.ReplacePole(uid, data.poleId, Vector3.Zero, data.poleColor);
@@ -338,6 +311,21 @@ public sealed class ControllerVsPerimeter : Component
         timeUp = false;
         roundStartTime = now;
         roundEndTime = now + roundTimeLimit;
+        clockSeen = now;
+    }
+
+    /// <summary>
+    /// The match clock jumps when the server's time first arrives or is taken up again after a fault; the ball
+    /// keeps the time it had left instead of losing it, or gaining it, in the jump.
+    /// </summary>
+    void FollowClockJump(double now)
+    {
+        if (!double.IsNaN(clockSeen) && Math.Abs(now - clockSeen) > ClockJumpSeconds)
+        {
+            roundStartTime += now - clockSeen;
+            roundEndTime += now - clockSeen;
+        }
+        clockSeen = now;
     }
 
     /// <summary>A player's ball is decided; the uid is not consulted, the turn's shooter is.</summary>
@@ -395,6 +383,7 @@ public sealed class ControllerVsPerimeter : Component
         var gc = Gc;
         if (gc == null || !gc.isSync || gc.isGameOver() || currentPlayer == null)
             return;
+        FollowClockJump(gc.gameTime);
         double remaining = roundEndTime - gc.gameTime;
         if (remaining > 0)
         {
@@ -409,12 +398,7 @@ public sealed class ControllerVsPerimeter : Component
         }
         if (remaining < CountdownFromSeconds && playerMe?.shooter is { isBallThrown: false })
         {
-            ticTimer += Time.FixedDeltaTime;
-            if (ticTimer > CountdownTickSeconds)
-            {
-                tick?.Play();
-                ticTimer = 0f;
-            }
+            VsRulesShared.Tick(ref ticTimer, Time.FixedDeltaTime, CountdownTickSeconds, tick);
         }
     }
 
@@ -430,31 +414,20 @@ public sealed class ControllerVsPerimeter : Component
 
     public void GameOver()
     {
-        Gc?.GameOver(true);
-        VsController.instance?.ResultReq(0, ResultsForReport());
+        VsRulesShared.End(0, ResultsForReport);
     }
 
     public void QuitEarly()
     {
-        Gc?.GameOver(true);
-        VsController.instance?.ResultReq(VsPerimeterRules.RoundsRemain(maxRound, roundIdx), ResultsForReport());
+        VsRulesShared.End(VsPerimeterRules.RoundsRemain(maxRound, roundIdx), ResultsForReport);
     }
 
     public int CalExp() => playerMe?.Score ?? 0;
 
-    public void OnReplacePole(long uid)
-    {
-        var gc = Gc;
-        if (gc?.getPole(uid)?.GetComponent<BasketballPole>() is not { } pole)
-            return;
-        pole.ShowUnameBoard();
-        pole.SetUname(uid == 0 ? DataPlayer.getInstance().uname ?? "" : gc.getOtherPlayerData(uid)?.nickname ?? "");
-        pole.SetUid(uid);
-    }
+    public void OnReplacePole(long uid) => VsRulesShared.ShowNameBoard(uid);
 
     public void HideStartPanel()
     {
-        if (startPanel is { ActiveSelf: true })
-            startPanel.SetActive(false);
+        VsRulesShared.HideStartPanel(startPanel);
     }
 }

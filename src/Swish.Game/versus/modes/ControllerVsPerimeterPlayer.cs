@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using network;
 using Swish.Engine;
 
 namespace Swish.Game;
@@ -17,7 +16,6 @@ public sealed class ControllerVsPerimeterPlayer : Component
     public const float GrownRingBallShift = 2f;
     public const float CourtGrowSeconds = 0.5f;
     public const string RoundStartSound = "vs/round_start";
-    static readonly Color Red = new(1f, 0f, 0f, 1f);
 
     public long uid;
     public int playerIdx;
@@ -36,19 +34,13 @@ public sealed class ControllerVsPerimeterPlayer : Component
 
     // An opponent is a copy of a template: the bookkeeping and the handlers are made again when the copy wakes.
     [NonSerialized] ComboRun? run;
-    [NonSerialized] Shooter.AddBallAction? onAddBall;
+    [NonSerialized] VsShooterHook? hook;
     [NonSerialized] Ball.GoalAction? onGoal;
     [NonSerialized] Ball.FailAction? onFail;
-    [NonSerialized] Shooter? heard;
 
     ComboRun State => run ??= NewRun();
 
-    ComboRun NewRun()
-    {
-        var r = new ComboRun { versusScoring = true, ballFlies = false, ringOffsetX = RingOffsetX, ringScale = RingScale };
-        r.UseRing(this, () => shooter?.ring, () => originRingPos);
-        return r;
-    }
+    ComboRun NewRun() => VsPlayerBalls.NewRun(this, RingOffsetX, RingScale, () => shooter?.ring, () => originRingPos);
 
     public int currentBallsCount { get => State.currentBallsCount; set => State.currentBallsCount = value; }
     public int comboScore { get => State.comboScore; set => State.comboScore = value; }
@@ -88,25 +80,15 @@ public sealed class ControllerVsPerimeterPlayer : Component
     protected override void Awake()
     {
         run = NewRun();
-        onAddBall = OnAddBall;
+        hook = new VsShooterHook(OnAddBall);
         onGoal = Goal;
         onFail = Fail;
         numShoot = numGoal = numRemain = 0;
     }
 
-    protected override void OnEnable()
-    {
-        heard = shooter;
-        if (heard != null)
-            heard._OnAddBall += onAddBall;
-    }
+    protected override void OnEnable() => hook?.Listen(shooter);
 
-    protected override void OnDisable()
-    {
-        if (heard != null)
-            heard._OnAddBall -= onAddBall;
-        heard = null;
-    }
+    protected override void OnDisable() => hook?.Stop();
 
     protected override void Start()
     {
@@ -119,12 +101,8 @@ public sealed class ControllerVsPerimeterPlayer : Component
 
     void OnAddBall(long owner, SceneObject ball)
     {
-        if (ball.GetComponent<Ball>() is not { } b)
+        if (VsPlayerBalls.HearResults(ball, onGoal, onFail) == null)
             return;
-        b._OnGoal -= onGoal;
-        b._OnFail -= onFail;
-        b._OnGoal += onGoal;
-        b._OnFail += onFail;
         infoUi?.Court?.setCurrentBallIdx(ballSeqIdx, MiniCourtBallStatus.GOAL);
     }
 
@@ -136,38 +114,18 @@ public sealed class ControllerVsPerimeterPlayer : Component
     {
         _playerData = data;
         if (infoUi == null && infoUiPrefab != null)
-        {
-            var box = Instantiate(infoUiPrefab, Rules?.otherPlayersInfo?.Transform);
-            box.Name = "VsPlayerInfoPerimeter";
-            box.SetActive(true);
-            box.Transform.LocalPosition = new Vector3(0f, -100f * (playerIdx - 1), 0f);
-            infoUi = box.GetComponent<VsPlayerInfoPerimeter>();
-        }
+            infoUi = VsPlayerBalls.InfoBox<VsPlayerInfoPerimeter>(infoUiPrefab, Rules?.otherPlayersInfo?.Transform, "VsPlayerInfoPerimeter", playerIdx);
         if (shooter != null)
         {
             shooter.uid = data.Uid;
-            shooter.isCameraFollow = false;
+            // Turns never overlap at the one hoop: the camera frames whoever's ball is on its spot.
+            shooter.isCameraFollow = true;
         }
         infoUi?.InitWith(data);
-        if (shooter != null)
-        {
-            if (ControllerVsArcadePlayer.IsKnownBall(data.ballIds))
-                shooter.ChangeBall(data.ballIds[0]);
-            else
-                Log.Info("ControllerVsPerimeterPlayer.InitWith " + Who(data.Uid) + " keeps the default ball");
-        }
+        VsPlayerBalls.WearOwnBall(nameof(ControllerVsPerimeterPlayer), shooter, data, Who(data.Uid));
         if (data.winingPower < 0)
             return;
-        if (agentPrefab != null)
-        {
-            var o = Instantiate(agentPrefab, Transform);
-            o.SetActive(true);
-            agent = o.GetComponent<VsAgentShooter>();
-        }
-        else
-            agent = SceneObject.GetComponent<VsAgentShooter>() ?? SceneObject.AddComponent<VsAgentShooter>();
-        if (agent != null && shooter != null)
-            agent.InitShooter(shooter, data.winingPower);
+        agent = VsAgentShooter.MakeFor(this, agentPrefab, shooter, data.winingPower);
         if (GetComponent<AIAgentPerimeter>() is { } ai)
         {
             ai.InitWithData(data);
@@ -206,12 +164,7 @@ public sealed class ControllerVsPerimeterPlayer : Component
 
     public void UpdateBallsCount()
     {
-        if (infoUi?.ballsCountTxt is { } t)
-        {
-            TextComposer.Show(t, currentBallsCount);
-            if (currentBallsCount <= 0)
-                t.Color = Red;
-        }
+        VsPlayerBalls.ShowBallsLeft(infoUi?.ballsCountTxt, currentBallsCount);
         numRemain = currentBallsCount;
     }
 
@@ -236,26 +189,9 @@ public sealed class ControllerVsPerimeterPlayer : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsPerimeterPlayer.SpawnBall {0} idx {1} x {2}", Who(uid), ballSeqIdx, pos.X));
     }
 
-    public void RoundOutOfTime()
-    {
-        var ball = shooter?.currentBall;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsPerimeterPlayer.RoundOutOfTime {0} {1}", Who(uid), ball == null ? "currentBall=null" : ""));
-        if (ball == null)
-            return;
-        ball.GetComponent<Ball>()?.SetFailed(null);
-        if (isMe && SoundController.instance is { } sound)
-            sound.PlayOneShot(sound.levelStart, 1f);
-    }
+    public void RoundOutOfTime() => VsPlayerBalls.OutOfTime(nameof(ControllerVsPerimeterPlayer), shooter, isMe, Who(uid));
 
-    bool IsCurrent(BallResultData r, string what)
-    {
-        if (r.ball == null || ReferenceEquals(r.ball, shooter?.currentBall))
-            return true;
-        int id = r.ball.GetComponent<Ball>()?.ballId ?? -1;
-        int current = shooter?.currentBall?.GetComponent<Ball>()?.ballId ?? -1;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsPerimeterPlayer.{0} not right ball {1} current {2}", what, id, current));
-        return false;
-    }
+    bool IsCurrent(BallResultData r, string what) => VsPlayerBalls.IsCurrent(nameof(ControllerVsPerimeterPlayer), shooter, r, what);
 
     public void Goal(BallResultData r)
     {
@@ -277,11 +213,7 @@ public sealed class ControllerVsPerimeterPlayer : Component
         var icon = infoUi?.AddBonusBall();
         icon?.GetComponent<VsBonusBall>()?.Hide();
         yield return Wait.EndOfFrame;
-        if (icon != null && icon.Transform.Parent is { } parent && shooter?.net is { } net)
-        {
-            var from = CommonUtil.WorldToScreenPoint(net.Transform.Position - new Vector3(0f, 1f, 0f));
-            GameController.addBallAnimate(from, icon.Transform.Position, parent);
-        }
+        VsPlayerBalls.FlyBallToIcon(shooter, icon?.Transform);
         yield return Wait.ForRealSeconds(1.2f);
         if (icon != null)
             icon.GetComponent<VsBonusBall>()?.Show();
@@ -311,17 +243,7 @@ public sealed class ControllerVsPerimeterPlayer : Component
         Rules?.BallComplete(uid, goal);
         Rules?.ShootResult(uid, r);
         if (infoUi != null)
-        {
-            infoUi.comboNode?.SetActive(comboGoals > 1);
-            if (comboGoals > 1)
-            {
-                TextComposer.Show(infoUi.comboTxt, comboGoals);
-                TextComposer.Show(infoUi.comboBonus, comboScore);
-            }
-        }
-        var bag = new GenericDictionary();
-        bag.Add("goal", goal ? 1 : 0);
-        bag.Add("u", uid > 0 ? 1 : 0);
-        NotificationCenter.getInstance().Notify("ball_result", bag);
+            VsPlayerBalls.ShowCombo(infoUi.comboNode, infoUi.comboTxt, infoUi.comboBonus, comboGoals, comboScore);
+        VsPlayerBalls.Announce(uid, goal);
     }
 }

@@ -46,7 +46,7 @@ public sealed class ControllerVsTimeAttack : Component
     /// <summary>The start wait is over: the clock counts from 0 (before it, nothing spawns or throws).</summary>
     public bool clockStarted;
 
-    [NonSerialized] GameVsController? subscribed;
+    [NonSerialized] VsDriverHook? driverHook;
     [NonSerialized] AudioSource? tick;
     [NonSerialized] bool reported;
 
@@ -68,25 +68,9 @@ public sealed class ControllerVsTimeAttack : Component
             NextBallSeq();
     }
 
-    protected override void OnEnable()
-    {
-        subscribed = Gc;
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole += OnReplacePole;
-        subscribed.OnQuitEarly += QuitEarly;
-        subscribed.OnCalExp += CalExp;
-    }
+    protected override void OnEnable() => (driverHook ??= new VsDriverHook(OnReplacePole, QuitEarly, CalExp)).Listen(Gc);
 
-    protected override void OnDisable()
-    {
-        if (subscribed == null)
-            return;
-        subscribed.OnReplacePole -= OnReplacePole;
-        subscribed.OnQuitEarly -= QuitEarly;
-        subscribed.OnCalExp -= CalExp;
-        subscribed = null;
-    }
+    protected override void OnDisable() => driverHook?.Stop();
 
     protected override void OnDestroy()
     {
@@ -123,15 +107,8 @@ public sealed class ControllerVsTimeAttack : Component
 
     void AddOpponent(GameVsController gc, VsPlayerData data, int number)
     {
-        var o = Instantiate(playerPrefab!);
-        o.Name = "player_" + data.Uid.ToString(CultureInfo.InvariantCulture);
-        o.SetActive(true);
-        var p = o.GetComponent<ControllerVsTimeAttackPlayer>();
-        if (p == null)
+        if (VsRulesShared.JoinOpponent(gc, playerPrefab!, data, playersCtrls, static p => p.shooter) is not { } p)
             return;
-        playersCtrls[data.Uid] = p;
-        if (p.shooter != null)
-            gc.AddShooter(data.Uid, p.shooter);
         p.uid = data.Uid;
         p.playerIdx = number;
         p.timeAttackCtrlr = this;
@@ -139,28 +116,16 @@ public sealed class ControllerVsTimeAttack : Component
     }
 
     /// <summary>The hoop offset of a seat; a seat past the authored ones takes the last.</summary>
-    public Vector3 SeatOffset(int playerIdx) =>
-        poleOffsetArr.Count == 0 ? Vector3.Zero : poleOffsetArr[Math.Clamp(playerIdx, 0, poleOffsetArr.Count - 1)];
+    public Vector3 SeatOffset(int playerIdx) => VsRulesShared.SeatOffset(poleOffsetArr, playerIdx);
 
-    void PlacePoles(GameVsController? gc, List<VsPlayerData>? others)
-    {
-        if (gc == null)
-            return;
-        int poleId = DataDressUse.getInstance().getDress(DressType.POLE, gc.levelCode);
-        gc.ReplacePole(0, poleId, SeatOffset(0), DataPoleDressUse.getInstance().getColor(poleId));
-        if (others == null)
-            return;
-        foreach (var data in others)
-            if (playersCtrls.TryGetValue(data.Uid, out var p))
-                gc.ReplacePole(data.Uid, data.poleId, SeatOffset(p.playerIdx), data.poleColor);
-    }
+    void PlacePoles(GameVsController? gc, List<VsPlayerData>? others) =>
+        VsRulesShared.PlacePoles(gc, others, SeatOffset(0), uid => playersCtrls.TryGetValue(uid, out var p) ? SeatOffset(p.playerIdx) : null);
 
     IEnumerator StartLater()
     {
         yield return Wait.ForRealSeconds(StartWaitSeconds);
         Gc?.StartPlay();
-        if (startPanel is { ActiveSelf: true })
-            startPanel.SetActive(false);
+        VsRulesShared.HideStartPanel(startPanel);
         timeElapsed = 0f;
         clockStarted = true;
     }
@@ -198,12 +163,7 @@ public sealed class ControllerVsTimeAttack : Component
             timeCdBlock?.SetSecond((int)(timeLimit - timeElapsed));
             if (!timeUp)
             {
-                ticTimer += step;
-                if (ticTimer > VsTimeAttackRules.TickPeriod(timeLimit, timeElapsed))
-                {
-                    tick?.Play();
-                    ticTimer = 0f;
-                }
+                VsRulesShared.Tick(ref ticTimer, step, VsTimeAttackRules.TickPeriod(timeLimit, timeElapsed), tick);
             }
         }
         if (timeElapsed > timeLimit && !timeUp)
@@ -285,15 +245,11 @@ public sealed class ControllerVsTimeAttack : Component
 
     public int CalExp() => playerMe?.score ?? 0;
 
-    public void OnReplacePole(long uid)
-    {
-        UpdatePoleScore(uid);
-        Gc?.getPole(uid)?.GetComponent<BasketballPole>()?.ShowScoreBoard();
-    }
+    public void OnReplacePole(long uid) => VsRulesShared.ShowScoreBoard(uid, getPlayerCtrl(uid)?.score);
 
     public void UpdatePoleScore(long uid)
     {
         if (getPlayerCtrl(uid) is { } p)
-            Gc?.getPole(uid)?.GetComponent<BasketballPole>()?.SetScore(p.score);
+            VsRulesShared.ShowPoleScore(uid, p.score);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using network;
 using Swish.Engine;
 
 namespace Swish.Game;
@@ -37,20 +36,13 @@ public sealed class ControllerVsTimeAttackPlayer : Component
 
     // An opponent is a copy of a template: the run and the handlers are made again when the copy wakes.
     [NonSerialized] ComboRun? run;
-    [NonSerialized] Shooter.AddBallAction? onAddBall;
-    [NonSerialized] Shooter.OnThrowAction? onThrow;
+    [NonSerialized] VsShooterHook? hook;
     [NonSerialized] Ball.GoalAction? onGoal;
     [NonSerialized] Ball.FailAction? onFail;
-    [NonSerialized] Shooter? heard;
 
     ComboRun State => run ??= NewRun();
 
-    ComboRun NewRun()
-    {
-        var r = new ComboRun { versusScoring = true, ballFlies = false, ringOffsetX = RingOffsetX, ringScale = RingScale };
-        r.UseRing(this, () => shooter?.ring, () => originRingPos);
-        return r;
-    }
+    ComboRun NewRun() => VsPlayerBalls.NewRun(this, RingOffsetX, RingScale, () => shooter?.ring, () => originRingPos);
 
     public int comboScore { get => State.comboScore; set => State.comboScore = value; }
     public int comboGoals { get => State.comboGoals; set => State.comboGoals = value; }
@@ -90,31 +82,15 @@ public sealed class ControllerVsTimeAttackPlayer : Component
     protected override void Awake()
     {
         run = NewRun();
-        onAddBall = OnBallAdd;
-        onThrow = OnBallThrow;
+        hook = new VsShooterHook(OnBallAdd, OnBallThrow);
         onGoal = Goal;
         onFail = Fail;
         numShoot = numGoal = numRemain = numComplete = 0;
     }
 
-    protected override void OnEnable()
-    {
-        heard = shooter;
-        if (heard == null)
-            return;
-        heard._OnAddBall += onAddBall;
-        heard._OnThrowBall += onThrow;
-    }
+    protected override void OnEnable() => hook?.Listen(shooter);
 
-    protected override void OnDisable()
-    {
-        if (heard != null)
-        {
-            heard._OnAddBall -= onAddBall;
-            heard._OnThrowBall -= onThrow;
-        }
-        heard = null;
-    }
+    protected override void OnDisable() => hook?.Stop();
 
     protected override void Start()
     {
@@ -140,38 +116,16 @@ public sealed class ControllerVsTimeAttackPlayer : Component
     {
         _playerData = data;
         if (infoUi == null && infoUiPrefab != null)
-        {
-            var box = Instantiate(infoUiPrefab, Rules?.otherPlayersInfo?.Transform);
-            box.Name = "VsPlayerInfoTimeAttack";
-            box.SetActive(true);
-            box.Transform.LocalPosition = new Vector3(0f, -100f * (playerIdx - 1), 0f);
-            infoUi = box.GetComponent<VsPlayerInfoTimeAttack>();
-        }
+            infoUi = VsPlayerBalls.InfoBox<VsPlayerInfoTimeAttack>(infoUiPrefab, Rules?.otherPlayersInfo?.Transform, "VsPlayerInfoTimeAttack", playerIdx);
         if (shooter != null)
             shooter.uid = data.Uid;
         infoUi?.InitWith(data);
-        if (shooter != null)
-        {
-            if (ControllerVsArcadePlayer.IsKnownBall(data.ballIds))
-                shooter.ChangeBall(data.ballIds[0]);
-            else
-                Log.Info("ControllerVsTimeAttackPlayer.InitWith " + Who(data.Uid) + " keeps the default ball");
-        }
+        VsPlayerBalls.WearOwnBall(nameof(ControllerVsTimeAttackPlayer), shooter, data, Who(data.Uid));
         if (data.winingPower < 0)
             return;
-        if (agentPrefab != null)
-        {
-            var o = Instantiate(agentPrefab, Transform);
-            o.SetActive(true);
-            agent = o.GetComponent<VsAgentShooter>();
-        }
-        else
-            agent = SceneObject.GetComponent<VsAgentShooter>() ?? SceneObject.AddComponent<VsAgentShooter>();
-        if (agent == null || shooter == null)
-            return;
-        agent.InitShooter(shooter, data.winingPower);
-        agent.shootSpeedMul = 1f + data.winingPower * 0.5f / 1000f;
-        agent.shootSpeedStdDev = Rand.Range(1f, 1.5f);
+        agent = VsAgentShooter.MakeFor(this, agentPrefab, shooter, data.winingPower);
+        if (agent != null && shooter != null)
+            agent.PaceBy(data.winingPower);
     }
 
     public void ResetData()
@@ -196,16 +150,8 @@ public sealed class ControllerVsTimeAttackPlayer : Component
         var gc = GameVsController.instance;
         if (rules == null || rules.timeElapsed <= 0f || rules.timeUp || gc == null || !gc.isSync || gc.isGameOver())
             return;
-        float dt = Time.UnscaledDeltaTime;
-        if (spawnCd > 0f)
-            spawnCd -= dt;
-        if (shooter?.currentBall != null && shooter.isBallThrown)
-            spawnCdAfterThrow -= dt;
-        if (spawnCd <= 0f && spawnCdAfterThrow <= 0f)
-        {
+        if (VsPlayerBalls.SpawnDue(ref spawnCd, ref spawnCdAfterThrow, shooter, Time.UnscaledDeltaTime, SpawnSeconds))
             SpawnBall();
-            spawnCd = SpawnSeconds;
-        }
     }
 
     public void SpawnBall()
@@ -226,14 +172,8 @@ public sealed class ControllerVsTimeAttackPlayer : Component
     void OnBallAdd(long owner, SceneObject ball)
     {
         Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsTimeAttackPlayer.OnBallAdd uid {0}, {1}", uid, ballSeqIdx - 1));
-        if (ball.GetComponent<Ball>() is { } b)
-        {
-            b._OnGoal -= onGoal;
-            b._OnFail -= onFail;
-            b._OnGoal += onGoal;
-            b._OnFail += onFail;
+        if (VsPlayerBalls.HearResults(ball, onGoal, onFail) is { } b)
             ballIds.Add(b.ballId);
-        }
         spawnCdAfterThrow = SpawnSecondsAfterThrow;
     }
 
@@ -243,19 +183,21 @@ public sealed class ControllerVsTimeAttackPlayer : Component
         Rules?.BallThrow(uid, ballSeqIdx - 1);
     }
 
-    public void OutOfTime()
+    public void OutOfTime() => VsPlayerBalls.OutOfTime(nameof(ControllerVsTimeAttackPlayer), shooter, uid == 0, Who(uid));
+
+    /// <summary>A ball still in the air when the match ended counts for nothing: the final report has gone.</summary>
+    bool ResultAfterTheEnd()
     {
-        var ball = shooter?.currentBall;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsTimeAttackPlayer.RoundOutOfTime {0} {1}", Who(uid), ball == null ? "currentBall=null" : ""));
-        if (ball == null)
-            return;
-        ball.GetComponent<Ball>()?.SetFailed(null);
-        if (uid == 0 && SoundController.instance is { } sound)
-            sound.PlayOneShot(sound.levelStart, 1f);
+        if (GameVsController.instance?.isGameOver() != true)
+            return false;
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "ControllerVsTimeAttackPlayer.ResultAfterTheEnd_{0} ignored", uid));
+        return true;
     }
 
     public void Goal(BallResultData r)
     {
+        if (ResultAfterTheEnd())
+            return;
         var run = Run;
         if (r.clear)
         {
@@ -274,6 +216,8 @@ public sealed class ControllerVsTimeAttackPlayer : Component
 
     public void Fail(BallResultData r)
     {
+        if (ResultAfterTheEnd())
+            return;
         Run.Miss();
         BallCompleted(false);
     }
@@ -290,19 +234,12 @@ public sealed class ControllerVsTimeAttackPlayer : Component
         numComplete++;
         Rules?.BallComplete(uid, goal);
         if (infoUi != null)
-        {
-            infoUi.comboNode?.SetActive(comboGoals > 1);
-            if (comboGoals > 1)
-                TextComposer.Show(infoUi.comboTxt, comboGoals);
-        }
+            VsPlayerBalls.ShowCombo(infoUi.comboNode, infoUi.comboTxt, null, comboGoals, comboScore);
         Announce(goal);
     }
 
     void Announce(bool goal)
     {
-        var bag = new GenericDictionary();
-        bag.Add("goal", goal ? 1 : 0);
-        bag.Add("u", uid > 0 ? 1 : 0);
-        NotificationCenter.getInstance().Notify("ball_result", bag);
+        VsPlayerBalls.Announce(uid, goal);
     }
 }

@@ -44,6 +44,13 @@ public sealed class VsAgentShooter : Component
         return agent;
     }
 
+    /// <summary>The timed contests' opponents throw faster the stronger they are, each at his own spread.</summary>
+    public void PaceBy(int winingPower)
+    {
+        shootSpeedMul = 1f + winingPower * 0.5f / 1000f;
+        shootSpeedStdDev = Rand.Range(1f, 1.5f);
+    }
+
     public void InitShooter(Shooter shooter, int winingPower)
     {
         this.shooter = shooter;

@@ -99,7 +99,8 @@ public sealed class VsScoresPk : Component
         if (scores.TryGetValue(uid, out int shown) && shown == score)
             return;
         scores[uid] = score;
-        var target = uid == 0 || uid == DataPlayer.getInstance().uid ? scoreMe : scoreOp;
+        // The online match names its local seat itself; elsewhere it is the logged-in player.
+        var target = uid == 0 || uid == ControllerMultiArcadePlayer.LocalUid ? scoreMe : scoreOp;
         if (target == null)
             return;
         target.Value = score.ToString(CultureInfo.InvariantCulture);
