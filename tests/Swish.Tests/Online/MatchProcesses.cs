@@ -1,15 +1,13 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
-using Swish.Engine;
 using Swish.Game;
-using Swish.RoomService;
 using Swish.Tests.Support;
 
 namespace Swish.Tests.Online;
 
 /// <summary>
 /// A short online match between game processes of their own, each in its own data folder (so its own device id
-/// and account): the room service, the fake game server and web service on 127.0.0.1, a match of 3 rounds of 3 s, each
+/// and account): the servers of <see cref="LobbyMatchProcessTests.Servers"/>, a match of 3 rounds of 3 s, each
 /// player the scripted one who drags whenever his seat holds a ball and leaves once the match is over.
 /// </summary>
 public sealed class MatchProcesses : IDisposable
@@ -19,34 +17,20 @@ public sealed class MatchProcesses : IDisposable
     /// <summary>A drag up the middle of the screen, 40 % of its height.</summary>
     public const string Throw = "0.5,0.2,0.5,0.6";
 
-    public readonly RoomServer Rooms = new RoomServer(new RoomServerOptions { Port = 0, TimeoutMs = 3000 }).Start();
-    public readonly FakeGameServer Game = new();
-    public readonly FakeWebService Web = new();
+    public readonly LobbyMatchProcessTests.Servers Servers = new();
     readonly List<string> folders = new();
 
-    public MatchProcesses()
+    /// <summary>The settings of a peer: the servers' (the host's start once both are in), the short match, the scripted player.</summary>
+    public Dictionary<string, string> Environment
     {
-        _ = new TestAccount(Web, Game);
-        _ = new FakeVersus(Game);
+        get
+        {
+            var env = Servers.Environment;
+            env["SWISH_ARCADE_ROUNDS"] = Rounds;
+            env["SWISH_MATCH_THROWS"] = Throw;
+            return env;
+        }
     }
-
-    /// <summary>Whether this build has the online match scene the lobby's start loads.</summary>
-    public static bool MatchSceneBuilt()
-    {
-        using var test = new TestHost();
-        GameScenes.RegisterAll(test.Headless.Host.Scenes);
-        return test.Headless.Host.Scenes.IsRegistered("gameMultiArcade");
-    }
-
-    /// <summary>The settings of a peer: these servers, the host's start once both are in, the short match, the scripted player.</summary>
-    public Dictionary<string, string> Environment => new()
-    {
-        ["SWISH_HOME_URL"] = Web.BaseUrl,
-        ["SWISH_ROOM_SERVICE"] = Rooms.Address.ToString(),
-        ["SWISH_LOBBY_START"] = "2",
-        ["SWISH_ARCADE_ROUNDS"] = Rounds,
-        ["SWISH_MATCH_THROWS"] = Throw,
-    };
 
     /// <summary>A fresh data folder for one peer.</summary>
     public string Folder()
@@ -67,23 +51,14 @@ public sealed class MatchProcesses : IDisposable
         return Task.Run(() => WindowRun.RunWith(Environment, "Swish", folder, args));
     }
 
-    /// <summary>The uid the fake's web login gave the device of this data folder.</summary>
-    public static long UidIn(string folder)
+    /// <summary>A number of the player's store (a row by name) in this data folder.</summary>
+    public static long PlayerValue(string folder, string name)
     {
         using var db = Open(folder);
         using var q = db.CreateCommand();
-        q.CommandText = "SELECT " + DataPlayer.COL_UID + " FROM " + DataPlayer.TABLE_NAME + " LIMIT 1";
+        q.CommandText = "SELECT val FROM " + DataPlayer.TABLE_NAME + " WHERE name = $name";
+        q.Parameters.AddWithValue("$name", name);
         return Convert.ToInt64(q.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
-    }
-
-    /// <summary>The player's experience and gems in the store of this data folder.</summary>
-    public static (long exp, long gem) Booked(string folder)
-    {
-        using var db = Open(folder);
-        using var q = db.CreateCommand();
-        q.CommandText = "SELECT " + DataPlayer.COL_EXP + ", " + DataPlayer.COL_GEM + " FROM " + DataPlayer.TABLE_NAME + " LIMIT 1";
-        using var r = q.ExecuteReader();
-        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
     /// <summary>The journal rows of the versus arcade's gems in the store of this data folder.</summary>
@@ -110,9 +85,7 @@ public sealed class MatchProcesses : IDisposable
 
     public void Dispose()
     {
-        Rooms.Dispose();
-        Game.Dispose();
-        Web.Dispose();
+        Servers.Dispose();
         foreach (var dir in folders)
             try
             {
