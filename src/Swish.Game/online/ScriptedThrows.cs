@@ -111,11 +111,12 @@ public sealed class ScriptedThrows : Component
     {
         if (shots is null || Host.Current is not { IsHeadless: false } host)
             return;
-        // A round past the first, both seats in: both hoops and both balls stand on the court.
-        if (!roundShot && ControllerMultiArcade.instance is { roundIdx: >= 1, playersCtrls.Count: >= 2 } && ballSeen != null)
+        // A round under way with both seats' rings in the picture; where they stand is said with it.
+        if (!roundShot && ControllerMultiArcade.instance is { roundIdx: >= 0, playersCtrls.Count: >= 2 } rules && ballSeen != null &&
+            RingsInView(rules) is { } rings)
         {
             roundShot = true;
-            Shot(host, RoundShot);
+            Shot(host, RoundShot + rings);
         }
         if (resultShot)
             return;
@@ -131,9 +132,28 @@ public sealed class ScriptedThrows : Component
         }
     }
 
-    void Shot(Host host, string name)
+    /// <summary>" ring X,Y" for every seat's ring (screen pixels, origin bottom-left) when all are in the picture, else null.</summary>
+    static string? RingsInView(ControllerMultiArcade rules)
     {
-        Log.Info("ScriptedThrows screenshot " + name);
+        if (Camera.Main is not { } cam)
+            return null;
+        var text = "";
+        foreach (var p in rules.playersCtrls.Values)
+        {
+            if (p.shooter?.ring is not { } ring)
+                return null;
+            var at = cam.WorldToScreenPoint(ring.Transform.Position);
+            if (at.Z <= 0f || at.X < 0f || at.X > Screen.Width || at.Y < 0f || at.Y > Screen.Height)
+                return null;
+            text += string.Format(CultureInfo.InvariantCulture, " ring {0:0},{1:0}", at.X, at.Y);
+        }
+        return text;
+    }
+
+    void Shot(Host host, string line)
+    {
+        Log.Info("ScriptedThrows screenshot " + line);
+        string name = line.Split(' ')[0];
         host.Screenshot(Path.Combine(shots!, name + ".png"));
     }
 
