@@ -45,7 +45,8 @@ public sealed class MatchFrame : IDisposable
             var me = DataPlayer.getInstance();
             me.uid = HostUid;
             me.uname = "Ann";
-            SceneManager.KeepAcrossLoads(new SceneObject("VsController").AddComponent<VsController>().SceneObject);
+            if (VsController.instance == null)
+                SceneManager.KeepAcrossLoads(new SceneObject("VsController").AddComponent<VsController>().SceneObject);
             launcher = new SceneObject("GameMultiLauncher").AddComponent<GameMultiLauncher>();
             launcher.serviceAddress = server.Address.ToString();
         });
@@ -61,6 +62,8 @@ public sealed class MatchFrame : IDisposable
             p.Uid = p.playerRef == runner.LocalPlayer ? HostUid : FriendUid;
             p.IsInited = true;
         }
+        // The player store may have read its own uid back meanwhile; the match knows its local player by this one.
+        ControllerMultiArcadePlayer.localUid = HostUid;
         var list = VsController.instance!.OtherPlayers;
         list.Clear();
         list.Add(new VsPlayerData { Uid = HostUid, nickname = "Ann", playerIdx = 0, level = 3 });
@@ -74,6 +77,9 @@ public sealed class MatchFrame : IDisposable
             Rules.playersCtrls.Values.All(c => c.shooter?.currentBall is { ActiveSelf: true }), 60);
         host.Step(120);
     }
+
+    /// <summary>The host's tick, the last tick the client heard and the bytes of the last state.</summary>
+    public (int host, int heard, int bytes) Ticks => (runner.Tick, client.StateTick, runner.LastStateLength);
 
     /// <summary>One frame of the host.</summary>
     public void Frame() => host.Step();

@@ -11,17 +11,21 @@ public class MatchFrameBench
     [GlobalSetup]
     public void Setup() => match = new MatchFrame();
 
+    // As between a window's frames: the client's acknowledgements come back, so the library's packet pool is full again.
+    [IterationSetup]
+    public void Pause() => Thread.Sleep(20);
+
     [GlobalCleanup]
     public void Cleanup() => match.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark(Baseline = true), InvocationCount(16)]
     public void SendingOff()
     {
         match.Sending = false;
         match.Frame();
     }
 
-    [Benchmark]
+    [Benchmark, InvocationCount(16)]
     public void Sending()
     {
         match.Sending = true;
