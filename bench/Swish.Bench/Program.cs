@@ -9,6 +9,8 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "rooms")
             return Rooms.RoomPace.Run();
+        if (args.Length > 0 && args[0] == "match")
+            return Online.MatchPace.Run();
         if (args.Length > 0 && args[0] == "startup")
             return StartupBench.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -8,7 +8,7 @@ public static class Program
     /// <summary>The exit code when the data folder (the database, preferences and log) cannot be made.</summary>
     public const int ExitNoDataFolder = 4;
 
-    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] [--report-first-frame] [--lobby host:NAME|join:NAME]";
+    const string Usage = "usage: Swish [--scene NAME] [--frames N] [--screenshot FILE.png] [--window WxH] [--stats] [--report-first-frame] [--lobby host:NAME|join:NAME] [--headless]";
 
     public static int Main(string[] args)
     {
@@ -18,6 +18,9 @@ public static class Program
             Console.Error.WriteLine(Usage);
             return 64;
         }
+        // Without a window the game runs on the wall clock: a peer of a match for tests across processes.
+        bool headless = args.Contains("--headless");
+        args = [.. args.Where(a => a != "--headless")];
         if (!CommandLine.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine($"Swish: {error}");
@@ -41,6 +44,18 @@ public static class Program
             Console.Error.WriteLine($"Swish: cannot create the data folder {Application.PersistentDataPath} ({problem}); set SWISH_DATA_DIR to a folder that can be made");
             return ExitNoDataFolder;
         }
+        void Register(Host host)
+        {
+            GameScenes.RegisterAll(host.Scenes);
+            if (lobby is var (hosting, room))
+                LobbyLaunch.Arm(host, hosting, room);
+            ScriptedThrows.Arm(host);
+        }
+        if (headless)
+        {
+            Swish.Game.Art.ArtKit.Prewarm();
+            return HeadlessHost.RunOnWallClock(options.Scene, options.Frames, Register);
+        }
         var window = WindowOptions.From(options);
         // The art is made on a worker while the window opens, for the first scene that shows it. The empty scene
         // shows none: there the worker would only slow the window's opening, so it waits for the first frame.
@@ -48,12 +63,7 @@ public static class Program
             window = window with { AfterFirstFrame = Swish.Game.Art.ArtKit.Prewarm };
         else
             Swish.Game.Art.ArtKit.Prewarm();
-        return WindowHost.Run(window, host =>
-        {
-            GameScenes.RegisterAll(host.Scenes);
-            if (lobby is var (hosting, room))
-                LobbyLaunch.Arm(host, hosting, room);
-        });
+        return WindowHost.Run(window, Register);
     }
 
     /// <summary>Takes "--lobby VALUE" out of the arguments; false with the reason when its value is not one.</summary>

@@ -29,9 +29,9 @@ public static class RoomPace
     }
 
     /// <summary>A side's median in microseconds and the bytes it allocated a call, both from the measured round.</summary>
-    readonly record struct Side(double Median, double Bytes);
+    internal readonly record struct Side(double Median, double Bytes);
 
-    static (Side first, Side second) Alternate(int n, Action first, Action second, int every, Action? settle)
+    internal static (Side first, Side second) Alternate(int n, Action first, Action second, int every, Action? settle)
     {
         var a = new double[n];
         var b = new double[n];

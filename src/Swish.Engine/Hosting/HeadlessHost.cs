@@ -86,5 +86,35 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>
+    /// Runs <paramref name="start"/> without a window on the wall clock, about 60 frames a second, until
+    /// <see cref="Application.Quit"/> or <paramref name="frames"/>: a game peer beside windows, for tests across processes.
+    /// </summary>
+    public static int RunOnWallClock(string? start, int? frames, Action<Host> register)
+    {
+        using var headless = new HeadlessHost();
+        var host = headless.Host;
+        register(host);
+        start ??= host.Scenes.Registered.FirstOrDefault();
+        if (start is null || !host.Scenes.IsRegistered(start))
+        {
+            Console.Error.WriteLine($"unknown scene \"{start}\". Scenes: {string.Join(", ", host.Scenes.Registered)}");
+            return WindowHost.ExitUnknownScene;
+        }
+        host.Scenes.LoadNow(start);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        for (int frame = 0; !Application.QuitRequested && (frames is not int n || frame < n); frame++)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            host.Frame(frame == 0 ? 0.0 : now - last);
+            last = now;
+            double ahead = now + 1.0 / 60.0 - clock.Elapsed.TotalSeconds;
+            if (ahead > 0)
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+        }
+        return 0;
+    }
+
     public void Dispose() => Host.Dispose();
 }

@@ -120,7 +120,7 @@ public sealed partial class RoomRunner
 
     void SendState()
     {
-        bool clients = link is { Players.Count: > 1 };
+        bool clients = SendsState && link is { Players.Count: > 1 };
         Span<byte> buffer = clients ? link!.PayloadBuffer : scratchPayload;
         var w = BeginPart(buffer);
         w.UShort((ushort)spawnsOut.Count);

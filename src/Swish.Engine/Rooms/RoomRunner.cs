@@ -53,6 +53,9 @@ public sealed partial class RoomRunner : Component, IRoomLinkListener
     /// <summary>This peer sends its input every tick (asked through <see cref="IRoomCallbacks.OnInput"/>).</summary>
     public bool ProvideInput { get; set; }
 
+    /// <summary>Off, a host diffs its state each tick as always but sends none of it (the benchmark's bare side).</summary>
+    public bool SendsState { get; set; } = true;
+
     /// <summary>The scene the host's room plays; 0 while in the lobby.</summary>
     public int SceneIndex { get; set; }
 

@@ -31,6 +31,8 @@ public static class CustomConfig
         ("moreGamesUrl", "SWISH_MORE_GAMES_URL"),
         ("debugTools", "SWISH_DEBUG_TOOLS"),
         ("roomService", "SWISH_ROOM_SERVICE"),
+        ("arcadeRounds", "SWISH_ARCADE_ROUNDS"),
+        ("matchThrows", "SWISH_MATCH_THROWS"),
         ("lobbyStart", "SWISH_LOBBY_START"),
     ];
 
@@ -71,6 +73,11 @@ public static class CustomConfig
     /// <summary>The online rooms' service, "ADDRESS:PORT" ("roomService", SWISH_ROOM_SERVICE); empty: online rooms cannot start.</summary>
     public static string roomService => Get("roomService");
 
+    /// <summary>A short online arcade match for tests, "ROUNDSxSECONDS" ("arcadeRounds", SWISH_ARCADE_ROUNDS); empty: the full match.</summary>
+    public static string arcadeRounds => Get("arcadeRounds");
+
+    /// <summary>A scripted online player for tests: his drag "X0,Y0,X1,Y1" in parts of the screen ("matchThrows", SWISH_MATCH_THROWS); empty: a person plays.</summary>
+    public static string matchThrows => Get("matchThrows");
     /// <summary>With "--lobby host:NAME", the host starts the match once this many players are in ("lobbyStart", SWISH_LOBBY_START).</summary>
     public static string lobbyStart => Get("lobbyStart");
 

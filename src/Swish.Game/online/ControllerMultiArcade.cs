@@ -98,6 +98,7 @@ public sealed partial class ControllerMultiArcade : NetBehaviour
     {
         // Tests and the hoop find the rules before any spawn; the spawn claims the place again.
         instance = this;
+        UseShortMatch(CustomConfig.arcadeRounds);
         ControllerMulti.NameSeatLayers();
         manager = GetComponent<ControllerMulti>();
         tick = GetComponent<AudioSource>();

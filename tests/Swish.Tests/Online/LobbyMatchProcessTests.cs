@@ -53,23 +53,25 @@ public sealed class LobbyMatchProcessTests
         }
     }
 
-    /// <summary>Runs the game with "--lobby KIND:ROOM" in a data folder of its own for <paramref name="frames"/> frames.</summary>
+    /// <summary>
+    /// Runs the game without a window ("--headless", on the wall clock) with "--lobby KIND:ROOM" in a data folder of
+    /// its own for <paramref name="frames"/> frames: two drawn windows were too slow for a loaded machine.
+    /// </summary>
     public static Task<(int code, string output)> Peer(Servers servers, string kind, int frames)
     {
         var dir = Path.Combine(Path.GetTempPath(), "swish-lobby-match", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        return Task.Run(() => WindowRun.RunWith(servers.Environment, "Swish", dir, "--lobby", kind + ":" + Room,
+        return Task.Run(() => WindowRun.RunWith(servers.Environment, "Swish", dir, "--headless", "--lobby", kind + ":" + Room,
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture)));
     }
 
     [SkippableFact]
     public async Task A_host_and_a_friend_in_two_processes_both_reach_the_match_scene()
     {
-        WindowRun.SkipWithoutDisplay();
         Skip.IfNot(MatchSceneBuilt(), "the online match scene " + LobbyStart.MatchScene + " is not in this build yet: the start stops at the lobby's refusal");
         using var servers = new Servers();
-        var host = Peer(servers, "host", 3600);
-        var friend = Peer(servers, "join", 3600);
+        var host = Peer(servers, "host", 2400);
+        var friend = Peer(servers, "join", 2400);
         var (hostCode, hostOutput) = await host;
         var (friendCode, friendOutput) = await friend;
         Assert.True(hostCode == 0, hostOutput);
